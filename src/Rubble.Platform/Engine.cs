@@ -1,0 +1,474 @@
+using System.Numerics;
+using System.Reflection;
+using Rubble.Platform.Audio;
+using Rubble.Platform.Entities;
+using Rubble.Platform.Input;
+using Rubble.Platform.Physics;
+using Rubble.Platform.Rendering;
+using Rubble.Platform.Services;
+using Rubble.Platform.Storage;
+using Rubble.Platform.Timing;
+using Rubble.Platform.UI;
+
+namespace Rubble.Platform;
+
+/// <summary>What an engine is built from; every service is optional and has a headless default.</summary>
+public sealed class EngineOptions
+{
+    public IRandom? Random { get; init; }
+    public ILog? Log { get; init; }
+    public ISettingsStore? Settings { get; init; }
+    public IRemoteSettings? Remote { get; init; }
+    public IDeviceServices? Device { get; init; }
+    public IAnalytics? Analytics { get; init; }
+    /// <summary>Let the physics step use worker threads when there are many bodies.</summary>
+    public bool MultithreadedPhysics { get; init; } = true;
+}
+
+/// <summary>
+/// Runs one scene on one thread. Frame order: input → first-frame steps → every-frame steps →
+/// timed routines and delayed calls → physics steps (with their events) → delayed and pending removals → scene load.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static readonly Dictionary<Type, bool> UpdatesByType = new();
+
+    private readonly List<Entity> roots = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<Component> startBatch = new();
+    private readonly List<Component?> updaters = new();
+    private int updaterHoles;
+    private readonly List<Entity> pendingRemovals = new();
+    private readonly List<Component> pendingComponentRemovals = new();
+    private readonly PriorityQueue<Entity, (float Due, long Seq)> delayedRemovals = new();
+    private long removalSeq;
+    private int? pendingSceneLoad;
+    private bool inFrame;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Time = new Clock();
+        Routines = new RoutineRunner(Time);
+        Tags = new TagIndex();
+        Random = options.Random ?? new SeededRandom(Environment.TickCount);
+        Log = options.Log ?? new MemoryLog();
+        Settings = options.Settings ?? new MemorySettingsStore();
+        Remote = options.Remote ?? new LocalRemoteSettings();
+        Device = options.Device ?? new HeadlessDeviceServices();
+        Analytics = options.Analytics ?? new LocalAnalytics(Log);
+        Scenes = new SceneRegistry();
+        Input = new InputState();
+        Physics = new PhysicsWorld(this, options.MultithreadedPhysics);
+        Render = new RenderWorld(this);
+        Audio = new AudioSystem(this);
+        UI = new UiSystem(this);
+    }
+
+    public Clock Time { get; }
+    public RoutineRunner Routines { get; }
+    public TagIndex Tags { get; }
+    public IRandom Random { get; set; }
+    public ILog Log { get; }
+    public ISettingsStore Settings { get; }
+    public IRemoteSettings Remote { get; }
+    public IDeviceServices Device { get; }
+    public IAnalytics Analytics { get; }
+    public SceneRegistry Scenes { get; }
+    public InputState Input { get; }
+    public PhysicsWorld Physics { get; }
+    public RenderWorld Render { get; }
+    public AudioSystem Audio { get; }
+    public UiSystem UI { get; }
+
+    /// <summary>Build index of the scene loaded last; -1 before the first load.</summary>
+    public int ActiveSceneIndex { get; private set; } = -1;
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Root entities of the running scene.</summary>
+    public IReadOnlyList<Entity> Roots => roots;
+
+    /// <summary>Number of live entities (all of every tree).</summary>
+    public int EntityCount { get; private set; }
+
+    /// <summary>Raised after the scene load at the end of a frame (or at once when no frame is running).</summary>
+    public event Action<int>? SceneLoaded;
+
+    // ---------------- entity creation ----------------
+
+    /// <summary>Creates a live, empty entity in the scene.</summary>
+    public Entity CreateEntity(string name = "Entity", Entity? parent = null)
+    {
+        var e = new Entity(name);
+        Adopt(e, parent);
+        return e;
+    }
+
+    /// <summary>Clones a template (or a live entity) into the scene and runs the creation steps of its components.</summary>
+    public Entity Instantiate(Entity template, Vector3 position, Quaternion rotation, Entity? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var clone = TemplateCloner.Clone(template);
+        if (parent is not null)
+        {
+            parent.AttachChildInternal(clone);
+            clone.SetPose(position, rotation);
+            clone.DetachFromParentInternal();
+        }
+        else
+        {
+            clone.LocalPosition = position;
+            clone.LocalRotation = rotation;
+        }
+        Adopt(clone, parent);
+        return clone;
+    }
+
+    /// <summary>Clones a template keeping its own local pose, under <paramref name="parent"/>.</summary>
+    public Entity Instantiate(Entity template, Entity? parent = null)
+    {
+        var clone = TemplateCloner.Clone(template);
+        Adopt(clone, parent);
+        return clone;
+    }
+
+    private void Adopt(Entity root, Entity? parent)
+    {
+        if (parent is not null && parent.Engine != this) throw new InvalidOperationException("Parent must be a live entity of this engine.");
+        root.Walk(e =>
+        {
+            e.Engine = this;
+            Tags.Add(e);
+            EntityCount++;
+        });
+        if (parent is null) roots.Add(root);
+        else parent.AttachChildInternal(root);
+        // Creation steps in depth-first order; each component's enable follows its creation.
+        root.Walk(e =>
+        {
+            if (!e.ActiveInHierarchy) return;
+            for (int i = 0; i < e.components.Count; i++)
+            {
+                if (e.Removed || !e.ActiveInHierarchy) return;
+                Activate(e.components[i]);
+            }
+        });
+    }
+
+    // ---------------- life-cycle plumbing ----------------
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c.Entity.Removed) return;
+        if (c.Entity.ActiveInHierarchy) Activate(c);
+    }
+
+    internal void ComponentEnabledChanged(Component c)
+    {
+        if (c.Entity.Engine != this || c.IsRemoved) return;
+        if (c.Enabled && c.Entity.ActiveInHierarchy) Activate(c);
+        else Deactivate(c);
+    }
+
+    internal void ActivationChanged(Entity e, bool active)
+    {
+        if (e.Removed) return;
+        var list = new List<Component>();
+        e.GetComponentsInChildren(list, includeInactive: true);
+        foreach (var c in list)
+        {
+            if (c.IsRemoved) continue;
+            if (c.Entity.ActiveInHierarchy) Activate(c);
+            else Deactivate(c);
+        }
+    }
+
+    private void Activate(Component c)
+    {
+        if (c.IsRemoved) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            Call(c, static x => x.OnCreate(), "creation");
+        }
+        if (c.IsRemoved || !c.Enabled || c.IsEnabledLive || !c.Entity.ActiveInHierarchy) return;
+        c.IsEnabledLive = true;
+        if (!c.Started && !pendingStart.Contains(c)) pendingStart.Add(c);
+        if (HasUpdate(c.GetType()) && c.UpdateSlot < 0)
+        {
+            c.UpdateSlot = updaters.Count;
+            updaters.Add(c);
+        }
+        Call(c, static x => x.OnEnable(), "enable");
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (!c.IsEnabledLive) return;
+        c.IsEnabledLive = false;
+        if (c.UpdateSlot >= 0)
+        {
+            updaters[c.UpdateSlot] = null;
+            c.UpdateSlot = -1;
+            updaterHoles++;
+        }
+        Call(c, static x => x.OnDisable(), "disable");
+    }
+
+    private static bool HasUpdate(Type t)
+    {
+        lock (UpdatesByType)
+        {
+            if (UpdatesByType.TryGetValue(t, out var has)) return has;
+            var m = t.GetMethod(nameof(Component.OnUpdate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+            has = m is not null && m.DeclaringType != typeof(Component);
+            UpdatesByType[t] = has;
+            return has;
+        }
+    }
+
+    /// <summary>Runs one life-cycle step; a failure ends that handler, is logged, and the frame goes on.</summary>
+    internal void Call(Component c, Action<Component> step, string what)
+    {
+        try
+        {
+            step(c);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{what} step of {c} failed: {ex.GetType().Name}: {ex.Message}");
+            if (RethrowErrors) throw;
+        }
+    }
+
+    /// <summary>Tests set this so that a failing handler fails the test instead of only logging.</summary>
+    public bool RethrowErrors { get; set; }
+
+    // ---------------- removal ----------------
+
+    /// <summary>Removes an entity at the end of this frame, or after <paramref name="delay"/> seconds of scaled time.</summary>
+    public void Destroy(Entity? entity, float delay = 0)
+    {
+        if (entity is null || entity.Removed || entity.Engine != this) return;
+        if (delay > 0)
+        {
+            delayedRemovals.Enqueue(entity, (Time.Time + delay, removalSeq++));
+            return;
+        }
+        if (entity.RemovalPending) return;
+        entity.RemovalPending = true;
+        pendingRemovals.Add(entity);
+    }
+
+    /// <summary>Removes one component at the end of this frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsRemoved || component.Entity?.Engine != this) return;
+        if (!pendingComponentRemovals.Contains(component)) pendingComponentRemovals.Add(component);
+    }
+
+    /// <summary>Applies pending removals now; normally this happens at the end of the frame.</summary>
+    public void FlushRemovals()
+    {
+        while (Time.Time >= 0 && delayedRemovals.TryPeek(out var e, out var due) && due.Due <= Time.Time + 1e-6f)
+        {
+            delayedRemovals.Dequeue();
+            if (!e.Removed && !e.RemovalPending)
+            {
+                e.RemovalPending = true;
+                pendingRemovals.Add(e);
+            }
+        }
+        // Handlers may remove more while we go; loop until nothing is left.
+        for (int guard = 0; guard < 64 && (pendingRemovals.Count > 0 || pendingComponentRemovals.Count > 0); guard++)
+        {
+            if (pendingComponentRemovals.Count > 0)
+            {
+                var comps = pendingComponentRemovals.ToArray();
+                pendingComponentRemovals.Clear();
+                foreach (var c in comps) RemoveComponentNow(c);
+            }
+            if (pendingRemovals.Count > 0)
+            {
+                var ents = pendingRemovals.ToArray();
+                pendingRemovals.Clear();
+                foreach (var e in ents) RemoveEntityNow(e);
+            }
+        }
+        if (updaterHoles > 64 && updaterHoles > updaters.Count / 4) CompactUpdaters();
+    }
+
+    private void RemoveComponentNow(Component c)
+    {
+        if (c.IsRemoved) return;
+        Deactivate(c);
+        Call(c, static x => x.OnRemove(), "remove");
+        c.IsRemoved = true;
+        c.Entity.components.Remove(c);
+        pendingStart.Remove(c);
+    }
+
+    private void RemoveEntityNow(Entity root)
+    {
+        if (root.Removed) return;
+        // Children first: they see their parent intact while they go.
+        for (int i = root.ChildCount - 1; i >= 0; i--) RemoveEntityNow(root.GetChild(i));
+        foreach (var c in root.components.ToArray())
+        {
+            if (c.IsRemoved) continue;
+            Deactivate(c);
+            Call(c, static x => x.OnRemove(), "remove");
+            c.IsRemoved = true;
+        }
+        Tags.Remove(root);
+        root.Removed = true;
+        root.RemovalPending = false;
+        EntityCount--;
+        if (root.Parent is null) roots.Remove(root);
+        else root.DetachFromParentInternal();
+    }
+
+    private void CompactUpdaters()
+    {
+        int w = 0;
+        for (int r = 0; r < updaters.Count; r++)
+        {
+            var c = updaters[r];
+            if (c is null) continue;
+            c.UpdateSlot = w;
+            updaters[w++] = c;
+        }
+        updaters.RemoveRange(w, updaters.Count - w);
+        updaterHoles = 0;
+    }
+
+    // ---------------- scenes ----------------
+
+    /// <summary>Loads a scene by build index at the end of this frame (at once when no frame is running).</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!Scenes.Contains(buildIndex))
+        {
+            Log.Error($"No scene with build index {buildIndex}.");
+            return;
+        }
+        pendingSceneLoad = buildIndex;
+        if (!inFrame) DoSceneLoad();
+    }
+
+    public void ReloadScene()
+    {
+        if (ActiveSceneIndex >= 0) LoadScene(ActiveSceneIndex);
+    }
+
+    private void DoSceneLoad()
+    {
+        if (pendingSceneLoad is not int index) return;
+        pendingSceneLoad = null;
+        UnloadAll();
+        Scenes.TryGet(index, out var scene);
+        var builder = new SceneBuilder(this, index, scene.Name);
+        ActiveSceneIndex = index;
+        ActiveSceneName = scene.Name;
+        scene.Build(builder);
+        foreach (var root in builder.Roots) Adopt(root, null);
+        SceneLoaded?.Invoke(index);
+    }
+
+    private void UnloadAll()
+    {
+        foreach (var r in roots.ToArray()) RemoveEntityNow(r);
+        roots.Clear();
+        pendingRemovals.Clear();
+        pendingComponentRemovals.Clear();
+        delayedRemovals.Clear();
+        pendingStart.Clear();
+        updaters.Clear();
+        updaterHoles = 0;
+        Routines.Clear();
+        Tags.Clear();
+        EntityCount = 0;
+        Physics.OnSceneUnloaded();
+        UI.OnSceneUnloaded();
+    }
+
+    // ---------------- the frame ----------------
+
+    /// <summary>Runs one frame of <paramref name="realDt"/> seconds of real time.</summary>
+    public void Frame(float realDt)
+    {
+        inFrame = true;
+        try
+        {
+            Time.BeginFrame(realDt);
+            Input.BeginFrame();
+            UI.ProcessInput();
+
+            // First-frame steps of everything enabled since the last pass.
+            if (pendingStart.Count > 0)
+            {
+                startBatch.Clear();
+                startBatch.AddRange(pendingStart);
+                pendingStart.Clear();
+                foreach (var c in startBatch)
+                {
+                    if (c.Started || c.IsRemoved) continue;
+                    if (!c.IsEnabledLive) { pendingStart.Add(c); continue; }
+                    c.Started = true;
+                    Call(c, static x => x.OnStart(), "first-frame");
+                }
+                startBatch.Clear();
+            }
+
+            // Every-frame steps. Components added during the pass wait for their first frame.
+            int n = updaters.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = updaters[i];
+                if (c is null || !c.Started || !c.IsEnabledLive) continue;
+                try
+                {
+                    c.OnUpdate();
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"every-frame step of {c} failed: {ex.GetType().Name}: {ex.Message}");
+                    if (RethrowErrors) throw;
+                }
+            }
+
+            Routines.Tick();
+
+            int steps = Time.TakePhysicsSteps();
+            for (int s = 0; s < steps; s++)
+            {
+                Physics.Step(Time.PhysicsStep);
+                Time.PhysicsStepCount++;
+            }
+
+            Render.Update(Time.FrameTime);
+            Audio.Update();
+
+            FlushRemovals();
+            Routines.Prune();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+        if (pendingSceneLoad is not null) DoSceneLoad();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="realDt"/> each.</summary>
+    public void Run(int frames, float realDt)
+    {
+        for (int i = 0; i < frames; i++) Frame(realDt);
+    }
+
+    public void Dispose()
+    {
+        UnloadAll();
+        Physics.Dispose();
+        Audio.Dispose();
+    }
+}

@@ -1,0 +1,351 @@
+using System.Numerics;
+
+namespace Rubble.Platform.Entities;
+
+/// <summary>
+/// An object of the running scene, or of a template when it has no engine.
+/// Holds a transform (local pose, parent, ordered children), an active flag, a tag, a layer and components.
+/// World poses are computed on demand from the parent chain.
+/// </summary>
+public sealed class Entity
+{
+    public const string Untagged = "Untagged";
+
+    private readonly List<Entity> children = new();
+    internal readonly List<Component> components = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private string tag = Untagged;
+    private bool activeSelf = true;
+
+    public Entity(string name = "Entity")
+    {
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>The engine this entity lives in; null for template (prototype) entities.</summary>
+    public Engine? Engine { get; internal set; }
+
+    /// <summary>True for an entity of a template: it takes no part in the frame loop.</summary>
+    public bool IsTemplate => Engine is null && !Removed;
+
+    /// <summary>False once the entity's removal has taken effect (at the end of the frame it was removed in).</summary>
+    public bool Exists => !Removed;
+
+    internal bool Removed { get; set; }
+
+    /// <summary>Removal was asked for in this frame; it takes effect at the end of the frame.</summary>
+    public bool RemovalPending { get; internal set; }
+
+    /// <summary>Bumped whenever this entity's own local pose is set (not an ancestor's); physics uses it to notice teleports.</summary>
+    public int PoseVersion { get; private set; }
+
+    public int Layer { get; set; }
+
+    public string Tag
+    {
+        get => tag;
+        set
+        {
+            value ??= Untagged;
+            if (value == tag) return;
+            Engine?.Tags.Retag(this, tag, value);
+            tag = value;
+        }
+    }
+
+    public bool CompareTag(string t) => tag == t;
+
+    // ---------------- hierarchy ----------------
+
+    public Entity? Parent { get; private set; }
+    public IReadOnlyList<Entity> Children => children;
+    public int ChildCount => children.Count;
+    public Entity GetChild(int index) => children[index];
+
+    public Entity Root
+    {
+        get
+        {
+            var e = this;
+            while (e.Parent is not null) e = e.Parent;
+            return e;
+        }
+    }
+
+    public bool IsChildOf(Entity ancestor)
+    {
+        for (var e = this; e is not null; e = e.Parent)
+            if (e == ancestor) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Re-parents this entity. With <paramref name="keepWorldPose"/> the world position, rotation and
+    /// (approximately) scale stay as they are; otherwise the local pose is kept.
+    /// </summary>
+    public void SetParent(Entity? parent, bool keepWorldPose = true)
+    {
+        if (parent == Parent) return;
+        if (parent is not null && parent.IsChildOf(this))
+            throw new InvalidOperationException($"Cannot parent {Name} to its own descendant {parent.Name}.");
+        var pos = Position;
+        var rot = Rotation;
+        var scale = LossyScale;
+        var wasActive = ActiveInHierarchy;
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+        if (keepWorldPose)
+        {
+            Position = pos;
+            Rotation = rot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
+        }
+        else
+        {
+            TouchPose();
+        }
+        if (Engine is not null && wasActive != ActiveInHierarchy)
+            Engine.ActivationChanged(this, ActiveInHierarchy);
+        static float SafeDiv(float a, float b) => b == 0 ? a : a / b;
+    }
+
+    // ---------------- transform ----------------
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; TouchPose(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = value; TouchPose(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; TouchPose(); }
+    }
+
+    /// <summary>Local-to-world matrix (row vectors: world = local * M).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+                    Matrix4x4.CreateTranslation(localPosition);
+            return Parent is null ? m : m * Parent.LocalToWorld;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => Parent is null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
+        set
+        {
+            if (Parent is null) localPosition = value;
+            else if (Matrix4x4.Invert(Parent.LocalToWorld, out var inv)) localPosition = Vector3.Transform(value, inv);
+            else localPosition = value - Parent.Position;
+            TouchPose();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
+        set
+        {
+            localRotation = Parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
+            TouchPose();
+        }
+    }
+
+    /// <summary>World scale as the product of the local scales up the chain (rotation skew ignored).</summary>
+    public Vector3 LossyScale => Parent is null ? localScale : localScale * Parent.LossyScale;
+
+    /// <summary>Sets world position and rotation together.</summary>
+    public void SetPose(Vector3 position, Quaternion rotation)
+    {
+        if (Parent is null)
+        {
+            localPosition = position;
+            localRotation = rotation;
+        }
+        else
+        {
+            var parentRot = Parent.Rotation;
+            var parentPos = Parent.Position;
+            var ps = Parent.LossyScale;
+            var rel = Vector3.Transform(position - parentPos, Quaternion.Inverse(parentRot));
+            localPosition = new Vector3(ps.X == 0 ? rel.X : rel.X / ps.X, ps.Y == 0 ? rel.Y : rel.Y / ps.Y, ps.Z == 0 ? rel.Z : rel.Z / ps.Z);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(parentRot) * rotation);
+        }
+        TouchPose();
+    }
+
+    /// <summary>Sets the world pose without bumping <see cref="PoseVersion"/>: the physics adapter writes bodies back this way.</summary>
+    internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation)
+    {
+        var v = PoseVersion;
+        SetPose(position, rotation);
+        PoseVersion = v;
+    }
+
+    /// <summary>Forward axis in world space (-Z, as in a right-handed frame with Y up).</summary>
+    public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world) =>
+        Matrix4x4.Invert(LocalToWorld, out var inv) ? Vector3.Transform(world, inv) : world - Position;
+
+    private void TouchPose() => PoseVersion++;
+
+    // ---------------- activation ----------------
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var e = this; e is not null; e = e.Parent)
+                if (!e.activeSelf) return false;
+            return !Removed;
+        }
+    }
+
+    public void SetActive(bool active)
+    {
+        if (active == activeSelf) return;
+        var before = ActiveInHierarchy;
+        activeSelf = active;
+        var after = ActiveInHierarchy;
+        if (Engine is not null && before != after) Engine.ActivationChanged(this, after);
+    }
+
+    // ---------------- components ----------------
+
+    public IReadOnlyList<Component> Components => components;
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Attaches a component. On an active live entity its creation step runs at once.</summary>
+    public Component AddComponent(Component c)
+    {
+        if (c.Entity is not null) throw new InvalidOperationException("Component is already attached.");
+        c.Entity = this;
+        components.Add(c);
+        Engine?.ComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsRemoved) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c is not null;
+    }
+
+    public bool HasComponent<T>() where T : class => GetComponent<T>() is not null;
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t && !components[i].IsRemoved) into.Add(t);
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var l = new List<T>();
+        GetComponents(l);
+        return l;
+    }
+
+    /// <summary>Depth-first search of this entity and its descendants.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy)
+        {
+            var c = GetComponent<T>();
+            if (c is not null) return c;
+        }
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i].GetComponentInChildren<T>(includeInactive);
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = true) where T : class
+    {
+        if (includeInactive || ActiveInHierarchy) GetComponents(into);
+        for (int i = 0; i < children.Count; i++) children[i].GetComponentsInChildren(into, includeInactive);
+    }
+
+    /// <summary>Nearest ancestor (or self) carrying a component of type T.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var e = this; e is not null; e = e.Parent)
+        {
+            var c = e.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public Entity? FindChild(string name)
+    {
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Name == name) return children[i];
+        return null;
+    }
+
+    /// <summary>Depth-first visit of this entity and all descendants.</summary>
+    public void Walk(Action<Entity> visit)
+    {
+        visit(this);
+        for (int i = 0; i < children.Count; i++) children[i].Walk(visit);
+    }
+
+    internal void RemoveChildInternal(Entity child) => children.Remove(child);
+
+    internal void DetachFromParentInternal()
+    {
+        Parent?.children.Remove(this);
+        Parent = null;
+    }
+
+    internal void AttachChildInternal(Entity child)
+    {
+        child.Parent = this;
+        children.Add(child);
+    }
+
+    internal void SetActiveSelfInternal(bool value) => activeSelf = value;
+    internal void SetTagInternal(string value) => tag = value;
+
+    public override string ToString() => Name;
+
+    /// <summary>True when the reference is set and its entity has not been removed.</summary>
+    public static bool Alive(Entity? e) => e is not null && !e.Removed;
+}

@@ -1,0 +1,66 @@
+using Rubble.Platform.Entities;
+using Rubble.Platform.Services;
+using Rubble.Platform.Storage;
+
+namespace Rubble.Platform;
+
+/// <summary>
+/// Drives an engine without a window: builds a scene, steps frames at a fixed frame time, and exposes
+/// the log, the settings store and the input. Tests and headless runs are built on it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(int seed = 1, ISettingsStore? settings = null, float frameTime = 1f / 60f, bool multithreadedPhysics = false)
+    {
+        Log = new MemoryLog();
+        Settings = settings ?? new MemorySettingsStore();
+        Random = new SeededRandom(seed);
+        Device = new HeadlessDeviceServices { FixedNow = new DateTime(2026, 12, 23, 12, 0, 0) };
+        Remote = new LocalRemoteSettings();
+        Engine = new Engine(new EngineOptions
+        {
+            Log = Log,
+            Settings = Settings,
+            Random = Random,
+            Device = Device,
+            Remote = Remote,
+            MultithreadedPhysics = multithreadedPhysics,
+        });
+        FrameTime = frameTime;
+    }
+
+    public Engine Engine { get; }
+    public MemoryLog Log { get; }
+    public ISettingsStore Settings { get; }
+    public SeededRandom Random { get; }
+    public HeadlessDeviceServices Device { get; }
+    public LocalRemoteSettings Remote { get; }
+    public float FrameTime { get; set; }
+
+    /// <summary>Registers <paramref name="build"/> as scene 0 and loads it at once.</summary>
+    public HeadlessHost Load(Action<SceneBuilder> build, int buildIndex = 0, string name = "Test")
+    {
+        Engine.Scenes.Register(buildIndex, name, build);
+        Engine.LoadScene(buildIndex);
+        return this;
+    }
+
+    /// <summary>Steps <paramref name="frames"/> frames of the fixed frame time (or of <paramref name="frameTime"/>).</summary>
+    public HeadlessHost Step(int frames = 1, float? frameTime = null)
+    {
+        for (int i = 0; i < frames; i++) Engine.Frame(frameTime ?? FrameTime);
+        return this;
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public HeadlessHost StepSeconds(float seconds)
+    {
+        int frames = (int)MathF.Round(seconds / FrameTime);
+        return Step(frames);
+    }
+
+    /// <summary>Creates a live entity in the running scene.</summary>
+    public Entity Spawn(string name = "Entity", Entity? parent = null) => Engine.CreateEntity(name, parent);
+
+    public void Dispose() => Engine.Dispose();
+}

@@ -1,0 +1,25 @@
+namespace Rubble.Platform.Services;
+
+/// <summary>Keyed remote configuration, read with a local default.</summary>
+public interface IRemoteSettings
+{
+    float GetFloat(string key, float localDefault);
+    int GetInt(string key, int localDefault);
+    string GetString(string key, string localDefault);
+    bool GetBool(string key, bool localDefault);
+    bool HasKey(string key);
+}
+
+/// <summary>Remote settings with no backend: an in-memory table (filled by tests or from a local file).</summary>
+public class LocalRemoteSettings : IRemoteSettings
+{
+    protected readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
+
+    public void Set(string key, object value) => Values[key] = value;
+
+    public float GetFloat(string key, float localDefault) => Values.TryGetValue(key, out var v) && v is float or double or int or long ? Convert.ToSingle(v, System.Globalization.CultureInfo.InvariantCulture) : localDefault;
+    public int GetInt(string key, int localDefault) => Values.TryGetValue(key, out var v) && v is int or long ? Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) : localDefault;
+    public string GetString(string key, string localDefault) => Values.TryGetValue(key, out var v) && v is string s ? s : localDefault;
+    public bool GetBool(string key, bool localDefault) => Values.TryGetValue(key, out var v) && v is bool b ? b : localDefault;
+    public bool HasKey(string key) => Values.ContainsKey(key);
+}

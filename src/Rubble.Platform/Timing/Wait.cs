@@ -1,0 +1,25 @@
+namespace Rubble.Platform.Timing;
+
+/// <summary>What a timed routine yields to say how long it waits. Yielding null waits one frame.</summary>
+public abstract class Wait
+{
+    /// <summary>Wait one frame (the same as yielding null).</summary>
+    public static readonly Wait Frame = new FrameWait();
+
+    public static Wait Seconds(float scaledSeconds) => new SecondsWait(scaledSeconds, real: false);
+    public static Wait RealSeconds(float realSeconds) => new SecondsWait(realSeconds, real: true);
+    public static Wait PhysicsSteps(int steps) => new StepsWait(steps);
+
+    internal sealed class FrameWait : Wait { }
+
+    internal sealed class SecondsWait(float seconds, bool real) : Wait
+    {
+        public readonly float Duration = seconds;
+        public readonly bool Real = real;
+    }
+
+    internal sealed class StepsWait(int steps) : Wait
+    {
+        public readonly int Steps = steps;
+    }
+}
