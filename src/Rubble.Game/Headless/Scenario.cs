@@ -1,0 +1,31 @@
+using Rubble.Platform;
+
+namespace Rubble.Game.Headless;
+
+/// <summary>A scripted run for headless play and benchmarks: set up once, then poked every frame.</summary>
+public abstract class Scenario
+{
+    public abstract string Name { get; }
+    /// <summary>Scene the scenario runs in.</summary>
+    public virtual int Scene => GameSetup.StartScene;
+    /// <summary>After the scene is loaded, before the first frame.</summary>
+    public virtual void Begin(Engine engine) { }
+    /// <summary>Before each frame; <paramref name="frame"/> counts from 0.</summary>
+    public virtual void BeforeFrame(Engine engine, int frame) { }
+    /// <summary>After each frame.</summary>
+    public virtual void AfterFrame(Engine engine, int frame) { }
+    /// <summary>Adds scenario-specific members to the stats line.</summary>
+    public virtual void AddStats(Engine engine, IDictionary<string, object> stats) { }
+}
+
+/// <summary>Built-in scenarios by name.</summary>
+public static class Scenarios
+{
+    private static readonly Dictionary<string, Func<Scenario>> All = new(StringComparer.Ordinal);
+
+    public static void Register(string name, Func<Scenario> make) => All[name] = make;
+
+    public static IEnumerable<string> Names => All.Keys.OrderBy(n => n, StringComparer.Ordinal);
+
+    public static Scenario? Create(string name) => All.TryGetValue(name, out var make) ? make() : null;
+}
