@@ -179,6 +179,7 @@ public class UiControlTests
         f.Host.Step();
         f.Input.SetKey(Key.Escape, true);
         f.Host.Step();
+        Assert.True(f.Engine.UI.IsEditingText); // the Escape went to the field, not to "Cancel" handling
         Assert.Equal("abcd", field.Text);
         Assert.Equal(new[] { "abcd", "abcd" }, ends);
         Assert.False(field.IsFocused);

@@ -226,3 +226,72 @@ public class UiPointerTests
         Assert.False(b.IsPressed);
     }
 }
+
+/// <summary>
+/// An on-screen stick written the way game code builds one on the toolkit: touch-down runs the drag handling,
+/// the input is the touch's offset from the ring's centre over the ring's radius in pixels, the knob follows.
+/// </summary>
+public class UiStickShapeTests
+{
+    private sealed class Stick : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler, IInitializePotentialDragHandler
+    {
+        public RectTransform Background = null!, Handle = null!;
+        public Vector2 Input;
+        public Vector2 Anchored;
+
+        public void OnPointerDown(PointerEventData d)
+        {
+            // Place the ring under the finger (what a floating stick does), then read the input.
+            var baseRect = Entity.GetComponent<RectTransform>()!;
+            if (RectTransformUtility.ScreenPointToLocalPointInRectangle(baseRect, d.Position, d.PressEventCamera, out var local))
+                Anchored = local - Background.AnchorMax * baseRect.Size + baseRect.Pivot * baseRect.Size;
+            OnDrag(d);
+        }
+
+        public void OnDrag(PointerEventData d)
+        {
+            var canvas = Entity.GetComponentInParent<Canvas>()!;
+            var centre = RectTransformUtility.WorldToScreenPoint(canvas.EventCamera, Background.Position);
+            var radius = Background.Size / 2;
+            Input = (d.Position - centre) / (radius * canvas.ScaleFactor);
+            if (Input.Length() > 1) Input = Vector2.Normalize(Input);
+            Handle.AnchoredPosition = Input * radius;
+        }
+
+        public void OnPointerUp(PointerEventData d)
+        {
+            Input = Vector2.Zero;
+            Handle.AnchoredPosition = Vector2.Zero;
+        }
+
+        public void OnInitializePotentialDrag(PointerEventData d) => d.UseDragThreshold = false;
+    }
+
+    [Fact]
+    public void A_stick_reads_its_input_in_pixels_on_a_scaled_canvas()
+    {
+        using var f = new UiFixture(960, 540); // scale 0.5
+        var area = f.Box("Area", 0, 0, 960, 1080);
+        area.Color = UiColor.Clear;
+        var bg = UiBuilder.Panel(area.Entity, "Ring", UiColor.White, ImageShape.Ring);
+        bg.RectTransform.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), new Vector2(300, 300), new Vector2(200, 200));
+        var knob = UiBuilder.Panel(bg.Entity, "Knob", UiColor.White, ImageShape.Circle);
+        var stick = area.Entity.AddComponent<Stick>();
+        stick.Background = bg.RectTransform;
+        stick.Handle = knob.RectTransform;
+
+        var centre = bg.RectTransform.Position;
+        Assert.Equal(new Vector2(150, 150), centre);
+        f.Press(0, centre);
+        Assert.Equal(Vector2.Zero, stick.Input);
+        // Anchored position that would put the ring's centre under the touch (canvas units).
+        Assert.Equal(new Vector2(300, 300), stick.Anchored);
+        f.Move(0, centre + new Vector2(2, 0)); // no threshold for the stick
+        Assert.Equal(0.04f, stick.Input.X, 4);
+        f.Move(0, centre + new Vector2(100, 0)); // twice the radius in pixels (100 units * 0.5)
+        Assert.Equal(new Vector2(1, 0), stick.Input);
+        Assert.Equal(new Vector2(100, 0), knob.RectTransform.AnchoredPosition);
+        f.Release(0);
+        Assert.Equal(Vector2.Zero, stick.Input);
+    }
+}
