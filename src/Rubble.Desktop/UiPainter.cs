@@ -25,6 +25,7 @@ public static class UiPainter
     {
         if (painter is null || !Raylib.IsWindowReady()) return;
         painter.ScreenHeight = Raylib.GetScreenHeight();
+        painter.Prepare(engine.UI.CollectGraphics());
         UiRenderer.Paint(engine.UI, painter, engine.Time.RealTime);
     }
 
@@ -357,8 +358,35 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Before painting: gathers the CJK characters of every text whose layout is out of date, so that the CJK
+    /// atlas is rebuilt at most once per frame (a language switch changes many texts at once).
+    /// </summary>
+    public void Prepare(IReadOnlyList<UiDrawItem> items)
+    {
+        bool grew = false;
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i].Graphic is not Text t) continue;
+            if (t.PainterCache is TextLayout l && l.Version == t.LayoutVersion) continue;
+            foreach (var rune in t.Value.EnumerateRunes())
+                if (IsCjk(rune.Value) && EnsureCjkData() && cjkCodepoints.Add(rune.Value)) grew = true;
+        }
+        if (grew) ReloadCjk();
+    }
+
     /// <summary>The CJK font with every CJK character of <paramref name="codepoints"/> in its atlas (reloaded when new ones come).</summary>
     private LoadedFont? CjkFont(int[] codepoints)
+    {
+        if (!EnsureCjkData()) return null;
+        bool grew = false;
+        foreach (var cp in codepoints)
+            if (cp >= 32 && cjkCodepoints.Add(cp)) grew = true;
+        if (cjkFont is null || grew) ReloadCjk();
+        return cjkFont;
+    }
+
+    private bool EnsureCjkData()
     {
         if (!cjkSearched)
         {
@@ -367,25 +395,24 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             if (cjkData is null) log?.Warn("UI: no CJK font found; such texts use the Latin font.");
             for (int c = 32; c < 127; c++) cjkCodepoints.Add(c);
         }
-        if (cjkData is null) return null;
-        bool grew = false;
-        foreach (var cp in codepoints)
-            if (cp >= 32 && cjkCodepoints.Add(cp)) grew = true;
-        if (cjkFont is not null && !grew) return cjkFont;
+        return cjkData is not null;
+    }
 
+    private void ReloadCjk()
+    {
+        if (cjkData is null) return;
         var set = cjkCodepoints.ToArray();
         var rl = Raylib.LoadFontFromMemory(".ttf", cjkData, BaseSize, set, set.Length);
         if (!IsRealFont(rl))
         {
             log?.Warn("UI: the CJK font did not load; such texts use the Latin font.");
             cjkData = null;
-            return null;
+            return;
         }
         Raylib.SetTextureFilter(rl.Texture, TextureFilter.Bilinear);
         if (cjkFont is not null && cjkFont.Owned) Raylib.UnloadFont(cjkFont.Font);
         cjkFont = new LoadedFont { Font = rl, Owned = true };
         cjkGeneration++;
-        return cjkFont;
     }
 
     private byte[]? LoadCjkData()
