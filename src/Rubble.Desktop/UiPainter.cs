@@ -1,20 +1,3 @@
-<<<<<<< HEAD
-using Rubble.Platform;
-
-namespace Rubble.Desktop;
-
-/// <summary>Paints the UI canvas over the 3D scene (first cut: nothing yet).</summary>
-public static class UiPainter
-{
-    /// <summary>After the window is open: load fonts and textures.</summary>
-    public static void Init(Engine engine) { _ = engine; }
-
-    /// <summary>Each frame, after the 3D scene, before the end of drawing.</summary>
-    public static void Draw(Engine engine) { _ = engine; }
-
-    /// <summary>Before the window closes.</summary>
-    public static void Unload() { }
-=======
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
@@ -470,5 +453,4 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         if (cjkFont is not null && cjkFont.Owned) Raylib.UnloadFont(cjkFont.Font);
         cjkFont = null;
     }
->>>>>>> ui
 }
