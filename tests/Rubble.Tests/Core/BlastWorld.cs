@@ -18,12 +18,13 @@ internal sealed class BlastWorld : IDisposable
 {
     public const float FrameTime = 0.02f;
 
-    public BlastWorld(int seed = 5, Action<SceneBuilder>? scene = null, bool gravity = false)
+    public BlastWorld(int seed = 5, Action<SceneBuilder>? scene = null, bool gravity = false, Action<HeadlessHost>? beforeLoad = null)
     {
         scenesettings.ResetStatics();
         SLite.SL = null;
         Host = new HeadlessHost(seed, new MemorySettingsStore(), FrameTime);
         Host.Engine.RethrowErrors = true;
+        beforeLoad?.Invoke(Host);
         Host.Load(b =>
         {
             var e = new Entity("SceneSettings");
