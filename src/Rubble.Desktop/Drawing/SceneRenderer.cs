@@ -182,7 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!Visible(r.Shape, mesh, m)) continue;
             DrawnRenderers++;
             var mat = r.DrawMaterial ?? DefaultMaterial;
-            var key = new BatchKey(r.Shape, mesh, mat.Color, TextureMode(mat.Texture), mat.Specular, r.CastShadows && !mat.IsTransparent);
+            var key = new BatchKey(r.Shape, mesh, mat.Color, TextureMode(mat.Texture), mat.Specular, mat.Emission, r.CastShadows && !mat.IsTransparent);
             if (mat.IsTransparent)
             {
                 if (mat.Color.W <= 0) continue;
@@ -301,6 +301,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(new Vector3(key.Color.X, key.Color.Y, key.Color.Z), key.Color.W);
         Raylib.SetShaderValue(lit, loc.TexMode, key.TexMode, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(lit, loc.Specular, key.Specular, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, loc.Emission, key.Emission, ShaderUniformDataType.Vec3);
     }
 
     // ---------------- shadows ----------------
@@ -443,7 +444,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes.Dispose();
     }
 
-    private readonly record struct BatchKey(MeshShape Shape, Platform.Rendering.Mesh? Custom, Vector4 Color, int TexMode, float Specular, bool CastShadows);
+    private readonly record struct BatchKey(MeshShape Shape, Platform.Rendering.Mesh? Custom, Vector4 Color, int TexMode, float Specular, Vector3 Emission, bool CastShadows);
 
     private sealed class Batch(BatchKey key)
     {
@@ -482,5 +483,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int LightVP = Raylib.GetShaderLocation(s, "lightVP");
         public readonly int TexMode = Raylib.GetShaderLocation(s, "texMode");
         public readonly int Specular = Raylib.GetShaderLocation(s, "specular");
+        public readonly int Emission = Raylib.GetShaderLocation(s, "emission");
     }
 }

@@ -18,9 +18,9 @@ public static class DemoScene
         var brick = new Material("Brick", new Vector4(0.66f, 0.34f, 0.26f, 1), "Noise");
         var wood = new Material("Wood", new Vector4(0.58f, 0.42f, 0.25f, 1), "Noise");
         var concrete = new Material("Concrete", new Vector4(0.52f, 0.53f, 0.55f, 1));
-        var glass = new Material("Glass", new Vector4(0.55f, 0.78f, 0.9f, 0.38f)) { Specular = 1f };
+        var glass = new Material("Glass", new Vector4(0.5f, 0.75f, 0.88f, 0.42f)) { Specular = 1f };
         var metal = new Material("Metal", new Vector4(0.22f, 0.23f, 0.25f, 1)) { Specular = 0.6f };
-        var lampGlow = new Material("Lamp", new Vector4(1f, 0.86f, 0.6f, 1)) { Specular = 0 };
+        var lampGlow = new Material("Lamp", new Vector4(1f, 0.86f, 0.6f, 1)) { Specular = 0, Emission = new Vector3(0.9f, 0.7f, 0.45f) };
 
         var ground = scene.Add("Ground");
         ground.Tag = "Finish";
