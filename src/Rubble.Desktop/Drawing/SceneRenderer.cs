@@ -424,15 +424,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var ps = systems[s];
             var tint = ps.Material?.Color ?? Vector4.One;
             var parts = ps.Particles;
+            if (parts.Length == 0) continue;
+            // Glowing particles (sparks, embers) ignore the light and add up where they overlap.
+            var emission = ps.Material?.Emission ?? Vector3.Zero;
+            bool glow = emission.X > 0 || emission.Y > 0 || emission.Z > 0;
+            var lightHere = glow ? Vector3.Max(light, emission) : light;
+            if (glow) Raylib.BeginBlendMode(BlendMode.Additive);
             for (int i = 0; i < parts.Length; i++)
             {
                 ref readonly var p = ref parts[i];
                 var c = ps.ColorAt(p.LifeFraction) * tint;
-                var rgb = new Vector3(c.X, c.Y, c.Z) * light;
+                var rgb = new Vector3(c.X, c.Y, c.Z) * lightHere;
                 float size = ps.SizeAt(p);
                 if (c.W <= 0.004f || size <= 0) continue;
                 Raylib.DrawBillboard(camera, particleTexture, p.Position, size, ToColor(rgb, c.W));
             }
+            if (glow) Raylib.EndBlendMode();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();

@@ -77,12 +77,13 @@ public static class DemoScene
         ps.BurstInterval = 1.6f;
         ps.StartLifetime = new MinMax(0.8f, 1.8f);
         ps.StartSpeed = new MinMax(2.5f, 6f);
-        ps.StartSize = new MinMax(0.12f, 0.28f);
+        ps.StartSize = new MinMax(0.15f, 0.3f);
         ps.StartColor = new Vector4(1f, 0.85f, 0.45f, 1);
         ps.EndColor = new Vector4(0.9f, 0.3f, 0.1f, 0);
         ps.GravityModifier = 0.6f;
         ps.Drag = 0.4f;
         ps.MaxParticles = 400;
+        ps.Material = new Material("Spark", Vector4.One) { Emission = Vector3.One };
 
         var smoke = scene.Add("Smoke");
         smoke.LocalPosition = new Vector3(0.4f, 0.2f, -3.4f);
