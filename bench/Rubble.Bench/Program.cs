@@ -1,11 +1,23 @@
 namespace Rubble.Bench;
 
+/// <summary>
+/// Headless benchmarks: <c>dotnet run -c Release --project bench/Rubble.Bench -- SCENARIO</c>.
+/// Each scenario prints one JSON line as the last line of standard output; progress goes to standard error.
+/// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
         var name = args.Length > 0 ? args[0] : "";
-        Console.Error.WriteLine($"unknown scenario '{name}'");
-        return 2;
+        var rest = args.Skip(1).ToArray();
+        switch (name)
+        {
+            case "town": return TownBench.Run(rest);
+            case "registry": return RegistryBench.Run(rest);
+            case "startup": return StartupBench.Run(rest);
+            default:
+                Console.Error.WriteLine($"unknown scenario '{name}'; known: town, registry, startup");
+                return 2;
+        }
     }
 }

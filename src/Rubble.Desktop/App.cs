@@ -105,6 +105,7 @@ public static class App
                 scenario?.BeforeFrame(engine, frame);
                 engine.Frame(dt);
                 scenario?.AfterFrame(engine, frame);
+                if (frame == 0) StartupProbe();
             }
         }
         finally
@@ -112,6 +113,15 @@ public static class App
             Console.CancelKeyPress -= onCancel;
         }
         return 0;
+    }
+
+    /// <summary>Start-up benchmark hook: with RUBBLE_STARTUP_PROBE set, reports the time since process start at the first completed frame.</summary>
+    private static void StartupProbe()
+    {
+        if (Environment.GetEnvironmentVariable("RUBBLE_STARTUP_PROBE") is not { Length: > 0 }) return;
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.Error.WriteLine(FormattableString.Invariant($"startup_ms={ms:F1}"));
+        Console.Error.Flush();
     }
 
     /// <summary>raylib prints through C's buffered stdout; flush it so that our last line stays last.</summary>

@@ -128,8 +128,8 @@ public sealed class scenesettings : Component
         if (debrisList.Count == 0) return -1;
         int i = Engine.Random.Range(0, debrisList.Count);
         DemolishEntry(debrisList[i], instant: false);
-        debrisList.RemoveAt(i);
-        debrisList.Insert(i, debr);
+        // Removing entry i and inserting the newcomer at i is a replacement in place (no shifting of the list).
+        debrisList[i] = debr;
         return i;
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -55,6 +56,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private int nextId = 1;
     private int jointCount;
     private Vector3 gravity = new(0, -9.81f, 0);
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> readLoadsBatch;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBackBatch;
+    private float[] loadForce = Array.Empty<float>();
+    private float[] loadTorque = Array.Empty<float>();
+    private bool[] loadOver = Array.Empty<bool>();
+    private float loadScale;
 
     public PhysicsWorld(Engine engine, bool multithreaded)
     {
@@ -66,6 +73,8 @@ public sealed partial class PhysicsWorld : IDisposable
         contactCall = c => c.OnContact(currentCollision!);
         contactEndCall = c => c.OnContactEnd(currentCollision!);
         jointBreakCall = c => c.OnJointBreak(currentBreakLoad);
+        readLoadsBatch = ReadLoads;
+        writeBackBatch = WriteBackBatch;
     }
 
     /// <summary>Let a step use Jitter's worker threads once there are at least <see cref="MultithreadThreshold"/> bodies.</summary>
@@ -127,6 +136,19 @@ public sealed partial class PhysicsWorld : IDisposable
     internal float LastSubstepDt { get; private set; } = 0.02f;
 
     internal World Jitter => world;
+
+    /// <summary>Welds built into the Jitter world (for snapshots and diagnostics).</summary>
+    internal IReadOnlyList<FixedJoint> BuiltJoints => builtJoints;
+
+    // Wall-clock accounting of Step, for benchmarks and profiling: a few timestamps per step.
+    /// <summary>Stopwatch ticks spent in <see cref="Step"/> since the world was made.</summary>
+    public long StepTicks { get; private set; }
+    /// <summary>Of <see cref="StepTicks"/>: ticks inside Jitter's own step.</summary>
+    public long JitterTicks { get; private set; }
+    /// <summary>Of <see cref="StepTicks"/>: ticks spent dispatching contact and weld-break events to components.</summary>
+    public long DispatchTicks { get; private set; }
+    /// <summary>Duration of the last <see cref="Step"/> in milliseconds.</summary>
+    public double LastStepMs { get; private set; }
 
     // ---------------- registration ----------------
 
@@ -387,28 +409,80 @@ public sealed partial class PhysicsWorld : IDisposable
     internal float ReadForce(WeldJoint wj) => wj.BallSocket.IsValid ? wj.BallSocket.Impulse.Length() / LastSubstepDt : 0;
     internal float ReadTorque(WeldJoint wj) => wj.FixedAngle.IsValid ? wj.FixedAngle.Impulse.Length() / LastSubstepDt : 0;
 
+    /// <summary>Breaks the welds whose load in the last step is over their break force or torque.</summary>
     private void CheckJoints()
     {
         float inv = 1f / LastSubstepDt;
-        for (int i = builtJoints.Count - 1; i >= 0; i--)
+        int n = builtJoints.Count;
+        if (Parallelise(n))
         {
+            // Reading a weld's load costs a few cache misses: the reads are spread over the worker threads, the breaks
+            // (which edit the lists) are made here in the same order as in the serial loop.
+            if (loadForce.Length < n)
+            {
+                loadForce = new float[n * 2];
+                loadTorque = new float[n * 2];
+                loadOver = new bool[n * 2];
+            }
+            loadScale = inv;
+            Jitter2.Parallelization.Parallel.ForBatch(0, n, TaskCount, readLoadsBatch, execute: true);
+            for (int i = n - 1; i >= 0; i--)
+                if (loadOver[i] && i < builtJoints.Count) BreakIfOver(builtJoints[i], loadForce[i], loadTorque[i]);
+            return;
+        }
+        for (int i = n - 1; i >= 0; i--)
+        {
+            if (i >= builtJoints.Count) continue;
             var j = builtJoints[i];
             if (float.IsPositiveInfinity(j.BreakForce) && float.IsPositiveInfinity(j.BreakTorque)) continue;
             var wj = j.J!;
-            float f = wj.BallSocket.Impulse.Length() * inv;
-            float t = wj.FixedAngle.Impulse.Length() * inv;
-            if (!(f > j.BreakForce) && !(t > j.BreakTorque)) continue;
-            RemoveJitterJoint(j);
-            j.LastForce = f;
-            j.LastTorque = t;
-            j.Own?.OwnJoints.Remove(j);
-            j.Own = null;
-            j.State = JointState.Broken;
-            jointCount--;
-            // The load reported is the force when that is over its limit, else the torque.
-            breaks.Add((j, j.Entity, f > j.BreakForce ? f : t));
+            BreakIfOver(j, wj.BallSocket.Impulse.Length() * inv, wj.FixedAngle.Impulse.Length() * inv);
         }
     }
+
+    private void ReadLoads(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        float inv = loadScale;
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            var j = builtJoints[i];
+            if (float.IsPositiveInfinity(j.BreakForce) && float.IsPositiveInfinity(j.BreakTorque))
+            {
+                loadOver[i] = false;
+                continue;
+            }
+            var wj = j.J!;
+            float f = wj.BallSocket.Impulse.Length() * inv;
+            float t = wj.FixedAngle.Impulse.Length() * inv;
+            loadForce[i] = f;
+            loadTorque[i] = t;
+            loadOver[i] = f > j.BreakForce || t > j.BreakTorque;
+        }
+    }
+
+    private void BreakIfOver(FixedJoint j, float f, float t)
+    {
+        if (!(f > j.BreakForce) && !(t > j.BreakTorque)) return;
+        RemoveJitterJoint(j);
+        j.LastForce = f;
+        j.LastTorque = t;
+        j.Own?.OwnJoints.Remove(j);
+        j.Own = null;
+        j.State = JointState.Broken;
+        jointCount--;
+        // The load reported is the force when that is over its limit, else the torque.
+        breaks.Add((j, j.Entity, f > j.BreakForce ? f : t));
+    }
+
+    /// <summary>
+    /// In a multithreaded world, the per-weld load reads and the per-body write-backs after a step run on Jitter's
+    /// worker threads once there are at least this many of them. The results are the same as those of the serial loops.
+    /// </summary>
+    internal int ParallelThreshold { get; set; } = 1024;
+
+    private bool Parallelise(int items) => Multithreaded && items >= ParallelThreshold;
+
+    private static int TaskCount => Jitter2.Parallelization.ThreadPool.Instance.ThreadCount;
 
     // ---------------- forces ----------------
 
@@ -486,6 +560,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public void Step(float dt)
     {
         if (!(dt > 0) || float.IsInfinity(dt)) return;
+        long t0 = Stopwatch.GetTimestamp();
         Flush();
         int sub = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstepLength - 1e-3f));
         if (world.SubstepCount != sub) world.SubstepCount = sub;
@@ -499,14 +574,22 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < forced.Count; i++)
             if (forced[i].J is { IsActive: false } j && forced[i].IsDynamic) j.SetActivationState(true);
 
+        long j0 = Stopwatch.GetTimestamp();
         world.Step(dt, Multithreaded && bodies.Count >= MultithreadThreshold);
+        long j1 = Stopwatch.GetTimestamp();
 
         LastSubstepDt = dt / sub;
         ClearForces();
         CheckJoints();
         WriteBack();
         Contacts.ResolveStale();
+        long d0 = Stopwatch.GetTimestamp();
         Dispatch();
+        long t1 = Stopwatch.GetTimestamp();
+        JitterTicks += j1 - j0;
+        DispatchTicks += t1 - d0;
+        StepTicks += t1 - t0;
+        LastStepMs = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
     }
 
     /// <summary>Bodies moved by game code: teleported dynamic bodies, kinematic bodies following their transform.</summary>
@@ -563,8 +646,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private void WriteBack()
     {
         var active = world.RigidBodies.Active;
-        for (int i = 0; i < active.Length; i++)
-            if (active[i].Tag is PhysicsBody { Nested: false } b && b.IsDynamic) b.WriteBack();
+        // Outer bodies have no body above them, so each write touches its own entity only: safe to spread.
+        if (Parallelise(active.Length))
+            Jitter2.Parallelization.Parallel.ForBatch(0, active.Length, TaskCount, writeBackBatch, execute: true);
+        else
+            for (int i = 0; i < active.Length; i++)
+                if (active[i].Tag is PhysicsBody { Nested: false } b && b.IsDynamic) b.WriteBack();
         for (int i = 0; i < slept.Count; i++)
         {
             var b = slept[i];
@@ -577,6 +664,13 @@ public sealed partial class PhysicsWorld : IDisposable
             var b = nested[i];
             if (b.J is not null && b.IsDynamic) b.WriteBack();
         }
+    }
+
+    private void WriteBackBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var active = world.RigidBodies.Active;
+        for (int i = batch.Start; i < batch.End; i++)
+            if (active[i].Tag is PhysicsBody { Nested: false } b && b.IsDynamic) b.WriteBack();
     }
 
     private static readonly Comparison<PhysicsBody> ByDepth = (x, y) => x.Depth.CompareTo(y.Depth);

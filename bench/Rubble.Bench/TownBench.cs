@@ -1,0 +1,440 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Rubble.Game;
+using Rubble.Game.Content.Maps;
+using Rubble.Game.Core;
+using Rubble.Game.Weapons;
+using Rubble.Platform;
+using Rubble.Platform.Entities;
+
+namespace Rubble.Bench;
+
+/// <summary>
+/// The gameplay scene with the town map copied into a grid (at least 3,000 structure parts), a debris limit of
+/// 10,000 and game speed 1, under a barrage of rockets and placed bombs for 30 simulated seconds at a fixed frame
+/// time of 1/60 s. Measures every frame (see <see cref="Frame"/>), then prices our physics layer against a bare
+/// Jitter world rebuilt from a snapshot taken at the peak body count.
+/// </summary>
+/// <remarks>
+/// Options: --seconds S (barrage length, default 30), --grid CxR (town copies, default 5x3), --rockets N (per
+/// second, default 0.4), --bombs N (per second, default 0.2), --seed N, --no-warmup, --compare-steps K (default 30),
+/// --single-thread, --threads N (Jitter's thread count), --rate R (game speed, default 1), and diagnostics on
+/// standard error: --profile (Jitter's per-phase times and our adapter's share), --parts-report (parts left per
+/// building kind), --bare-experiments (the bare world with other thread counts, substeps and iterations).
+/// A warm-up run (one town, 4 s of barrage, in its own engine) comes first so that the measured run does not
+/// pay for tiered JIT compilation. The measured run lets the towns settle for 2 s (welds form, islands go to sleep)
+/// before the barrage starts; only the barrage frames are counted.
+/// </remarks>
+internal static class TownBench
+{
+    public const float FrameTime = 1f / 60f;
+    private const float Spacing = 32f;
+    private const float SettleSeconds = 2f;
+
+    internal sealed record Config
+    {
+        public int Columns { get; init; } = 5;
+        public int Rows { get; init; } = 3;
+        public float Seconds { get; init; } = 30;
+        public float RocketsPerSecond { get; init; } = 0.4f;
+        public float BombsPerSecond { get; init; } = 0.2f;
+        public int Seed { get; init; } = 1;
+        public bool Warmup { get; init; } = true;
+        public int CompareSteps { get; init; } = 30;
+        public bool Quiet { get; init; }
+        public bool SingleThread { get; init; }
+        public float Rate { get; init; } = 1;
+        public bool Profile { get; init; }
+        public bool PartsReport { get; init; }
+        public bool Experiments { get; init; }
+        public int Threads { get; init; }
+    }
+
+    /// <summary>One counted frame: the barrage's spawns plus Engine.Frame.</summary>
+    internal struct Frame
+    {
+        public double TotalMs;
+        /// <summary>Time inside PhysicsWorld.Step (Jitter, our adapter and the contact / weld-break handlers).</summary>
+        public double PhysicsMs;
+        /// <summary>Of PhysicsMs: the contact and weld-break handlers (game code run from the step).</summary>
+        public double DispatchMs;
+        /// <summary>Of PhysicsMs: Jitter's own World.Step.</summary>
+        public double JitterMs;
+        public long Bytes;
+        public int Steps;
+        /// <summary>Entities were created or removed in the frame (by the barrage or by destruction).</summary>
+        public bool Spawned;
+    }
+
+    public static int Run(string[] args)
+    {
+        var config = Parse(args);
+        if (config is null) return 2;
+        if (config.Warmup)
+        {
+            Measure.Note("town: warm-up run (one town, 4 s)");
+            _ = new TownRun(config with { Columns = 1, Rows = 1, Seconds = 4, Quiet = true, CompareSteps = 0 }).Execute();
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+        }
+        Measure.Note($"town: {config.Columns}x{config.Rows} towns, {config.Seconds} s barrage");
+        var result = new TownRun(config).Execute();
+        Measure.Emit(result);
+        return 0;
+    }
+
+    private static Config? Parse(string[] args)
+    {
+        var c = new Config();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : "";
+            switch (a)
+            {
+                case "--seconds": c = c with { Seconds = float.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+                case "--rockets": c = c with { RocketsPerSecond = float.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+                case "--bombs": c = c with { BombsPerSecond = float.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+                case "--seed": c = c with { Seed = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+                case "--compare-steps": c = c with { CompareSteps = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+                case "--no-warmup": c = c with { Warmup = false }; break;
+                case "--single-thread": c = c with { SingleThread = true }; break;
+                case "--rate": c = c with { Rate = float.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+                case "--profile": c = c with { Profile = true }; break;
+                case "--parts-report": c = c with { PartsReport = true }; break;
+                case "--bare-experiments": c = c with { Experiments = true }; break;
+                case "--threads": c = c with { Threads = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+                case "--grid":
+                {
+                    var parts = Next().Split('x');
+                    c = c with { Columns = int.Parse(parts[0], CultureInfo.InvariantCulture), Rows = int.Parse(parts[1], CultureInfo.InvariantCulture) };
+                    break;
+                }
+                default:
+                    Console.Error.WriteLine($"town: unknown option '{a}'");
+                    return null;
+            }
+        }
+        return c;
+    }
+
+    /// <summary>One run of the scenario in its own engine.</summary>
+    internal sealed class TownRun(Config config)
+    {
+        private readonly Random pick = new(config.Seed * 7919 + 1);
+        private readonly List<Entity> buildings = new();
+        private readonly List<(Charge Bomb, float At)> armed = new();
+        private readonly List<Destructer> partScratch = new();
+        private Engine engine = null!;
+        private SLite gun = null!;
+
+        public Dictionary<string, object> Execute()
+        {
+            if (config.Threads > 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(config.Threads);
+            using var e = new Engine(new EngineOptions { Random = new SeededRandom(config.Seed), MultithreadedPhysics = !config.SingleThread });
+            engine = e;
+            GameSetup.RegisterScenes(engine);
+            engine.LoadScene(GameSetup.GameplayScene);
+            var ss = scenesettings.SS ?? throw new InvalidOperationException("the gameplay scene has no scene settings");
+            ss.ProDest = true; // as the pause menu's start-up sets it from its stored toggle
+            ss.maxDebris = 10000;
+            scenesettings.rate = config.Rate;
+            ss.SetSpeed();
+
+            for (int cx = 0; cx < config.Columns; cx++)
+            for (int rz = 0; rz < config.Rows; rz++)
+            {
+                var at = new Vector3((cx - (config.Columns - 1) / 2f) * Spacing, 0, (rz - (config.Rows - 1) / 2f) * Spacing);
+                if (cx == 0 && rz == 0)
+                {
+                    // The scene's own town moves to the first cell; the others are copies of the map template.
+                    var own = engine.Roots.First(r => r.Name == "Town");
+                    own.LocalPosition = at;
+                    continue;
+                }
+                engine.Instantiate(TownMap.Template, at, Quaternion.Identity);
+            }
+            foreach (var root in engine.Roots)
+                if (root.Name == "Town")
+                    foreach (var b in root.Children) buildings.Add(b);
+            int parts = 0;
+            foreach (var b in buildings)
+            {
+                partScratch.Clear();
+                b.GetComponentsInChildren(partScratch);
+                parts += partScratch.Count;
+                foreach (var p in partScratch) initialByName[b.Name + "/" + p.Entity.Name] = initialByName.GetValueOrDefault(b.Name + "/" + p.Entity.Name) + 1;
+            }
+
+            gun = Component.Alive(SLite.SL) && SLite.SL!.Entity.Engine == engine ? SLite.SL : engine.CreateEntity("Bench gun").AddComponent<SLite>();
+            gun.launchPrefab = BarrageArms.Rocket;
+            gun.useType = 0;
+
+            int settleFrames = (int)MathF.Round(SettleSeconds / FrameTime);
+            for (int i = 0; i < settleFrames; i++) engine.Frame(FrameTime);
+
+            var physics = engine.Physics;
+            int frames = (int)MathF.Round(config.Seconds / FrameTime);
+            var records = new Frame[frames];
+            var stepMs = new List<(long Index, double Ms)>(frames);
+            int peakBodies = 0, peakDebris = 0, peakWelds = 0, partsAtPeak = parts, debrisAtPeak = 0, weldsAtPeak = 0;
+            BareSnapshot? snapshot = null;
+            double[]? profile = config.Profile ? new double[(int)Jitter2.World.Timings.Last + 1] : null;
+            int profiledSteps = 0;
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            float start = engine.Time.Time;
+            float nextRocket = start, nextBomb = start + 0.25f;
+            int rockets = 0, bombs = 0;
+
+            for (int f = 0; f < frames + TailFrames(); f++)
+            {
+                bool counted = f < frames;
+                int entitiesBefore = engine.EntityCount;
+                long stepTicks0 = physics.StepTicks, dispatch0 = physics.DispatchTicks, jitter0 = physics.JitterTicks;
+                long steps0 = engine.Time.PhysicsStepCount;
+                long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+
+                float now = engine.Time.Time;
+                if (counted)
+                {
+                    while (config.RocketsPerSecond > 0 && now >= nextRocket)
+                    {
+                        nextRocket += 1f / config.RocketsPerSecond;
+                        if (FireRocket()) rockets++;
+                    }
+                    while (config.BombsPerSecond > 0 && now >= nextBomb)
+                    {
+                        nextBomb += 1f / config.BombsPerSecond;
+                        if (PlaceBomb(now)) bombs++;
+                    }
+                }
+                Detonate(now);
+                engine.Frame(FrameTime);
+
+                long t1 = Stopwatch.GetTimestamp();
+                long bytes1 = GC.GetAllocatedBytesForCurrentThread();
+                int steps = (int)(engine.Time.PhysicsStepCount - steps0);
+                if (steps > 0)
+                {
+                    double perStep = Measure.Ms(physics.StepTicks - stepTicks0) / steps;
+                    for (int s = 0; s < steps; s++) stepMs.Add((steps0 + s, perStep));
+                }
+                if (steps == 1 && profile is not null)
+                {
+                    var dt = physics.Jitter.DebugTimings;
+                    for (int k = 0; k < dt.Length && k < profile.Length - 1; k++) profile[k] += dt[k];
+                    profile[^1] += Measure.Ms(physics.StepTicks - stepTicks0 - (physics.JitterTicks - jitter0) - (physics.DispatchTicks - dispatch0));
+                    profiledSteps++;
+                }
+                if (!counted) continue;
+                records[f] = new Frame
+                {
+                    TotalMs = Measure.Ms(t1 - t0),
+                    PhysicsMs = Measure.Ms(physics.StepTicks - stepTicks0),
+                    DispatchMs = Measure.Ms(physics.DispatchTicks - dispatch0),
+                    JitterMs = Measure.Ms(physics.JitterTicks - jitter0),
+                    Bytes = bytes1 - bytes0,
+                    Steps = steps,
+                    Spawned = engine.EntityCount != entitiesBefore || armed.Count > 0 && f % 60 == 0,
+                };
+
+                int bodies = physics.BodyCount;
+                int debris = ss.debrisList.Count;
+                peakDebris = Math.Max(peakDebris, debris);
+                peakWelds = Math.Max(peakWelds, physics.JointCount);
+                if (bodies > peakBodies)
+                {
+                    peakBodies = bodies;
+                    partsAtPeak = parts - Destructer.Deaths;
+                    debrisAtPeak = debris;
+                    weldsAtPeak = physics.JointCount;
+                }
+                // A fresh copy of the world whenever it has grown, at most every half second (outside the timed frame).
+                if (config.CompareSteps > 0 && f % 30 == 29 && (snapshot is null || bodies > snapshot.Bodies))
+                    snapshot = BareSnapshot.Take(physics, engine.Time.PhysicsStepCount);
+                if (!config.Quiet && f % 120 == 119)
+                    Measure.Note($"  t={engine.Time.Time - start:F1}s bodies {bodies} active {physics.ActiveBodyCount} debris {debris} welds {physics.JointCount} parts {parts - Destructer.Deaths} frame {records[f].TotalMs:F2} ms");
+            }
+            if (profile is not null)
+            {
+                var names = Enum.GetNames<Jitter2.World.Timings>();
+                for (int k = 0; k < profile.Length - 1; k++) Measure.Note($"  jitter {names[k],-18} {profile[k] / Math.Max(1, profiledSteps):F3} ms/step");
+                Measure.Note($"  adapter (outside Jitter and dispatch) {profile[^1] / Math.Max(1, profiledSteps):F3} ms/step");
+            }
+
+            if (config.PartsReport) DebugParts();
+            var proc = Process.GetCurrentProcess();
+            proc.Refresh();
+            double peakWs = proc.PeakWorkingSet64 / (1024.0 * 1024.0);
+
+            var total = records.Select(r => r.TotalMs).ToList();
+            var phys = records.Select(r => r.PhysicsMs).ToList();
+            var logic = records.Select(r => r.TotalMs - r.PhysicsMs).ToList();
+            var dispatch = records.Select(r => r.DispatchMs).ToList();
+            var bytes = records.Select(r => (double)r.Bytes).ToList();
+            var quiet = records.Where(r => !r.Spawned).Select(r => (double)r.Bytes).ToList();
+            var withStep = records.Where(r => r.Steps > 0).Select(r => r.PhysicsMs / r.Steps).ToList();
+            var noStep = records.Where(r => r.Steps == 0).Select(r => r.TotalMs).ToList();
+
+            var result = new Dictionary<string, object>
+            {
+                ["scenario"] = "town",
+                ["parts"] = parts,
+                ["peak_debris"] = peakDebris,
+                ["peak_bodies"] = peakBodies,
+                ["median_ms"] = Measure.R(Measure.Median(total)),
+                ["p99_ms"] = Measure.R(Measure.Percentile(total, 0.99)),
+                ["logic_median_ms"] = Measure.R(Measure.Median(logic)),
+                ["physics_median_ms"] = Measure.R(Measure.Median(phys)),
+                ["physics_ratio"] = 0.0,
+                ["bytes_per_frame"] = (long)Measure.Median(bytes),
+                ["peak_working_set_mb"] = Measure.R(peakWs, 1),
+                ["mean_ms"] = Measure.R(Measure.Mean(total)),
+                ["max_ms"] = Measure.R(total.Count > 0 ? total.Max() : 0),
+                ["logic_p99_ms"] = Measure.R(Measure.Percentile(logic, 0.99)),
+                ["physics_p99_ms"] = Measure.R(Measure.Percentile(phys, 0.99)),
+                ["dispatch_median_ms"] = Measure.R(Measure.Median(dispatch)),
+                ["step_median_ms"] = Measure.R(Measure.Median(withStep)),
+                ["step_p99_ms"] = Measure.R(Measure.Percentile(withStep, 0.99)),
+                ["frames_with_step_pct"] = Measure.R(100.0 * withStep.Count / Math.Max(1, records.Length), 1),
+                ["no_step_frame_median_ms"] = Measure.R(Measure.Median(noStep)),
+                ["frames"] = records.Length,
+                ["rockets"] = rockets,
+                ["bombs"] = bombs,
+                ["peak_welds"] = peakWelds,
+                ["parts_intact_at_peak"] = partsAtPeak,
+                ["debris_at_peak"] = debrisAtPeak,
+                ["welds_at_peak"] = weldsAtPeak,
+                ["parts_intact_end"] = parts - Destructer.Deaths,
+                ["bytes_per_frame_mean"] = (long)Measure.Mean(bytes),
+                ["bytes_per_quiet_frame_mean"] = (long)Measure.Mean(quiet),
+                ["quiet_frames"] = quiet.Count,
+                ["gc_gen0"] = GC.CollectionCount(0) - gen0,
+                ["gc_gen1"] = GC.CollectionCount(1) - gen1,
+                ["gc_gen2"] = GC.CollectionCount(2) - gen2,
+                ["cores"] = Environment.ProcessorCount,
+            };
+
+            if (snapshot is not null)
+            {
+                var ours = stepMs.Where(s => s.Index >= snapshot.StepIndex && s.Index < snapshot.StepIndex + config.CompareSteps).Select(s => s.Ms).ToList();
+                bool mt = physics.Multithreaded && snapshot.Bodies >= physics.MultithreadThreshold;
+                var bare = snapshot.Step(engine.Time.PhysicsStep, config.CompareSteps, mt);
+                double oursMed = Measure.Median(ours), bareMed = Measure.Median(bare.StepMs);
+                result["physics_ratio"] = Measure.R(bareMed > 0 ? oursMed / bareMed : 0);
+                result["compare_steps"] = ours.Count;
+                result["compare_ours_step_ms"] = Measure.R(oursMed);
+                result["compare_bare_step_ms"] = Measure.R(bareMed);
+                result["compare_bodies"] = snapshot.Bodies;
+                result["compare_welds"] = snapshot.Welds;
+                result["compare_active_bodies"] = snapshot.ActiveBodies;
+                result["compare_bare_active_at_start"] = bare.ActiveAtStart;
+                if (config.Experiments)
+                {
+                    Measure.Note($"  bare default: {bareMed:F2} ms, ours {oursMed:F2}");
+                    snapshot.Breakdown = new double[(int)Jitter2.World.Timings.Last];
+                    Measure.Note($"  bare again: {Measure.Median(snapshot.Step(engine.Time.PhysicsStep, config.CompareSteps, true).StepMs):F2} ms");
+                    var tn = Enum.GetNames<Jitter2.World.Timings>();
+                    for (int k = 0; k < snapshot.Breakdown.Length; k++) Measure.Note($"    {tn[k],-18} {snapshot.Breakdown[k]:F3}");
+                    snapshot.Breakdown = null;
+                    Measure.Note($"  bare single-thread: {Measure.Median(snapshot.Step(engine.Time.PhysicsStep, config.CompareSteps, false).StepMs):F2} ms");
+                    foreach (int threads in new[] { 2, 4, 8, 15 })
+                    {
+                        Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
+                        Measure.Note($"  bare {threads} threads: {Measure.Median(snapshot.Step(engine.Time.PhysicsStep, config.CompareSteps, true).StepMs):F2} ms");
+                    }
+                    Measure.Note($"  bare threads default was {Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion}");
+                    Measure.Note($"  bare 1 substep: {Measure.Median(snapshot.Step(engine.Time.PhysicsStep, config.CompareSteps, true, substeps: 1).StepMs):F2} ms");
+                    Measure.Note($"  bare iterations 4/2: {Measure.Median(snapshot.Step(engine.Time.PhysicsStep, config.CompareSteps, true, iterations: (4, 2)).StepMs):F2} ms");
+                }
+            }
+            return result;
+        }
+
+        private readonly Dictionary<string, int> initialByName = new();
+
+        private void DebugParts()
+        {
+            var now = new Dictionary<string, int>();
+            foreach (var b in buildings)
+            {
+                partScratch.Clear();
+                if (b.Exists) b.GetComponentsInChildren(partScratch);
+                foreach (var p in partScratch)
+                    if (!p.IsDead) now[b.Name + "/" + p.Entity.Name] = now.GetValueOrDefault(b.Name + "/" + p.Entity.Name) + 1;
+            }
+            foreach (var (k, v) in initialByName.OrderBy(x => x.Key)) Measure.Note($"  {k}: {v} -> {now.GetValueOrDefault(k)}");
+        }
+
+        // Steps after the last snapshot still to be timed on our side run in a short tail, uncounted.
+        private int TailFrames() => config.CompareSteps * 2 + 2;
+
+        private bool FireRocket()
+        {
+            if (!PickTarget(out var target)) return false;
+            double angle = pick.NextDouble() * Math.PI * 2;
+            var from = target + new Vector3(MathF.Cos((float)angle) * 16f, 0, MathF.Sin((float)angle) * 16f);
+            from.Y = 14f;
+            gun.Entity.Position = from;
+            gun.Entity.Rotation = LookRotation(target - from);
+            gun.MShoot();
+            return true;
+        }
+
+        private bool PlaceBomb(float now)
+        {
+            if (!PickTarget(out var target)) return false;
+            var at = target with { Y = 0.05f };
+            var bomb = engine.Instantiate(BarrageArms.Bomb, at, Quaternion.Identity).GetComponent<Charge>();
+            if (bomb is null) return false;
+            armed.Add((bomb, now + 0.5f));
+            return true;
+        }
+
+        private void Detonate(float now)
+        {
+            for (int i = armed.Count - 1; i >= 0; i--)
+            {
+                if (armed[i].At > now) continue;
+                var bomb = armed[i].Bomb;
+                armed.RemoveAt(i);
+                if (Component.Alive(bomb) && bomb.Live) bomb.Dead();
+            }
+        }
+
+        /// <summary>The middle of the live parts of a random building that still stands.</summary>
+        private bool PickTarget(out Vector3 target)
+        {
+            target = default;
+            for (int tries = 0; tries < 16 && buildings.Count > 0; tries++)
+            {
+                var b = buildings[pick.Next(buildings.Count)];
+                partScratch.Clear();
+                if (b.Exists) b.GetComponentsInChildren(partScratch);
+                var sum = Vector3.Zero;
+                int n = 0;
+                foreach (var p in partScratch)
+                {
+                    if (p.IsDead || !p.Entity.Exists) continue;
+                    sum += p.Entity.Position;
+                    n++;
+                }
+                if (n == 0) continue;
+                target = sum / n;
+                return true;
+            }
+            return false;
+        }
+
+        private static Quaternion LookRotation(Vector3 direction)
+        {
+            var f = Vector3.Normalize(direction);
+            float yaw = MathF.Atan2(-f.X, -f.Z);
+            float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
+            return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
+        }
+    }
+}
