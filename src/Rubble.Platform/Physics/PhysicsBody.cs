@@ -37,6 +37,9 @@ internal sealed class PhysicsBody
     public bool Nested;
     public int Depth;
 
+    /// <summary>Welds between this body and other bodies: such pairs do not collide.</summary>
+    public int WeldPartners;
+
     public Vector3 PendingForce;
     public bool ForceQueued;
 

@@ -44,6 +44,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<FixedJoint> builtJoints = new();
     private readonly List<(FixedJoint Joint, Entity Entity, float Load)> breaks = new();
     private readonly Stack<Collision> collisionPool = new();
+    private readonly Dictionary<long, int> weldedPairs = new();
+    private readonly List<Arbiter> arbiterScratch = new();
     private readonly Action<Component> contactCall;
     private readonly Action<Component> contactEndCall;
     private readonly Action<Component> jointBreakCall;
@@ -58,7 +60,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         this.engine = engine;
         Multithreaded = multithreaded;
-        world = new World { Gravity = gravity };
+        world = new World { Gravity = gravity, BroadPhaseFilter = new WeldFilter(weldedPairs) };
         world.PreSubStep += ApplyForces;
         world.IslandDeactivated += OnIslandDeactivated;
         contactCall = c => c.OnContact(currentCollision!);
@@ -280,7 +282,11 @@ public sealed partial class PhysicsWorld : IDisposable
         var otherJ = other?.J ?? world.NullBody;
         j.J = new WeldJoint(world, ownJ, otherJ, j.Entity.Position);
         j.Other = other;
-        other?.ConnectedJoints.Add(j);
+        if (other is not null)
+        {
+            other.ConnectedJoints.Add(j);
+            AddWeldedPair(own, other);
+        }
         j.State = JointState.Built;
         j.BuiltIndex = builtJoints.Count;
         builtJoints.Add(j);
@@ -327,8 +333,55 @@ public sealed partial class PhysicsWorld : IDisposable
             builtJoints.RemoveAt(last);
             j.BuiltIndex = -1;
         }
-        j.Other?.ConnectedJoints.Remove(j);
+        if (j.Other is { } other)
+        {
+            other.ConnectedJoints.Remove(j);
+            if (j.Own is { } own) RemoveWeldedPair(own, other);
+        }
         j.Other = null;
+    }
+
+    // Welded bodies do not collide with each other (as joints do by default in common engines): a contact
+    // pressed into a weld would fight it and load it with forces that have nothing to do with the structure.
+    private void AddWeldedPair(PhysicsBody a, PhysicsBody b)
+    {
+        long key = ContactTracker.KeyOf(a, b);
+        weldedPairs.TryGetValue(key, out int n);
+        weldedPairs[key] = n + 1;
+        a.WeldPartners++;
+        b.WeldPartners++;
+        if (n > 0 || a.J is not { } ja || b.J is not { } jb) return;
+        // The filter only keeps new contacts from forming: drop the ones the pair has now.
+        arbiterScratch.Clear();
+        foreach (var arb in ja.Contacts)
+            if (arb.Body1 == jb || arb.Body2 == jb) arbiterScratch.Add(arb);
+        if (arbiterScratch.Count == 0) return;
+        foreach (var arb in arbiterScratch) world.Remove(arb);
+        arbiterScratch.Clear();
+        Contacts.MarkPairStale(a, b);
+    }
+
+    private void RemoveWeldedPair(PhysicsBody a, PhysicsBody b)
+    {
+        long key = ContactTracker.KeyOf(a, b);
+        a.WeldPartners--;
+        b.WeldPartners--;
+        if (!weldedPairs.TryGetValue(key, out int n)) return;
+        if (n <= 1) weldedPairs.Remove(key);
+        else weldedPairs[key] = n - 1;
+    }
+
+    private sealed class WeldFilter(Dictionary<long, int> welded) : IBroadPhaseFilter
+    {
+        // Runs on worker threads in a multithreaded step; the dictionary is only written between steps.
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (welded.Count == 0) return true;
+            if (proxyA is not Jitter2.Collision.Shapes.RigidBodyShape sa || proxyB is not Jitter2.Collision.Shapes.RigidBodyShape sb) return true;
+            if (sa.RigidBody?.Tag is not PhysicsBody a || sb.RigidBody?.Tag is not PhysicsBody b) return true;
+            if (a.WeldPartners == 0 || b.WeldPartners == 0) return true;
+            return !welded.ContainsKey(ContactTracker.KeyOf(a, b));
+        }
     }
 
     internal float ReadForce(WeldJoint wj) => wj.BallSocket.IsValid ? wj.BallSocket.Impulse.Length() / LastSubstepDt : 0;
@@ -650,6 +703,7 @@ public sealed partial class PhysicsWorld : IDisposable
         builtJoints.Clear();
         breaks.Clear();
         Contacts.Clear();
+        weldedPairs.Clear();
         jointCount = 0;
         nestedDirty = false;
     }
