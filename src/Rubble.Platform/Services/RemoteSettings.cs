@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Rubble.Platform.Services;
 
 /// <summary>Keyed remote configuration, read with a local default.</summary>
@@ -10,15 +12,34 @@ public interface IRemoteSettings
     bool HasKey(string key);
 }
 
-/// <summary>Remote settings with no backend: an in-memory table (filled by tests or from a local file).</summary>
+/// <summary>
+/// Remote settings with no backend: an in-memory table (filled by tests or from a local file).
+/// A value of another kind than the one asked for gives the local default. Numbers (int, long, float,
+/// double) serve float reads; int reads take only whole numbers in the 32-bit range.
+/// </summary>
 public class LocalRemoteSettings : IRemoteSettings
 {
     protected readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
 
     public void Set(string key, object value) => Values[key] = value;
 
-    public float GetFloat(string key, float localDefault) => Values.TryGetValue(key, out var v) && v is float or double or int or long ? Convert.ToSingle(v, System.Globalization.CultureInfo.InvariantCulture) : localDefault;
-    public int GetInt(string key, int localDefault) => Values.TryGetValue(key, out var v) && v is int or long ? Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture) : localDefault;
+    public float GetFloat(string key, float localDefault) =>
+        Values.TryGetValue(key, out var v) && v is float or double or int or long ? Convert.ToSingle(v, CultureInfo.InvariantCulture) : localDefault;
+
+    public int GetInt(string key, int localDefault)
+    {
+        if (!Values.TryGetValue(key, out var v)) return localDefault;
+        var whole = v switch
+        {
+            int i => i,
+            long l => (double)l,
+            double d => d,
+            float f => f,
+            _ => double.NaN,
+        };
+        return whole == Math.Floor(whole) && whole >= int.MinValue && whole <= int.MaxValue ? (int)whole : localDefault;
+    }
+
     public string GetString(string key, string localDefault) => Values.TryGetValue(key, out var v) && v is string s ? s : localDefault;
     public bool GetBool(string key, bool localDefault) => Values.TryGetValue(key, out var v) && v is bool b ? b : localDefault;
     public bool HasKey(string key) => Values.ContainsKey(key);

@@ -64,10 +64,14 @@ public class MemorySettingsStore : ISettingsStore
     private void Put(string key, SettingKind kind, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (Values.TryGetValue(key, out var old) && old.Kind == kind && Equals(old.Value, value)) return;
+        if (Values.TryGetValue(key, out var old) && old.Kind == kind && SameValue(old.Value, value)) return;
         Values[key] = (kind, value);
         Changed();
     }
+
+    // Floats compare by bits: 0 and -0 are different values to store, and NaN equals itself.
+    private static bool SameValue(object a, object b) =>
+        a is float fa && b is float fb ? BitConverter.SingleToInt32Bits(fa) == BitConverter.SingleToInt32Bits(fb) : Equals(a, b);
 
     /// <summary>Called after every change; the file store writes itself out here.</summary>
     protected virtual void Changed() { }

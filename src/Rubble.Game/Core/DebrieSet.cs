@@ -1,0 +1,188 @@
+using System.Collections;
+using System.Numerics;
+using Rubble.Game.Shell;
+using Rubble.Platform.Audio;
+using Rubble.Platform.Entities;
+using Rubble.Platform.Physics;
+using Rubble.Platform.Rendering;
+
+namespace Rubble.Game.Core;
+
+/// <summary>
+/// One debris piece of a dead structure part. Admitted by the debris registry it becomes a light body that,
+/// for a short joining window, welds weakly to touching pieces and parts; afterwards it unwelds on the ground
+/// and sounds when hit hard. It ends by dissolving or by being removed, and leaves the registry either way.
+/// </summary>
+public sealed class DebrieSet : Component
+{
+    public int rand = 10;
+    public int joinType = -1;
+    public bool cancolid = true;
+    private float mlt = 1;
+    private float cf = 1;
+    /// <summary>Registry mark: ≥ 0 registered, −1 not registered, −3 demolished.</summary>
+    public int listID = -1;
+    private bool inited;
+
+    /// <summary>Mass factor (also scales weld strength).</summary>
+    internal float MassFactor => mlt;
+    /// <summary>Weld strength factor.</summary>
+    internal float WeldFactor => cf;
+    internal bool Inited => inited;
+
+    protected override void OnCreate()
+    {
+        _ = rand;
+        var ss = scenesettings.SS;
+        if (ss is null)
+        {
+            // No registry in this scene: the piece lives unregistered.
+            InitRB();
+            return;
+        }
+        listID = ss.DebriApprove(Entity);
+        if (listID >= 0)
+        {
+            if (ss.Collapses) InitRB();
+            return;
+        }
+        Dimolished(false);
+    }
+
+    /// <summary>Gives the piece its body (when it has none) and sets the mass and weld strength factors.</summary>
+    public void InitRB()
+    {
+        // Level −1 creates no pieces; the clamp only keeps the factor finite if one is made anyway.
+        int level = Math.Max(scenesettings.type, 0);
+        mlt = MathF.Sqrt(1f / ((level + 1) * 2f));
+        var rb = GetComponent<RigidBody>();
+        if (rb is null)
+        {
+            rb = AddComponent<RigidBody>();
+            rb.Mass = mlt;
+            inited = true;
+        }
+        switch (joinType)
+        {
+            case 0: cf = scenesettings.StoneHoldForce; break;
+            case 9: cf = scenesettings.AllHoldForce; break;
+            case 1: cf = scenesettings.WoodHoldForce; break;
+        }
+        switch (scenesettings.type)
+        {
+            case 0: cf *= 0.75f; break;
+            case 1: cf *= 0.82f; break;
+            case 2: cf *= 0.95f; break;
+        }
+        var mr = GetComponent<MeshRenderer>();
+        if (mr is not null && IsGlass(mr))
+        {
+            mlt *= 0.25f;
+            cf *= 0.3f;
+            rb.Mass /= 2.5f;
+        }
+    }
+
+    /// <summary>A dying glass part hands its pieces a copy of its own material copy, hence the two names.</summary>
+    internal static bool IsGlass(MeshRenderer mr) => mr.Material?.Name is "Glass (Instance)" or "Glass (Instance) (Instance)";
+
+    protected override void OnStart()
+    {
+        if (cancolid) Invoke(DisColid, Time.TimeScale * 0.2f);
+    }
+
+    protected override void OnContactEnd(Collision collision)
+    {
+        if (cancolid) Invoke(DisColid, Time.TimeScale * 0.1f);
+    }
+
+    protected override void OnContact(Collision collision)
+    {
+        var ss = scenesettings.SS;
+        var other = collision.Entity;
+        if (other is null) return;
+        if (cancolid)
+        {
+            if (ss is not null && !ss.Collapses)
+            {
+                var own = GetComponent<RigidBody>();
+                if (own is not null) Destroy(own);
+                return;
+            }
+            var parent = Entity.Parent;
+            if (parent is not null && parent.GetComponent<RigidBody>() is not null) return;
+            var orb = other.GetComponent<RigidBody>();
+            if (orb is null || joinType == -1) return;
+            var otherPiece = other.GetComponent<DebrieSet>();
+            var otherPart = otherPiece is null ? other.GetComponent<Destructer>() : null;
+            if (otherPiece is null && otherPart is null) return;
+            int otherType = otherPiece?.joinType ?? otherPart!.joinType;
+            if (!Destructer.WeldsTo(joinType, otherType, Entity.Parent == other.Parent)) return;
+            var j = AddComponent<FixedJoint>();
+            j.ConnectedBody = orb;
+            if (otherPiece is not null)
+            {
+                float r = Random.Range(0.5f, 2f);
+                float r2 = Random.Range(0.5f, 2f);
+                j.BreakForce = r * 30f * cf * mlt;
+                j.BreakTorque = r2 * 40f * cf * mlt;
+            }
+            else
+            {
+                float r = Random.Range(0.75f, 1.25f);
+                float r2 = Random.Range(0.75f, 1.25f);
+                j.BreakForce = r * 80f * cf * mlt;
+                j.BreakTorque = r2 * 90f * cf * mlt;
+            }
+            return;
+        }
+
+        if (other.CompareTag("Finish"))
+        {
+            var weld = GetComponent<FixedJoint>();
+            if (weld is not null) Destroy(weld);
+            return;
+        }
+        float v = collision.RelativeVelocity.Length();
+        if (v < 15f) return;
+        PlayImpact(ss, collision, v);
+    }
+
+    private void PlayImpact(scenesettings? ss, Collision collision, float v)
+    {
+        if (ss?.stoneImpact is null) return;
+        var at = collision.ContactCount > 0 ? collision.GetContact(0).Point : Entity.Position;
+        var sound = Instantiate(ss.stoneImpact, at, Quaternion.Identity);
+        var volume = sound.GetComponent<Volume>();
+        volume?.SetMultiplier(Math.Min(v / 50f, 1f));
+        var source = volume?.AS ?? sound.GetComponent<AudioSource>();
+        source?.Play();
+        Destroy(sound, 0.2f);
+    }
+
+    public void DisColid() => cancolid = false;
+
+    /// <summary>Leaves the registry (when registered), then is removed at once or dissolves.</summary>
+    public void Dimolished(bool intantDeath)
+    {
+        if (listID >= 0) scenesettings.SS?.RemoveDebri(Entity);
+        if (!Entity.ActiveInHierarchy || intantDeath) Destroy(Entity);
+        else StartRoutine(Dissolve());
+        listID = -3;
+    }
+
+    /// <summary>Shrinks the piece by frame time × 50 per frame on every axis, then removes it.</summary>
+    private IEnumerator Dissolve()
+    {
+        Entity.Layer = PhysicsWorld.IgnoreRaycastLayer; // dissolving pieces no longer stop rays
+        while (Entity.LocalScale.X > 0.06f)
+        {
+            float d = Time.FrameTime * 50f;
+            // Held at zero so that a long frame never turns a piece inside out.
+            Entity.LocalScale = Vector3.Max(Entity.LocalScale - new Vector3(d), Vector3.Zero);
+            yield return null;
+        }
+        Destroy(Entity);
+        yield return null;
+    }
+}

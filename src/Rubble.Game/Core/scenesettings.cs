@@ -1,0 +1,166 @@
+#pragma warning disable CS8981 // the settings component keeps its historical lower-case name
+using Rubble.Platform.Entities;
+
+namespace Rubble.Game.Core;
+
+/// <summary>
+/// Settings of the running scene and the debris registry. One per scene, published in <see cref="SS"/>.
+/// Instance fields are per-scene switches; the statics are scene-wide values that outlive the scene
+/// and are refreshed from the settings store whenever a scene's settings component is created.
+/// </summary>
+public sealed class scenesettings : Component
+{
+    // Weld strength factor per joint type, used by debris pieces.
+    public const float StoneHoldForce = 1.0f;
+    public const float WoodHoldForce = 0.35f;
+    public const float AllHoldForce = 1.0f;
+
+    /// <summary>Impact sound spawned where a settled debris piece is hit hard (carries an AudioSource and a Volume).</summary>
+    public Entity? stoneImpact;
+    /// <summary>Dust effects of explosions: 0 ground, 1 structures.</summary>
+    public Entity[] dust = Array.Empty<Entity>();
+    public float ExplMult = 1;
+    public bool ProDest = true;
+    public bool Collapses = true;
+    public bool Light = true;
+    public bool Smoke = true;
+    public bool AdditionDebs = true;
+    public bool UseJobs = true;
+    public int additDebsAmount = 5;
+    public int maxDebris = 10;
+    public int explosionPack = 0;
+    private Entity[] debrisArr = Array.Empty<Entity>();
+    /// <summary>The debris registry: live piece entities in admission order (random replacements in place).</summary>
+    public List<Entity> debrisList = new();
+
+    public static scenesettings? SS;
+    public static int type = 0;
+    public static int col = 1;
+    public static int liteexpl = 1;
+    public static int explosion = 1;
+    public static int explosionpack = 1;
+    public static float reloadmultiply = 1;
+    public static float rate = 0.3f;
+    public static float FDT = 0.9f;
+    public static float sens = 1;
+    public static float MscV = 0.2f;
+    public static float FXV = 0.2f;
+    public static float MastV = 1;
+    public static float FOV = 60;
+    public static float Scat = 10;
+
+    /// <summary>Puts every static back to its program-start value (tests start from a fresh run this way).</summary>
+    internal static void ResetStatics()
+    {
+        SS = null;
+        type = 0;
+        col = 1;
+        liteexpl = 1;
+        explosion = 1;
+        explosionpack = 1;
+        reloadmultiply = 1;
+        rate = 0.3f;
+        FDT = 0.9f;
+        sens = 1;
+        MscV = 0.2f;
+        FXV = 0.2f;
+        MastV = 1;
+        FOV = 60;
+        Scat = 10;
+        Destructer.ResetCounters();
+    }
+
+    protected override void OnCreate()
+    {
+        _ = debrisArr;
+        var store = Engine.Settings;
+        SS = this;
+        Destructer.ResetCounters();
+        type = store.GetInt("type", 0);
+        Scat = store.GetFloat("Scat", 0);
+        if (store.HasKey("col")) col = store.GetInt("col", col);
+        if (store.HasKey("explosion")) explosion = store.GetInt("explosion", explosion);
+        if (store.HasKey("explosionpack")) explosionpack = store.GetInt("explosionpack", explosionpack);
+        if (store.HasKey("reloadmultiply")) reloadmultiply = store.GetFloat("reloadmultiply", reloadmultiply);
+        if (store.HasKey("sens")) sens = store.GetFloat("sens", sens);
+        if (store.HasKey("MscV")) MscV = store.GetFloat("MscV", MscV);
+        if (store.HasKey("FXV")) FXV = store.GetFloat("FXV", FXV);
+        if (store.HasKey("FOV")) FOV = store.GetFloat("FOV", FOV);
+        maxDebris = store.GetInt("debrisLimit", 200);
+        rate = store.GetFloat("GameSpeed", 0.3f);
+        if (!store.HasKey("type")) ProDest = false;
+
+        // The last remote value stays in force offline: it is read with the stored copy as local default.
+        float mult = Engine.Remote.GetFloat("ExplosionMult", store.GetFloat("ExplosionMult", 2.0f));
+        mult = float.IsNaN(mult) ? 2.0f : Math.Clamp(mult, 0.25f, 4f);
+        ExplMult = mult;
+        store.SetFloat("ExplosionMult", mult);
+
+        SetSpeed();
+    }
+
+    /// <summary>Applies <see cref="rate"/> as the time scale and a physics step that keeps about 30 steps per real second.</summary>
+    public void SetSpeed()
+    {
+        var clock = Engine.Time;
+        clock.TimeScale = rate;
+        float ts = clock.TimeScale; // the clock may clamp it
+        if (ts >= 0.005f)
+        {
+            clock.PhysicsStep = ts * 0.03f / FDT;
+            Engine.Settings.SetFloat("GameSpeed", rate);
+        }
+    }
+
+    /// <summary>Admits a new debris piece; returns its list position, or −1 when refused. A full list never grows.</summary>
+    public int DebriApprove(Entity debr)
+    {
+        if (debrisList.Count < maxDebris)
+        {
+            debrisList.Add(debr);
+            return debrisList.Count - 1;
+        }
+        if (Engine.Random.Range(0, 2) != 1) return -1;
+        if (debrisList.Count == 0) return -1;
+        int i = Engine.Random.Range(0, debrisList.Count);
+        DemolishEntry(debrisList[i], instant: false);
+        debrisList.RemoveAt(i);
+        debrisList.Insert(i, debr);
+        return i;
+    }
+
+    /// <summary>Removes the first entry equal to <paramref name="go"/>; nothing when there is none.</summary>
+    public void RemoveDebri(Entity go)
+    {
+        debrisList.Remove(go);
+    }
+
+    /// <summary>Removes every registered piece at once (end of frame) and empties the list.</summary>
+    public void ClearDebris()
+    {
+        for (int i = 0; i < debrisList.Count; i++) DemolishEntry(debrisList[i], instant: true);
+        debrisList.Clear();
+    }
+
+    /// <summary>Trims the list from its end so that positions 0 to <see cref="maxDebris"/> remain.</summary>
+    public void LimitUpdate()
+    {
+        // A negative limit trims everything rather than indexing below the list.
+        int keep = Math.Max(maxDebris + 1, 0);
+        for (int i = debrisList.Count - 1; i >= keep; i--)
+        {
+            DemolishEntry(debrisList[i], instant: true);
+            debrisList.RemoveAt(i);
+        }
+    }
+
+    // The piece is unmarked first, so its Dimolished does not call back into the list we are editing.
+    private static void DemolishEntry(Entity? e, bool instant)
+    {
+        if (!Entity.Alive(e)) return;
+        var piece = e!.GetComponent<DebrieSet>();
+        if (piece is null) return;
+        piece.listID = -1;
+        piece.Dimolished(instant);
+    }
+}

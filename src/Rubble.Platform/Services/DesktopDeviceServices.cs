@@ -1,0 +1,155 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Rubble.Platform.Services;
+
+/// <summary>Device services of the desktop build.</summary>
+public sealed class DesktopDeviceServices : IDeviceServices
+{
+    private readonly ILog log;
+    private readonly Func<DateTime> clock;
+    private readonly Action<ProcessStartInfo> launcher;
+    private readonly CultureInfo? culture;
+    private string clipboard = "";
+
+    /// <param name="clock">Wall clock; local time when null.</param>
+    /// <param name="launcher">Starts the browser opener; <see cref="Process.Start(ProcessStartInfo)"/> when null.</param>
+    /// <param name="culture">The device locale; the OS UI culture, read at each ask, when null.</param>
+    public DesktopDeviceServices(ILog log, Func<DateTime>? clock = null, Action<ProcessStartInfo>? launcher = null, CultureInfo? culture = null)
+    {
+        this.log = log;
+        this.clock = clock ?? (() => DateTime.Now);
+        this.launcher = launcher ?? (psi => Process.Start(psi)?.Dispose());
+        this.culture = culture;
+    }
+
+    public DateTime Now => clock();
+
+    /// <summary>A setting of the build or the command line; there is no probing.</summary>
+    public bool InternetReachable { get; set; } = true;
+
+    public string Language => LanguageName(culture ?? CultureInfo.CurrentUICulture);
+
+    public string CompanyName { get; set; } = "Rubble Games";
+    public string ProductName { get; set; } = "Rubble";
+
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Set by the front end to use the system clipboard; without them the clipboard is in-process.</summary>
+    public Func<string>? ReadSystemClipboard { get; set; }
+    public Action<string>? WriteSystemClipboard { get; set; }
+
+    public string Clipboard
+    {
+        get
+        {
+            if (ReadSystemClipboard == null) return clipboard;
+            try { return ReadSystemClipboard() ?? ""; }
+            catch (Exception e)
+            {
+                log.Warn($"Could not read the system clipboard: {e.Message}");
+                return clipboard;
+            }
+        }
+        set
+        {
+            clipboard = value ?? "";
+            if (WriteSystemClipboard == null) return;
+            try { WriteSystemClipboard(clipboard); }
+            catch (Exception e) { log.Warn($"Could not write the system clipboard: {e.Message}"); }
+        }
+    }
+
+    public bool OpenUrl(string url)
+    {
+        var command = BuildOpenCommand(url, CurrentOs());
+        if (command == null)
+        {
+            log.Warn($"Refused to open \"{Printable(url)}\": only absolute http and https links are opened.");
+            return false;
+        }
+        try
+        {
+            launcher(command);
+            return true;
+        }
+        catch (Exception e)
+        {
+            log.Warn($"Could not open \"{command.ArgumentList[0]}\" with {command.FileName}: {e.Message}");
+            return false;
+        }
+    }
+
+    public enum Os { Linux, MacOS, Windows }
+
+    /// <summary>
+    /// The opener command for a link, or null when the link is not an absolute http(s) link with a host.
+    /// The link, in its escaped absolute form, is the opener's one argument; no shell is involved.
+    /// </summary>
+    public static ProcessStartInfo? BuildOpenCommand(string? url, Os os)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) return null;
+        if ((uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) || string.IsNullOrEmpty(uri.Host)) return null;
+
+        var psi = new ProcessStartInfo
+        {
+            FileName = os switch { Os.MacOS => "open", Os.Windows => "explorer.exe", _ => "xdg-open" },
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(uri.AbsoluteUri);
+        return psi;
+    }
+
+    private static Os CurrentOs() =>
+        OperatingSystem.IsWindows() ? Os.Windows : RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? Os.MacOS : Os.Linux;
+
+    /// <summary>
+    /// The device language as the English name the localisation table uses. Chinese keeps the
+    /// platform's three values: "Chinese" for the bare language, "ChineseSimplified" and "ChineseTraditional"
+    /// for a locale that names its script or region. A language not in the table, or no locale, is "Unknown".
+    /// </summary>
+    public static string LanguageName(CultureInfo culture)
+    {
+        var name = culture.Name;
+        if (name.Length == 0) return "Unknown"; // the invariant culture: LANG=C and the like
+        var language = culture.TwoLetterISOLanguageName;
+        if (language == "zh") return ChineseVariant(culture);
+        return LanguageNames.TryGetValue(language, out var english) ? english : "Unknown";
+    }
+
+    private static string ChineseVariant(CultureInfo culture)
+    {
+        for (var c = culture; c.Name.Length > 0; c = c.Parent)
+        {
+            if (c.Name == "zh-Hans") return "ChineseSimplified";
+            if (c.Name == "zh-Hant") return "ChineseTraditional";
+        }
+        return "Chinese";
+    }
+
+    /// <summary>ISO 639-1 code to the English name, for every language a device reports by name.</summary>
+    public static readonly IReadOnlyDictionary<string, string> LanguageNames = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["af"] = "Afrikaans", ["ar"] = "Arabic", ["eu"] = "Basque", ["be"] = "Belarusian", ["bg"] = "Bulgarian",
+        ["ca"] = "Catalan", ["cs"] = "Czech", ["da"] = "Danish", ["nl"] = "Dutch", ["en"] = "English",
+        ["et"] = "Estonian", ["fo"] = "Faroese", ["fi"] = "Finnish", ["fr"] = "French", ["de"] = "German",
+        ["el"] = "Greek", ["he"] = "Hebrew", ["hi"] = "Hindi", ["hu"] = "Hungarian", ["is"] = "Icelandic",
+        ["id"] = "Indonesian", ["it"] = "Italian", ["ja"] = "Japanese", ["ko"] = "Korean", ["lv"] = "Latvian",
+        ["lt"] = "Lithuanian", ["nb"] = "Norwegian", ["nn"] = "Norwegian", ["no"] = "Norwegian", ["pl"] = "Polish",
+        ["pt"] = "Portuguese", ["ro"] = "Romanian", ["ru"] = "Russian", ["hr"] = "SerboCroatian", ["sr"] = "SerboCroatian",
+        ["bs"] = "SerboCroatian", ["sk"] = "Slovak", ["sl"] = "Slovenian", ["es"] = "Spanish", ["sv"] = "Swedish",
+        ["th"] = "Thai", ["tr"] = "Turkish", ["uk"] = "Ukrainian", ["vi"] = "Vietnamese",
+    };
+
+    private static string Printable(string? s)
+    {
+        if (s == null) return "";
+        var cut = s.Length > 200 ? s[..200] + "..." : s;
+        return string.Create(cut.Length, cut, (span, src) =>
+        {
+            for (var i = 0; i < src.Length; i++) span[i] = char.IsControl(src[i]) ? '?' : src[i];
+        });
+    }
+}

@@ -1,0 +1,34 @@
+using System.Text.Json;
+
+namespace Rubble.Platform.Services;
+
+/// <summary>
+/// JSON for plain records such as the first-start record: public fields and properties, compact output
+/// ({"date":[2026,3,10,22,0,0]}), names as declared. JSON numbers never depend on the culture.
+/// </summary>
+public static class JsonRecords
+{
+    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
+
+    public static string Write<T>(T record) => JsonSerializer.Serialize(record, Options);
+
+    /// <summary>Reads a record; false (and the default) for null, malformed JSON, JSON of another shape or "null".</summary>
+    public static bool TryRead<T>(string? json, out T? record)
+    {
+        record = default;
+        if (string.IsNullOrWhiteSpace(json)) return false;
+        try
+        {
+            record = JsonSerializer.Deserialize<T>(json, Options);
+            return record != null;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            record = default;
+            return false;
+        }
+    }
+
+    /// <summary>Reads a record, or gives <paramref name="fallback"/> when it cannot be read.</summary>
+    public static T Read<T>(string? json, T fallback) => TryRead<T>(json, out var record) ? record! : fallback;
+}

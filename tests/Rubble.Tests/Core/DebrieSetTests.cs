@@ -1,0 +1,264 @@
+using System.Numerics;
+using Rubble.Game.Core;
+using Rubble.Game.Shell;
+using Rubble.Platform.Audio;
+using Rubble.Platform.Entities;
+using Rubble.Platform.Physics;
+using Rubble.Platform.Rendering;
+
+namespace Rubble.Tests.Core;
+
+public class DebrieSetTests
+{
+    public static TheoryData<int, int, string, float, float, float> InitRbCases => new()
+    {
+        // level, joinType when InitRB runs, material, mlt, cf, body mass
+        { 1, 0, "Stone", 0.5f, 0.82f, 0.5f },
+        { 0, 1, "Wood", 0.707107f, 0.35f * 0.75f, 0.707107f },
+        { 0, -1, "Wood", 0.707107f, 0.75f, 0.707107f },      // as created by a dying wood part
+        { 2, 9, "Stone", 0.408248f, 0.95f, 0.408248f },
+        { 5, 0, "Stone", 0.288675f, 1f, 0.288675f },
+        { 0, -1, "Glass", 0.176777f, 0.225f, 0.282843f },
+    };
+
+    [Theory]
+    [MemberData(nameof(InitRbCases))]
+    public void InitRB_MassAndWeldFactors(int level, int joinType, string material, float mlt, float cf, float mass)
+    {
+        using var w = new CoreWorld(h => h.Settings.SetInt("type", level));
+        var p = w.PieceWithJoinType(joinType, material + " (Instance)");
+        Assert.True(p.listID >= 0);
+        Assert.True(p.Inited);
+        Assert.Equal(mlt, p.MassFactor, 4);
+        Assert.Equal(cf, p.WeldFactor, 4);
+        Assert.Equal(mass, p.GetComponent<RigidBody>()!.Mass, 4);
+    }
+
+    [Fact]
+    public void GlassPieceOfADyingPart_IsRecognisedByItsDoubleInstanceName()
+    {
+        using var w = new CoreWorld();
+        var glass = w.Part(material: "Glass");
+        w.Step();
+        glass.Dead(false);
+        var piece = w.Engine.Tags.FindAll("Debries").First(e => !e.RemovalPending);
+        Assert.Equal("Glass (Instance) (Instance)", piece.GetComponent<MeshRenderer>()!.Material!.Name);
+        var ds = piece.GetComponent<DebrieSet>()!;
+        Assert.Equal(0.225f, ds.WeldFactor, 4);
+        // 0.707 / 2.5 from InitRB, times the glass part's mass of 0.33.
+        Assert.Equal(0.28284f * 0.33f, piece.GetComponent<RigidBody>()!.Mass, 4);
+    }
+
+    [Fact]
+    public void ExistingBody_IsKept_AndOnlyDividedForGlass()
+    {
+        using var w = new CoreWorld();
+        var t = new Entity("piece") { Tag = "Debries" };
+        t.AddComponent<MeshRenderer>().SharedMaterial = new Material("Glass", Vector4.One);
+        t.AddComponent<RigidBody>().Mass = 5;
+        t.AddComponent<DebrieSet>();
+        var e = w.Engine.Instantiate(t, Vector3.Zero, Quaternion.Identity);
+        var ds = e.GetComponent<DebrieSet>()!;
+        Assert.False(ds.Inited);
+        Assert.Equal(2f, e.GetComponent<RigidBody>()!.Mass, 4);
+    }
+
+    [Fact]
+    public void WeldToAStructurePart_AtLevel1Stone_BreaksBetween24_6And41()
+    {
+        using var w = new CoreWorld(h => h.Settings.SetInt("type", 1));
+        var part = w.Part(0);
+        w.Step();
+        for (int i = 0; i < 30; i++)
+        {
+            var p = w.PieceWithJoinType(0);
+            p.OnContact(CoreWorld.Hit(part.Entity, Vector3.Zero));
+            var j = p.GetComponent<FixedJoint>()!;
+            Assert.Same(part.GetComponent<RigidBody>(), j.ConnectedBody);
+            Assert.InRange(j.BreakForce, 24.6f - 1e-3f, 41f + 1e-3f);
+            Assert.InRange(j.BreakTorque, 0.5f * 0.82f * 67.5f - 1e-3f, 0.5f * 0.82f * 112.5f + 1e-3f);
+        }
+    }
+
+    [Fact]
+    public void WeldToAPiece_UsesTheWeakerPieceStrengths()
+    {
+        using var w = new CoreWorld();
+        var a = w.PieceWithJoinType(0);
+        var b = w.PieceWithJoinType(0);
+        a.OnContact(CoreWorld.Hit(b.Entity, Vector3.Zero));
+        var j = a.GetComponent<FixedJoint>()!;
+        float f = 0.75f * MathF.Sqrt(0.5f);
+        Assert.InRange(j.BreakForce, 0.5f * 30 * f - 1e-3f, 2 * 30 * f + 1e-3f);
+        Assert.InRange(j.BreakTorque, 0.5f * 40 * f - 1e-3f, 2 * 40 * f + 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(-1, 0, false)]  // a piece that never welds
+    [InlineData(0, 9, false)]   // 9 welds only from its own side
+    [InlineData(9, 1, true)]
+    [InlineData(1, 1, true)]    // both pieces are roots here: same parent
+    public void WindowContact_FollowsTheWeldRule(int own, int other, bool welds)
+    {
+        using var w = new CoreWorld();
+        var a = w.PieceWithJoinType(own);
+        var b = w.PieceWithJoinType(other);
+        a.OnContact(CoreWorld.Hit(b.Entity, Vector3.Zero));
+        Assert.Equal(welds, a.GetComponent<FixedJoint>() is not null);
+    }
+
+    [Fact]
+    public void WindowContact_IgnoresBodiesThatAreNeitherPiecesNorParts_AndTheGround()
+    {
+        using var w = new CoreWorld();
+        var a = w.PieceWithJoinType(0);
+        a.OnContact(CoreWorld.Hit(w.Body(), Vector3.Zero));
+        a.OnContact(CoreWorld.Hit(w.Ground(), Vector3.Zero));
+        Assert.Null(a.GetComponent<FixedJoint>());
+    }
+
+    [Fact]
+    public void JoiningWindow_EndsAfter02RealSeconds_OrSoonerAfterAContactEnds()
+    {
+        using var w = new CoreWorld();
+        var a = w.PieceWithJoinType(0);
+        var b = w.PieceWithJoinType(0);
+        w.Step(); // first frame: DisColid due 0.2 × 0.3 scaled seconds later (12 frames)
+        b.OnContactEnd(CoreWorld.Hit(a.Entity, Vector3.Zero)); // 0.1 real seconds: 6 frames
+        w.Step(5);
+        Assert.True(a.cancolid);
+        Assert.True(b.cancolid);
+        w.Step(2);
+        Assert.False(b.cancolid);
+        w.Step(3);
+        Assert.True(a.cancolid);
+        w.Step(2);
+        Assert.False(a.cancolid);
+    }
+
+    private static Entity ImpactTemplate()
+    {
+        var t = new Entity("stoneImpact");
+        var src = t.AddComponent<AudioSource>();
+        src.Clip = new AudioClip("impact", new float[441]);
+        t.AddComponent<Volume>().AS = src;
+        return t;
+    }
+
+    [Theory]
+    [InlineData(14.9f, null)]
+    [InlineData(25f, 0.5f)]
+    [InlineData(80f, 1f)]
+    public void HardHitAfterTheWindow_PlaysTheImpactSound_AtSpeedOver50(float speed, float? mult)
+    {
+        using var w = new CoreWorld();
+        scenesettings.FXV = 0.4f;
+        w.SS.stoneImpact = ImpactTemplate();
+        var p = w.PieceWithJoinType(0);
+        p.DisColid();
+        p.OnContact(CoreWorld.Hit(w.Body(), new Vector3(speed, 0, 0), new Vector3(1, 2, 3)));
+        var sound = w.Engine.Roots.FirstOrDefault(e => e.Name == "stoneImpact");
+        if (mult is null)
+        {
+            Assert.Null(sound);
+            return;
+        }
+        Assert.NotNull(sound);
+        Assert.Equal(new Vector3(1, 2, 3), sound!.Position);
+        Assert.Equal(mult.Value, sound.GetComponent<Volume>()!.mult, 5);
+        var src = sound.GetComponent<AudioSource>()!;
+        Assert.Equal(0.4f * mult.Value, src.Volume, 5);
+        Assert.True(src.IsPlaying);
+        // Removed 0.2 scaled seconds later: 40 frames at time scale 0.3.
+        w.Step(38);
+        Assert.True(sound.Exists);
+        w.Step(4);
+        Assert.False(sound.Exists);
+    }
+
+    [Fact]
+    public void GroundContactAfterTheWindow_RemovesOneWeld()
+    {
+        using var w = new CoreWorld();
+        var p = w.PieceWithJoinType(0);
+        var q = w.PieceWithJoinType(0);
+        p.OnContact(CoreWorld.Hit(q.Entity, Vector3.Zero));
+        p.OnContact(CoreWorld.Hit(q.Entity, Vector3.Zero));
+        Assert.Equal(2, p.Entity.GetComponents<FixedJoint>().Count);
+        p.DisColid();
+        p.OnContact(CoreWorld.Hit(w.Ground(), new Vector3(0, 40, 0)));
+        w.Step();
+        Assert.Single(p.Entity.GetComponents<FixedJoint>());
+        Assert.DoesNotContain(w.Engine.Roots, e => e.Name == "stoneImpact");
+    }
+
+    [Fact]
+    public void CollapsesOff_WindowContactRemovesTheBody()
+    {
+        using var w = new CoreWorld();
+        var p = w.PieceWithJoinType(0);
+        var q = w.PieceWithJoinType(0);
+        w.SS.Collapses = false;
+        p.OnContact(CoreWorld.Hit(q.Entity, Vector3.Zero));
+        w.Step();
+        Assert.Null(p.GetComponent<RigidBody>());
+        Assert.Null(p.GetComponent<FixedJoint>());
+    }
+
+    [Fact]
+    public void Dissolve_AtFrameTime0005_ShrinksByAQuarterPerFrame_AndIsRemovedOnTheFifthStep()
+    {
+        using var w = new CoreWorld();
+        scenesettings.rate = 1;
+        w.SS.SetSpeed();
+        w.Host.FrameTime = 0.005f;
+        var p = w.Piece();
+        w.Step();
+        p.Dimolished(false);
+        Assert.Equal(2, p.Entity.Layer);
+        Assert.Equal(-3, p.listID);
+        Assert.Empty(w.SS.debrisList);
+        var seen = new List<float> { p.Entity.LocalScale.X };
+        for (int i = 0; i < 3; i++)
+        {
+            w.Step();
+            seen.Add(p.Entity.LocalScale.X);
+        }
+        Assert.Equal(new[] { 0.75f, 0.5f, 0.25f, 0f }, seen.Select(x => MathF.Round(x, 4)));
+        Assert.Equal(Vector3.Zero, p.Entity.LocalScale);
+        Assert.True(p.Entity.Exists);
+        w.Step();
+        Assert.False(p.Entity.Exists);
+    }
+
+    [Fact]
+    public void Dissolve_NeverTurnsAPieceInsideOut()
+    {
+        using var w = new CoreWorld();
+        scenesettings.rate = 1;
+        w.SS.SetSpeed();
+        var p = w.Piece(scale: new Vector3(1, 0.3f, 2));
+        w.Step(); // frame time 1/60: 0.83 off per frame
+        p.Dimolished(false);
+        var s = p.Entity.LocalScale;
+        Assert.Equal(1 - 50f / 60, s.X, 4);
+        Assert.Equal(0, s.Y);
+        Assert.Equal(2 - 50f / 60, s.Z, 4);
+        w.Step();
+        Assert.Equal(0, p.Entity.LocalScale.X);
+        Assert.True(p.Entity.LocalScale.Z > 0);
+    }
+
+    [Fact]
+    public void Dimolished_OnAnInactivePiece_RemovesItAtOnce()
+    {
+        using var w = new CoreWorld();
+        var p = w.Piece();
+        p.Entity.SetActive(false);
+        p.Dimolished(false);
+        Assert.Equal(Vector3.One, p.Entity.LocalScale);
+        Assert.Empty(w.SS.debrisList);
+        w.Step();
+        Assert.False(p.Entity.Exists);
+    }
+}

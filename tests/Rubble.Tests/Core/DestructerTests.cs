@@ -1,0 +1,335 @@
+using System.Numerics;
+using Rubble.Game.Core;
+using Rubble.Platform.Entities;
+using Rubble.Platform.Physics;
+using Rubble.Platform.Rendering;
+
+namespace Rubble.Tests.Core;
+
+public class DestructerTests
+{
+    /// <summary>A part past its joining window with collision damage on, at the given level and a known hp.</summary>
+    private static Destructer Settled(CoreWorld w, int level, int joinType = 0, float hp = 100)
+    {
+        w.SS.ProDest = true;
+        scenesettings.type = level;
+        var part = w.Part(joinType);
+        w.Step();
+        part.DisColid();
+        part.hp = hp;
+        return part;
+    }
+
+    [Theory]
+    [InlineData(0, "Finish", 0, 10f, 24f)]          // stone on the ground counts twice
+    [InlineData(0, "Finish", 1, 10f, 12f)]          // wood on the ground does not
+    [InlineData(0, "Untagged", 0, 10f, 12f)]
+    [InlineData(2, "Untagged", 0, 10f, 10f)]
+    [InlineData(5, "Untagged", 0, 10f, 7f)]
+    [InlineData(1, "Debries", 0, 10f, 11f / 9f)]
+    [InlineData(0, "Debries", 0, 10f, 4f)]
+    [InlineData(0, "Untagged", 0, 0.08f, 0f)]       // a ≤ 0.1 costs nothing
+    public void ContactDamage_AfterTheWindow(int level, string otherTag, int joinType, float speed, float loss)
+    {
+        using var w = new CoreWorld();
+        var part = Settled(w, level, joinType);
+        var other = w.Body(otherTag);
+        part.OnContact(CoreWorld.Hit(other, new Vector3(0, -speed, 0)));
+        Assert.Equal(loss, 100 - part.hp, 4);
+    }
+
+    [Fact]
+    public void ContactDamage_NeedsCollisionDamage_ALevelOfZeroOrMore_AndAClosedWindow()
+    {
+        using var w = new CoreWorld();
+        var other = w.Body();
+
+        var noProDest = Settled(w, 0);
+        w.SS.ProDest = false;
+        noProDest.OnContact(CoreWorld.Hit(other, new Vector3(30, 0, 0)));
+        Assert.Equal(100, noProDest.hp);
+
+        var off = Settled(w, -1);
+        off.OnContact(CoreWorld.Hit(other, new Vector3(300, 0, 0)));
+        Assert.Equal(100, off.hp);
+
+        w.SS.ProDest = true;
+        scenesettings.type = 0;
+        var fresh = w.Part();
+        w.Step();
+        fresh.hp = 100;
+        fresh.OnContact(CoreWorld.Hit(other, new Vector3(300, 0, 0)));
+        Assert.Equal(100, fresh.hp);
+    }
+
+    [Fact]
+    public void WeldBreak_Of900_Costs10()
+    {
+        using var w = new CoreWorld();
+        var part = Settled(w, 0);
+        part.OnJointBreak(900);
+        Assert.Equal(90, part.hp, 4);
+    }
+
+    [Fact]
+    public void LevelMinusOne_PartNeverDies_ButWeldBreaksAndDamageStillCost()
+    {
+        using var w = new CoreWorld();
+        var part = Settled(w, -1, hp: 5);
+        part.OnJointBreak(900);
+        part.Damage(20);
+        part.Dead(false);
+        Assert.Equal(-25, part.hp, 4);
+        Assert.False(part.IsDead);
+        w.Step();
+        Assert.True(part.Entity.Exists);
+    }
+
+    [Theory]
+    [InlineData(0, 3, 0)]
+    [InlineData(1, 3, 0)]
+    [InlineData(2, 3, 1)]
+    [InlineData(3, 3, 2)]
+    [InlineData(4, 3, 2)]
+    [InlineData(5, 3, 2)]
+    [InlineData(0, 1, 0)]
+    [InlineData(3, 1, 0)]
+    [InlineData(1, 5, 1)]
+    [InlineData(4, 5, 4)]
+    [InlineData(5, 5, 4)]
+    [InlineData(2, 6, 2)]
+    public void VariantIndex_Table(int level, int variants, int expected)
+    {
+        Assert.Equal(expected, Destructer.VariantIndex(level, variants));
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(4, 2)]
+    [InlineData(1, 0)]
+    public void Dead_UsesTheVariantOfTheLevel(int level, int variant)
+    {
+        using var w = new CoreWorld();
+        scenesettings.type = level;
+        var part = w.Part();
+        w.Step();
+        part.Dead(false);
+        var pieces = w.Engine.Tags.FindAll("Debries").Where(e => e.Exists && !e.RemovalPending).ToList();
+        Assert.Equal(3, pieces.Count);
+        Assert.All(pieces, p => Assert.StartsWith($"v{variant}t", p.Name));
+    }
+
+    public static TheoryData<int, int, bool, bool> WeldRules => new()
+    {
+        { 0, 0, false, true },
+        { 1, 1, false, false },  // wood of another parent
+        { 1, 1, true, true },
+        { 0, 1, true, false },
+        { 9, 0, false, true },   // 9 welds to any type
+        { 9, 1, false, true },
+        { 0, 9, false, false },  // … but only from its own side
+        { 9, 9, false, true },
+        { -1, -1, true, false },
+        { -1, 0, true, false },
+        { 9, -1, false, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WeldRules))]
+    public void WeldRule_Table(int own, int other, bool sameParent, bool welds)
+    {
+        Assert.Equal(welds, Destructer.WeldsTo(own, other, sameParent));
+    }
+
+    [Theory]
+    [MemberData(nameof(WeldRules))]
+    public void JoiningWindowContact_WeldsByTheRule(int own, int other, bool sameParent, bool welds)
+    {
+        using var w = new CoreWorld();
+        var houseA = w.Engine.CreateEntity("houseA");
+        var houseB = w.Engine.CreateEntity("houseB");
+        var a = w.Part(own, parent: houseA);
+        var b = w.Part(other, parent: sameParent ? houseA : houseB);
+        w.Step();
+        a.OnContact(CoreWorld.Hit(b.Entity, Vector3.Zero));
+        var joint = a.GetComponent<FixedJoint>();
+        Assert.Equal(welds, joint is not null);
+        if (joint is null) return;
+        Assert.Same(b.GetComponent<RigidBody>(), joint.ConnectedBody);
+        float k = own == 1 ? 0.525f : 1f;
+        Assert.InRange(joint.BreakForce, k * 45 - 1e-3f, k * 75 + 1e-3f);
+        Assert.Equal(1.5f * joint.BreakForce, joint.BreakTorque, 4);
+    }
+
+    [Fact]
+    public void EarthedPart_WeldsToTheGround_WithItsToughness()
+    {
+        using var w = new CoreWorld();
+        var ground = w.Ground();
+        var part = w.Part();
+        part.earthed = true;
+        w.Step();
+        part.tensity = 2;
+        part.OnContact(CoreWorld.Hit(ground, Vector3.Zero));
+        var weld = part.GetComponent<FixedJoint>()!;
+        Assert.Null(weld.ConnectedBody); // the ground has no body: welded to the world
+        Assert.Equal(200, weld.BreakForce, 4);
+        Assert.Equal(300, weld.BreakTorque, 4);
+
+        var loose = w.Part();
+        w.Step();
+        loose.OnContact(CoreWorld.Hit(ground, Vector3.Zero));
+        Assert.Null(loose.GetComponent<FixedJoint>());
+    }
+
+    [Fact]
+    public void FirstFrame_RandomisesToughness_AndMakesAKinematicBodyDynamic_WindowEndsAfter015ScaledSeconds()
+    {
+        using var w = new CoreWorld();
+        var part = w.Part();
+        part.hp = 10;
+        part.tensity = 1;
+        w.Step();
+        Assert.InRange(part.hp, 6, 14);
+        Assert.InRange(part.tensity, 0.6f, 1.4f);
+        var rb = part.GetComponent<RigidBody>()!;
+        Assert.False(rb.IsKinematic);
+        Assert.True(part.InJoiningWindow);
+        // 0.15 scaled seconds at time scale 0.3 and 1/60 s frames: 30 frames.
+        w.Step(28);
+        Assert.True(part.InJoiningWindow);
+        w.Step(3);
+        Assert.False(part.InJoiningWindow);
+    }
+
+    [Fact]
+    public void GlassPart_HasASeventhOfItsHitPoints_AFifthOfItsToughness_AndMass033()
+    {
+        using var w = new CoreWorld(seed: 5);
+        var glass = w.Part(material: "Glass", withBody: true, mass: 1);
+        glass.hp = 70;
+        glass.tensity = 5;
+        w.Step();
+        Assert.InRange(glass.hp, 6, 14);
+        Assert.InRange(glass.tensity, 0.6f, 1.4f);
+        Assert.Equal(0.33f, glass.GetComponent<RigidBody>()!.Mass);
+        Assert.Equal("Glass (Instance)", glass.GetComponent<MeshRenderer>()!.Material!.Name);
+    }
+
+    [Fact]
+    public void PartInsideAnotherBody_GetsNoBody_AndNeverEndsItsWindow()
+    {
+        using var w = new CoreWorld();
+        var carrier = w.Body(name: "carrier");
+        var part = w.Part(parent: carrier);
+        var other = w.Part();
+        w.Step(60);
+        Assert.Null(part.GetComponent<RigidBody>());
+        Assert.True(part.InJoiningWindow);
+        part.OnContact(CoreWorld.Hit(other.Entity, Vector3.Zero));
+        Assert.Null(part.GetComponent<FixedJoint>());
+    }
+
+    [Fact]
+    public void CollapsesOff_RemovesTheBody_AndDeadLeavesTheBrokenVersionInPlace()
+    {
+        using var w = new CoreWorld();
+        w.SS.Collapses = false;
+        var house = w.Engine.CreateEntity("house");
+        var part = w.Part(parent: house, withBody: true);
+        w.Step();
+        Assert.Null(part.GetComponent<RigidBody>());
+        part.Dead(false);
+        w.Step();
+        var instance = Assert.Single(house.Children);
+        Assert.StartsWith("v0t", instance.Name);
+        Assert.Equal(3, instance.ChildCount);
+        Assert.All(instance.Children, c => Assert.Null(c.GetComponent<RigidBody>()));
+        Assert.All(instance.Children, c => Assert.InRange(c.GetComponent<DebrieSet>()!.listID, 0, 2));
+    }
+
+    [Fact]
+    public void Dead_ReplacesThePartByPieces_HandingOverMaterial_JoinType_Mass_VelocityAndGravity()
+    {
+        using var w = new CoreWorld();
+        scenesettings.type = 1;
+        var house = w.Engine.CreateEntity("house");
+        house.LocalPosition = new Vector3(5, 0, 0);
+        var part = w.Part(joinType: 1, material: "Wood", parent: house, position: new Vector3(0, 2, 0));
+        w.Step();
+        var rb = part.GetComponent<RigidBody>()!;
+        rb.Mass = 2;
+        rb.Velocity = new Vector3(0, 0, 3);
+        rb.UseGravity = false;
+        part.Dead(false);
+        part.Dead(false); // a second call in the same frame does nothing
+        w.Step();
+
+        Assert.False(part.Entity.Exists);
+        Assert.Equal(1, Destructer.Deaths);
+        Assert.Equal(3, house.ChildCount); // the pieces, the empty instance is gone
+        foreach (var piece in house.Children)
+        {
+            Assert.Equal("Debries", piece.Tag);
+            var ds = piece.GetComponent<DebrieSet>()!;
+            Assert.Equal(1, ds.joinType);
+            Assert.True(ds.listID >= 0);
+            Assert.Equal(0.82f, ds.WeldFactor, 5); // InitRB ran while joinType was still −1
+            Assert.Equal("Wood (Instance) (Instance)", piece.GetComponent<MeshRenderer>()!.Material!.Name);
+            var prb = piece.GetComponent<RigidBody>()!;
+            Assert.Equal(0.5f * 2, prb.Mass, 5);
+            Assert.Equal(new Vector3(0, 0, 3), prb.Velocity);
+            Assert.False(prb.UseGravity);
+            Assert.Equal(2f, piece.Position.Y, 3);
+        }
+        Assert.Equal(new[] { -0.34f + 5, 5f, 0.34f + 5 }, house.Children.Select(c => MathF.Round(c.Position.X, 2)).OrderBy(x => x));
+        Assert.Equal(3, w.SS.debrisList.Count);
+    }
+
+    [Theory]
+    [InlineData(20f, 5f)]   // a quarter of the contact velocity is handed on
+    [InlineData(48f, 0f)]   // 12 is not below 10: only the part's own velocity
+    public void KillingContact_HandsAQuarterOfTheRelativeVelocity_BelowTen(float speed, float handed)
+    {
+        using var w = new CoreWorld();
+        var part = Settled(w, 0, hp: 1);
+        part.GetComponent<RigidBody>()!.Velocity = new Vector3(1, 0, 0);
+        part.OnContact(CoreWorld.Hit(w.Body(), new Vector3(0, speed, 0)));
+        Assert.True(part.IsDead);
+        var pieces = w.Engine.Tags.FindAll("Debries").Where(e => !e.RemovalPending).ToList();
+        Assert.Equal(3, pieces.Count);
+        Assert.All(pieces, p => Assert.Equal(new Vector3(1, handed, 0), p.GetComponent<RigidBody>()!.Velocity));
+    }
+
+    [Fact]
+    public void RefusedPieces_GetAPlainDampedBody_WeighedByThePartsMass()
+    {
+        using var w = new CoreWorld();
+        w.SS.maxDebris = 0;
+        scenesettings.type = 0;
+        var part = w.Part(withBody: true, mass: 3);
+        w.Step();
+        part.Dead(false);
+        var pieces = w.Engine.Tags.FindAll("Debries").Where(e => !e.RemovalPending).ToList();
+        Assert.Equal(3, pieces.Count);
+        foreach (var p in pieces)
+        {
+            Assert.Equal(-3, p.GetComponent<DebrieSet>()!.listID);
+            var rb = p.GetComponent<RigidBody>()!;
+            Assert.Equal(3 * MathF.Sqrt(0.5f), rb.Mass, 4);
+            Assert.InRange(rb.Drag, 0.4f, 0.6f);
+            Assert.Equal(rb.Drag, rb.AngularDrag);
+        }
+    }
+
+    [Fact]
+    public void Damage_KillsAtZero()
+    {
+        using var w = new CoreWorld();
+        var part = Settled(w, 0, hp: 5);
+        part.Damage(4.9f);
+        Assert.False(part.IsDead);
+        part.Damage(0.1f);
+        Assert.True(part.IsDead);
+    }
+}
