@@ -58,7 +58,7 @@ public sealed class Engine : IDisposable
         Device = options.Device ?? new HeadlessDeviceServices();
         Analytics = options.Analytics ?? new LocalAnalytics(Log);
         Scenes = new SceneRegistry();
-        Input = new InputState();
+        Input = new InputState(Log);
         Physics = new PhysicsWorld(this, options.MultithreadedPhysics);
         Render = new RenderWorld(this);
         Audio = new AudioSystem(this);

@@ -63,6 +63,10 @@ internal static class TemplateCloner
             {
                 if (map.TryGetValue(value, out var mapped)) f.SetValue(c, mapped);
             }
+            else if (value is ICloneRemap remap)
+            {
+                f.SetValue(c, remap.CloneRemapped(o => map.TryGetValue(o, out var m) ? m : null));
+            }
             else if (value is Array arr)
             {
                 var copy = (Array)arr.Clone(); // every instance gets its own array
@@ -93,4 +97,14 @@ internal static class TemplateCloner
                 if (!f.FieldType.IsValueType || f.FieldType.IsArray) fields.Add(f);
         return fields.ToArray();
     });
+}
+
+/// <summary>
+/// A field value that instances must not share with their template (UI event listener lists): instantiation
+/// replaces it by its copy, with references into the template tree mapped to the clones.
+/// </summary>
+public interface ICloneRemap
+{
+    /// <param name="map">Gives the clone of an object of the template tree, or null for objects outside it.</param>
+    object CloneRemapped(Func<object, object?> map);
 }
