@@ -15,7 +15,7 @@ public class DynamicJoystick : Joystick
         set => moveThreshold = MathF.Abs(value);
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         MoveThreshold = moveThreshold;
         base.OnStart();

@@ -5,7 +5,7 @@ namespace Rubble.Game.Shell;
 /// <summary>A stick whose ring appears where the finger goes down and hides when it lifts.</summary>
 public class FloatingJoystick : Joystick
 {
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         base.OnStart();
         ShowRing(false);

@@ -39,14 +39,14 @@ public class Jost : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
     internal bool Fixed => fixpos;
     internal bool ButtonsControl => buttonsControl;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         var screen = Engine.UI.ScreenSize;
         offset = JoystickMath.ScreenOffset(offset, (int)screen.X, (int)screen.Y);
         J = this;
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (joystickRect is not null) stJpos = joystickRect.AnchoredPosition;
         if (Entity.ChildCount > 0)
@@ -141,7 +141,7 @@ public class Jost : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
     }
 
 
-    protected internal override void OnCloned()
+    protected override void OnCloned()
     {
         bgImg = joystImg = null;
         inpVec = Vector2.Zero;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Platform.Entities;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Shell;
@@ -17,14 +18,14 @@ public class JoyController : Component
 
     internal Vector3 MoveVector => moveVector;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         bool b = Engine.Settings.HasKey(VariableJoystick.ButsControlKey);
         if (butsControl is not null) butsControl.IsOn = b;
         jostick?.SetButsControl(b);
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Engine.Input.TouchCount == 0 || jostick is null) return;
         moveVector = PlayerMotion.Step(speed, jostick.Direction);
@@ -32,7 +33,7 @@ public class JoyController : Component
     }
 
     /// <summary>Moves <paramref name="e"/> by a (right, up, forward) step along its own axes, then into the world box.</summary>
-    internal static void Move(Rubble.Platform.Entities.Entity e, Vector3 rightUpForward)
+    internal static void Move(Entity e, Vector3 rightUpForward)
     {
         var p = e.Position + Vector3.Transform(PlayerMotion.ToLocal(rightUpForward), e.Rotation);
         e.Position = PlayerMotion.Clamp(p);

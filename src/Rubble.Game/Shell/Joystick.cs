@@ -82,7 +82,7 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
         if (handle is not null) handle.AnchoredPosition = input * radius * handleRange;
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         HandleRange = handleRange;
         DeadZone = deadZone;
@@ -132,7 +132,7 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
     /// <summary>Shows or hides the ring.</summary>
     protected void ShowRing(bool shown) => background?.Entity.SetActive(shown);
 
-    protected internal override void OnCloned()
+    protected override void OnCloned()
     {
         baseRect = null;
         canvas = null;

@@ -24,13 +24,13 @@ public class LookRotator : Component
     internal float Yaw => angH;
     internal float Pitch => angV;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         speed = scenesettings.sens > 0 ? scenesettings.sens : 1;
         strot = Entity.Rotation;
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         if (Engine.Input.TouchCount == 0 || js is null || !Alive(js)) return;
         float h = js.Horizontal();
@@ -60,7 +60,7 @@ public class LookRotator : Component
         angV = 0;
     }
 
-    protected internal override void OnCloned()
+    protected override void OnCloned()
     {
         angH = angV = 0;
         strot = Quaternion.Identity;

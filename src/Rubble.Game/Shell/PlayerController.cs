@@ -9,7 +9,7 @@ public class PlayerController : Component
 
     public Entity? tutor;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Engine.Settings.GetInt(TutKey, 0) == 1) tutor?.SetActive(false);
     }

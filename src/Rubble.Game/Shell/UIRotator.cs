@@ -1,3 +1,4 @@
+using Rubble.Platform.Entities;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Shell;
@@ -7,7 +8,7 @@ public class UIRotator : Component, IBeginDragHandler, IDragHandler
 {
     internal LookRotator? lr;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (lr is null) lr = MainLook();
     }

@@ -24,7 +24,7 @@ public class VariableJoystick : Joystick
         set => moveThreshold = MathF.Abs(value);
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         base.OnStart();
         fixedPosition = JoystickMath.FixedPosition(background?.AnchoredPosition ?? Vector2.Zero);
