@@ -109,8 +109,9 @@ public sealed class StickWorld<T> : ShellWorld where T : Joystick, new()
 /// <summary>The game's player rig around a camera at (0, 10, 0) looking along −Z, tutorial finished.</summary>
 public sealed class RigWorld : ShellWorld
 {
-    public RigWorld(ISettingsStore? settings = null, bool tutorialDone = true, Action<PlayerRig>? setup = null, Quaternion? rotation = null)
-        : base(settings ?? new MemorySettingsStore())
+    public RigWorld(ISettingsStore? settings = null, bool tutorialDone = true, Action<PlayerRig>? setup = null,
+        Quaternion? rotation = null, Vector2? screen = null)
+        : base(settings ?? new MemorySettingsStore(), screen)
     {
         if (tutorialDone) Settings.SetInt("Tut", 1);
         Load(b =>
