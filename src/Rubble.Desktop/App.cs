@@ -1,18 +1,121 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Rubble.Game;
+using Rubble.Game.Headless;
 using Rubble.Platform;
+using Rubble.Platform.Services;
 
 namespace Rubble.Desktop;
 
-/// <summary>Command line and main loop (first cut: headless only).</summary>
+/// <summary>The executable: reads the command line, builds the engine and the game, and runs the frames with or without a window.</summary>
 public static class App
 {
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        int frames = -1;
-        for (int i = 0; i < args.Length; i++)
-            if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
-        using var host = new HeadlessHost();
-        host.Load(b => b.Add("Demo"));
-        host.Step(frames < 0 ? 60 : frames);
+        BenchScenarios.Register();
+        var options = AppOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            stderr.WriteLine(error);
+            return 2;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(AppOptions.Usage);
+            stdout.WriteLine("Scenarios: " + string.Join(", ", Scenarios.Names));
+            return 0;
+        }
+
+        Scenario? scenario = null;
+        if (options.Scenario is not null)
+        {
+            scenario = Scenarios.Create(options.Scenario);
+            if (scenario is null)
+            {
+                stderr.WriteLine($"Unknown scenario '{options.Scenario}'. Known scenarios: {string.Join(", ", Scenarios.Names)}.");
+                return 2;
+            }
+        }
+
+        var configDir = AppPaths.ConfigDir(options.ConfigDir);
+        using var log = new FileLog(AppPaths.StateDir(), stderr);
+        using var engine = new Engine(new EngineOptions
+        {
+            Random = new SeededRandom(options.Seed),
+            Log = log,
+            Device = new HeadlessDeviceServices(),
+            MultithreadedPhysics = true,
+        });
+        ((ILog)log).Info($"Rubble starting ({(options.Headless ? "headless" : "window")}); config {configDir}");
+
+        engine.Render.Quality = options.Quality ?? GraphicsPrefs.Load(configDir, log) ?? Platform.Rendering.QualityLevel.High;
+        engine.Render.QualityChanged += q => GraphicsPrefs.Save(configDir, q, log);
+
+        GameSetup.RegisterScenes(engine);
+        engine.LoadScene(scenario?.Scene ?? GameSetup.StartScene);
+        scenario?.Begin(engine);
+
+        var extra = new Dictionary<string, object>();
+        int rc;
+        if (options.Headless)
+        {
+            rc = RunHeadless(engine, options, scenario);
+        }
+        else
+        {
+            var window = new WindowLoop(engine, options, scenario, stderr);
+            rc = window.Run();
+            if (rc == 0) window.AddStats(extra);
+        }
+
+        if (options.Stats && rc == 0)
+        {
+            var stats = Stats.Collect(engine, scenario);
+            foreach (var (k, v) in extra) stats[k] = v;
+            FlushNativeOutput();
+            stdout.WriteLine(Stats.ToJson(stats));
+            stdout.Flush();
+        }
+        return rc;
+    }
+
+    private static int RunHeadless(Engine engine, AppOptions options, Scenario? scenario)
+    {
+        float dt = options.HeadlessFrameTime;
+        int frames = options.Frames ?? int.MaxValue;
+        bool stop = false;
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            stop = true;
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            for (int frame = 0; frame < frames && !stop && !engine.Device.QuitRequested; frame++)
+            {
+                scenario?.BeforeFrame(engine, frame);
+                engine.Frame(dt);
+                scenario?.AfterFrame(engine, frame);
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
         return 0;
     }
+
+    /// <summary>raylib prints through C's buffered stdout; flush it so that our last line stays last.</summary>
+    private static void FlushNativeOutput()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try { _ = fflush(IntPtr.Zero); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [DllImport("libc", EntryPoint = "fflush")]
+    private static extern int fflush(IntPtr stream);
 }

@@ -5,13 +5,16 @@ namespace Rubble.Game;
 /// <summary>Registers the game's scenes with an engine. Build index 0 is the start scene.</summary>
 public static class GameSetup
 {
+    public const int GameplayScene = 0;
     public const int DemoScene = 100;
 
     /// <summary>Scene loaded at start-up.</summary>
-    public static int StartScene { get; set; } = DemoScene;
+    public static int StartScene { get; set; } = GameplayScene;
 
     public static void RegisterScenes(Engine engine)
     {
+        engine.Scenes.Register(GameplayScene, "Gameplay", Content.GameplayScene.Build);
         engine.Scenes.Register(DemoScene, "Demo", Content.DemoScene.Build);
+        Headless.GameScenarios.RegisterAll();
     }
 }

@@ -5,31 +5,124 @@ using Rubble.Platform.Rendering;
 
 namespace Rubble.Game.Content;
 
-/// <summary>A few boxes on a ground plane; stands in until the game's maps exist.</summary>
+/// <summary>
+/// A small yard that shows what the renderer does: a stone wall and crates on a ground plane in sunlight,
+/// a glass pane, a lamp with a warm point light, a repeating burst of sparks and a smoke plume.
+/// Stands in until the game's maps exist.
+/// </summary>
 public static class DemoScene
 {
     public static void Build(SceneBuilder scene)
     {
-        var stone = new Material("Stone", new Vector4(0.62f, 0.6f, 0.56f, 1));
+        var stone = new Material("Stone", new Vector4(0.64f, 0.62f, 0.58f, 1), "Noise");
+        var brick = new Material("Brick", new Vector4(0.66f, 0.34f, 0.26f, 1), "Noise");
+        var wood = new Material("Wood", new Vector4(0.58f, 0.42f, 0.25f, 1), "Noise");
+        var concrete = new Material("Concrete", new Vector4(0.52f, 0.53f, 0.55f, 1));
+        var glass = new Material("Glass", new Vector4(0.62f, 0.82f, 0.92f, 0.32f)) { Specular = 0.9f };
+        var metal = new Material("Metal", new Vector4(0.22f, 0.23f, 0.25f, 1)) { Specular = 0.6f };
+        var lampGlow = new Material("Lamp", new Vector4(1f, 0.86f, 0.6f, 1)) { Specular = 0 };
+
         var ground = scene.Add("Ground");
         ground.Tag = "Finish";
-        ground.LocalScale = new Vector3(60, 1, 60);
+        ground.LocalScale = new Vector3(80, 1, 80);
         ground.LocalPosition = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Ground", new Vector4(0.35f, 0.42f, 0.3f, 1));
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Ground", new Vector4(0.42f, 0.5f, 0.36f, 1), "Checker");
         ground.AddComponent<BoxCollider>();
-        for (int i = 0; i < 5; i++)
+
+        // A stone and brick wall, bricks of 1 × 0.5 × 0.5, every other row offset by half a brick.
+        for (int row = 0; row < 6; row++)
         {
-            var box = scene.Add($"Box{i}");
-            box.LocalPosition = new Vector3(-4 + i * 2, 0.5f + (i % 2), -6);
-            box.AddComponent<MeshRenderer>().SharedMaterial = stone;
-            box.AddComponent<BoxCollider>();
-            box.AddComponent<RigidBody>();
+            float offset = row % 2 == 0 ? 0 : 0.5f;
+            for (int col = 0; col < 7; col++)
+            {
+                if (row % 2 == 1 && col == 6) continue;
+                Part(scene, $"Brick{row}_{col}", new Vector3(-3.5f + offset + col + 0.5f, 0.25f + row * 0.5f, -5), new Vector3(0.98f, 0.48f, 0.5f),
+                    (row + col) % 3 == 0 ? stone : brick);
+            }
         }
+
+        // A stack of crates and a concrete pillar to the side.
+        Part(scene, "Crate0", new Vector3(3.6f, 0.5f, -2.6f), new Vector3(1), wood, yaw: 0.2f);
+        Part(scene, "Crate1", new Vector3(4.8f, 0.5f, -2.2f), new Vector3(1), wood, yaw: -0.3f);
+        Part(scene, "Crate2", new Vector3(4.2f, 1.5f, -2.4f), new Vector3(1), wood, yaw: 0.6f);
+        Part(scene, "Pillar", new Vector3(-4.6f, 1.5f, -2.8f), new Vector3(0.8f, 3, 0.8f), concrete);
+        Part(scene, "Ball", new Vector3(1.6f, 0.4f, -1.6f), new Vector3(0.8f), stone, shape: MeshShape.Sphere);
+
+        // A glass pane in a thin frame, in front of the wall.
+        var pane = Part(scene, "GlassPane", new Vector3(-1.4f, 1.0f, -2.2f), new Vector3(2.2f, 1.8f, 0.06f), glass, yaw: 0.35f);
+        pane.GetComponent<MeshRenderer>()!.CastShadows = false;
+
+        // A lamp post with a warm light.
+        Part(scene, "LampPost", new Vector3(2.2f, 1.2f, -4.0f), new Vector3(0.12f, 2.4f, 0.12f), metal, body: false);
+        var lamp = Part(scene, "LampBulb", new Vector3(2.2f, 2.55f, -4.0f), new Vector3(0.34f), lampGlow, shape: MeshShape.Sphere, body: false);
+        lamp.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var light = lamp.AddComponent<Light>();
+        light.Kind = LightKind.Point;
+        light.Color = new Vector3(1f, 0.62f, 0.3f);
+        light.Intensity = 2.2f;
+        light.Range = 7;
+
+        // Sparks bursting every couple of seconds, and a slow plume of smoke.
+        var sparks = scene.Add("Sparks");
+        sparks.LocalPosition = new Vector3(0.4f, 0.3f, -3.4f);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.Shape = ParticleShape.Hemisphere;
+        ps.ShapeRadius = 0.2f;
+        ps.BurstOnStart = 90;
+        ps.BurstInterval = 2.5f;
+        ps.StartLifetime = new MinMax(0.8f, 1.8f);
+        ps.StartSpeed = new MinMax(2.5f, 6f);
+        ps.StartSize = new MinMax(0.08f, 0.2f);
+        ps.StartColor = new Vector4(1f, 0.85f, 0.45f, 1);
+        ps.EndColor = new Vector4(0.9f, 0.3f, 0.1f, 0);
+        ps.GravityModifier = 0.6f;
+        ps.Drag = 0.4f;
+        ps.MaxParticles = 400;
+
+        var smoke = scene.Add("Smoke");
+        smoke.LocalPosition = new Vector3(0.4f, 0.2f, -3.4f);
+        var sm = smoke.AddComponent<ParticleSystem>();
+        sm.ShapeRadius = 0.4f;
+        sm.RateOverTime = 14;
+        sm.BurstOnStart = 20;
+        sm.StartLifetime = new MinMax(2.5f, 4f);
+        sm.StartSpeed = new MinMax(0.1f, 0.4f);
+        sm.StartSize = new MinMax(0.5f, 0.9f);
+        sm.EndSizeFactor = 3;
+        sm.StartColor = new Vector4(0.55f, 0.55f, 0.56f, 0.55f);
+        sm.EndColor = new Vector4(0.75f, 0.75f, 0.76f, 0);
+        sm.ForceOverLifetime.X = new MinMax(0.1f, 0.5f);
+        sm.ForceOverLifetime.Y = new MinMax(0.3f, 0.7f);
+        sm.ForceOverLifetime.Z = new MinMax(-0.2f, 0.2f);
+        sm.Drag = 0.2f;
+        sm.MaxParticles = 200;
+
         var cam = scene.Add("Camera");
-        cam.LocalPosition = new Vector3(0, 2, 4);
-        cam.AddComponent<Camera>();
+        cam.LocalPosition = new Vector3(1.2f, 2.6f, 6.5f);
+        cam.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.12f, -0.2f, 0);
+        cam.AddComponent<Camera>().FieldOfView = 60;
+
         var sun = scene.Add("Sun");
-        sun.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.6f, -0.9f, 0);
-        sun.AddComponent<Light>().Kind = LightKind.Directional;
+        sun.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.75f, -0.85f, 0);
+        var sunLight = sun.AddComponent<Light>();
+        sunLight.Kind = LightKind.Directional;
+        sunLight.Color = new Vector3(1f, 0.95f, 0.86f);
+        sunLight.Intensity = 0.95f;
+    }
+
+    private static Entity Part(SceneBuilder scene, string name, Vector3 position, Vector3 size, Material material,
+        float yaw = 0, MeshShape shape = MeshShape.Cube, bool body = true)
+    {
+        var e = scene.Add(name);
+        e.LocalPosition = position;
+        e.LocalScale = size;
+        e.LocalRotation = Quaternion.CreateFromYawPitchRoll(yaw, 0, 0);
+        var r = e.AddComponent<MeshRenderer>();
+        r.Shape = shape;
+        r.SharedMaterial = material;
+        if (shape == MeshShape.Sphere) e.AddComponent<SphereCollider>();
+        else e.AddComponent<BoxCollider>();
+        if (body) e.AddComponent<RigidBody>();
+        return e;
     }
 }

@@ -33,6 +33,9 @@ public sealed class scenesettings : Component
     /// <summary>The debris registry: live piece entities in admission order (random replacements in place).</summary>
     public List<Entity> debrisList = new();
 
+    /// <summary>Highest registry count of this scene (for the stats line).</summary>
+    internal int PeakDebris { get; private set; }
+
     public static scenesettings? SS;
     public static int type = 0;
     public static int col = 1;
@@ -118,6 +121,7 @@ public sealed class scenesettings : Component
         if (debrisList.Count < maxDebris)
         {
             debrisList.Add(debr);
+            PeakDebris = Math.Max(PeakDebris, debrisList.Count);
             return debrisList.Count - 1;
         }
         if (Engine.Random.Range(0, 2) != 1) return -1;

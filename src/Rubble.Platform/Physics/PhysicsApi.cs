@@ -1,5 +1,4 @@
-// API of the physics facility. The implementation over Jitter2 lives in this folder;
-// game code sees only these components and queries.
+// Data types of the physics facility handed to game code: contact and ray-cast results.
 using System.Numerics;
 using Rubble.Platform.Entities;
 
@@ -12,21 +11,43 @@ public readonly struct ContactPoint(Vector3 point, Vector3 normal)
     public Vector3 Normal { get; } = normal;
 }
 
-/// <summary>What a contact step receives: the other side of the pair.</summary>
+/// <summary>
+/// What a contact step receives: the other side of the pair. The object (and its <see cref="Contacts"/> array) is
+/// pooled and reused once the handler returns: read what you need inside the handler and keep no reference to it.
+/// </summary>
 public sealed class Collision
 {
+    private readonly ContactPoint[][] byCount = { Array.Empty<ContactPoint>(), new ContactPoint[1], new ContactPoint[2], new ContactPoint[3], new ContactPoint[4] };
+
     /// <summary>The other entity (the body's entity for a compound collider).</summary>
     public Entity Entity { get; internal set; } = null!;
+    /// <summary>The other side's collider that touched (the first one, when several shapes of the pair touch).</summary>
     public Collider? Collider { get; internal set; }
+    /// <summary>The other side's body; null for a static collider.</summary>
     public RigidBody? RigidBody { get; internal set; }
-    /// <summary>Velocity of the pair relative to each other, from before the solver changed it.</summary>
+    /// <summary>
+    /// Velocity of the other body minus the receiver's, from before the solver changed it (at the start of the contact).
+    /// Its length is the impact speed.
+    /// </summary>
     public Vector3 RelativeVelocity { get; internal set; }
+    /// <summary>Contact points of the first touching shape pair; normals point from the other body towards the receiver. Empty on contact end.</summary>
     public ContactPoint[] Contacts { get; internal set; } = Array.Empty<ContactPoint>();
     public int ContactCount => Contacts.Length;
     public ContactPoint GetContact(int i) => Contacts[i];
+
+    internal ContactPoint[] Use(int count) => Contacts = byCount[Math.Clamp(count, 0, 4)];
+
+    internal void Reset()
+    {
+        Entity = null!;
+        Collider = null;
+        RigidBody = null;
+        RelativeVelocity = default;
+        Contacts = byCount[0];
+    }
 }
 
-/// <summary>Nearest hit of a ray cast.</summary>
+/// <summary>Nearest hit of a ray cast. <see cref="Entity"/> is the body's entity for a compound collider, as in <see cref="Collision"/>.</summary>
 public struct RaycastHit
 {
     public Entity Entity;

@@ -43,7 +43,8 @@ public sealed class FileRemoteSettings : LocalRemoteSettings
                 if (!missingIsNormal) log.Warn($"Remote settings file {FilePath} not found; using local defaults.");
                 return;
             }
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            // ReadAllText drops a byte order mark a text editor may have left.
+            using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 log.Warn($"Remote settings file {FilePath} is not a JSON object; using local defaults.");

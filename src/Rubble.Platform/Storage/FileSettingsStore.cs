@@ -9,7 +9,7 @@ namespace Rubble.Platform.Storage;
 /// the current file is copied to settings.json.bak, and the new file is renamed over settings.json.
 /// A crash at any point leaves settings.json either the old or the new complete file.
 /// A file that cannot be read is never overwritten: it is moved aside as settings.json.corrupt-&lt;time&gt;
-/// and the store starts from the backup when that is good, else empty.
+/// and the store starts from the backup when that is good, else empty. Used from the game thread only.
 /// </summary>
 public sealed class FileSettingsStore : MemorySettingsStore
 {

@@ -11,9 +11,9 @@ namespace Rubble.Platform.Storage;
 /// {
 ///   "version": 1,
 ///   "values": {
-///     "GameSpeed": { "t": "f", "v": 0.3 },
-///     "type": { "t": "i", "v": 3 },
-///     "NoSmoke": { "t": "s", "v": "" }
+///     "GameSpeed": {"t":"f","v":0.3},
+///     "NoSmoke": {"t":"s","v":""},
+///     "type": {"t":"i","v":3}
 ///   }
 /// }
 /// </code>
@@ -23,51 +23,28 @@ namespace Rubble.Platform.Storage;
 /// JSON cannot carry UTF-16 that is not well formed (a lone surrogate), so such a key or string value
 /// is also written as its UTF-16 code units in hex, four digits each: "k16" for the key, "v16" for the value;
 /// when present they win over the property name and "v".
-/// Keys are written in ordinal order. Unknown top-level members are ignored; anything else that does not
+/// Keys are written in ordinal order, one per line. Unknown top-level members are ignored; anything else that does not
 /// fit this layout makes the whole file unreadable.
 /// </summary>
 public static class SettingsFileFormat
 {
     public const int Version = 1;
 
-    private static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Indented = true,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // a local file, not HTML: keep texts readable
-    };
+    // A local file, not HTML: keep texts readable; JSON's own escapes (quotes, controls) still apply.
+    private static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
     public static byte[] Write(IEnumerable<KeyValuePair<string, (SettingKind Kind, object Value)>> values)
     {
         var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = Encoder }))
         {
             w.WriteStartObject();
             w.WriteNumber("version", Version);
             w.WriteStartObject("values");
             foreach (var (key, (kind, value)) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
-                w.WriteStartObject(key);
-                if (!IsWellFormed(key)) w.WriteString("k16", ToHex(key));
-                switch (kind)
-                {
-                    case SettingKind.Int:
-                        w.WriteString("t", "i");
-                        w.WriteNumber("v", (int)value);
-                        break;
-                    case SettingKind.Float:
-                        w.WriteString("t", "f");
-                        var f = (float)value;
-                        if (float.IsFinite(f)) w.WriteNumber("v", f);
-                        else w.WriteString("v", f.ToString(CultureInfo.InvariantCulture));
-                        break;
-                    default:
-                        var s = (string)value;
-                        w.WriteString("t", "s");
-                        w.WriteString("v", s);
-                        if (!IsWellFormed(s)) w.WriteString("v16", ToHex(s));
-                        break;
-                }
-                w.WriteEndObject();
+                w.WritePropertyName(key);
+                w.WriteRawValue(Entry(key, kind, value), skipInputValidation: true); // one line per key
             }
             w.WriteEndObject();
             w.WriteEndObject();
@@ -76,11 +53,44 @@ public static class SettingsFileFormat
         return buffer.ToArray();
     }
 
+    private static byte[] Entry(string key, SettingKind kind, object value)
+    {
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = Encoder }))
+        {
+            w.WriteStartObject();
+            switch (kind)
+            {
+                case SettingKind.Int:
+                    w.WriteString("t", "i");
+                    w.WriteNumber("v", (int)value);
+                    break;
+                case SettingKind.Float:
+                    w.WriteString("t", "f");
+                    var f = (float)value;
+                    if (float.IsFinite(f)) w.WriteNumber("v", f);
+                    else w.WriteString("v", f.ToString(CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    var s = (string)value;
+                    w.WriteString("t", "s");
+                    w.WriteString("v", s);
+                    if (!IsWellFormed(s)) w.WriteString("v16", ToHex(s));
+                    break;
+            }
+            if (!IsWellFormed(key)) w.WriteString("k16", ToHex(key));
+            w.WriteEndObject();
+        }
+        return buffer.ToArray();
+    }
+
     /// <summary>Parses a whole file; throws <see cref="FormatException"/> naming what is wrong.</summary>
     public static Dictionary<string, (SettingKind Kind, object Value)> Read(byte[] bytes)
     {
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(bytes); }
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..]; // a byte order mark left by a text editor
+        try { doc = JsonDocument.Parse(json); }
         catch (JsonException e) { throw new FormatException("not valid JSON: " + e.Message, e); }
 
         using (doc)

@@ -55,7 +55,8 @@ public sealed class FileSettingsStoreTests : IDisposable
     [Fact]
     public void Reads_the_documented_version_1_layout()
     {
-        // A file written by an earlier build must keep loading: this is the layout documented in SettingsFileFormat.
+        // A file written by an earlier build, or edited by hand (byte order mark, spacing), must keep loading:
+        // this is the layout documented in SettingsFileFormat.
         File.WriteAllText(MainFile, """
             {
               "version": 1,
@@ -69,7 +70,7 @@ public sealed class FileSettingsStoreTests : IDisposable
               },
               "note": "unknown members are ignored"
             }
-            """);
+            """, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         var s = Open();
         Assert.Equal(0.3f, s.GetFloat("GameSpeed"));
         Assert.Equal(3, s.GetInt("type"));

@@ -12,7 +12,7 @@ public sealed class SettingsStoreTests : IDisposable
     public static TheoryData<string> Stores => new() { "memory", "file" };
 
     private ISettingsStore Make(string kind) =>
-        kind == "memory" ? new MemorySettingsStore() : new FileSettingsStore(dir.Path, new MemoryLog());
+        kind == "memory" ? new MemorySettingsStore() : new FileSettingsStore(Path.Combine(dir.Path, "not", "yet"), new MemoryLog()); // created on the first write
 
     [Theory, MemberData(nameof(Stores))]
     public void Reading_a_key_as_another_kind_gives_the_default(string kind)

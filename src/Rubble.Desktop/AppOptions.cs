@@ -1,0 +1,171 @@
+using System.Globalization;
+using Rubble.Platform.Rendering;
+
+namespace Rubble.Desktop;
+
+/// <summary>The command line of the desktop executable.</summary>
+public sealed record AppOptions
+{
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many frames; null runs until the window closes (or the run is interrupted).</summary>
+    public int? Frames { get; init; }
+    /// <summary>Save the last frame as PNG here (needs <see cref="Frames"/>).</summary>
+    public string? Screenshot { get; init; }
+    public string? ConfigDir { get; init; }
+    /// <summary>Fixed frame time in seconds; headless runs use 1/60 when it is not given.</summary>
+    public float? FrameTime { get; init; }
+    public string? Scenario { get; init; }
+    public bool Stats { get; init; }
+    public string? RemoteSettings { get; init; }
+    /// <summary>Graphics quality for this run (otherwise the stored choice, else High).</summary>
+    public QualityLevel? Quality { get; init; }
+    /// <summary>Frame-rate cap; 0 leaves it to vsync.</summary>
+    public int MaxFps { get; init; }
+    public bool VSync { get; init; } = true;
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public int Seed { get; init; } = Environment.TickCount;
+    public bool SeedGiven { get; init; }
+    public bool Help { get; init; }
+
+    public const float DefaultFrameTime = 1f / 60f;
+
+    public static string Usage => """
+        Usage: Rubble [options]
+
+          --headless              run the engine frames without a window
+          --frames N              stop after N frames
+          --screenshot FILE       with --frames: save the last frame as PNG, then exit
+          --config-dir DIR        settings directory (default $XDG_CONFIG_HOME/rubble, else ~/.config/rubble)
+          --frame-time S          fixed frame time in seconds (headless default 1/60; windowed: real clock)
+          --scenario NAME         run a named scenario (see the list below)
+          --stats                 print a JSON stats line as the last line of output at exit
+          --remote-settings FILE  remote settings file
+          --quality Q             low, medium or high for this run
+          --max-fps N             frame-rate cap (0: vsync only; default 0)
+          --no-vsync              do not wait for the display's refresh
+          --size WxH              window size (default 1280x720)
+          --fullscreen            start in full screen (F11 toggles)
+          --seed N                seed of the random source
+          --help                  show this text
+
+        Keys: F11 full screen.
+        """;
+
+    /// <summary>Parses the arguments; on a bad one returns null and an error message (exit code 2).</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? eq = null;
+            int split = a.StartsWith("--", StringComparison.Ordinal) ? a.IndexOf('=') : -1;
+            if (split > 0)
+            {
+                eq = a[(split + 1)..];
+                a = a[..split];
+            }
+
+            string? Value()
+            {
+                if (eq is not null) return eq;
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+
+            switch (a)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--stats": o = o with { Stats = true }; break;
+                case "--no-vsync": o = o with { VSync = false }; break;
+                case "--fullscreen": o = o with { Fullscreen = true }; break;
+                case "--help" or "-h" or "-?": o = o with { Help = true }; break;
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!TryInt(v, 0, out int n)) return Fail($"--frames needs a whole number of frames (0 or more), got {Show(v)}.", out error);
+                    o = o with { Frames = n };
+                    break;
+                }
+                case "--max-fps":
+                {
+                    var v = Value();
+                    if (!TryInt(v, 0, out int n)) return Fail($"--max-fps needs a whole number (0 for no cap), got {Show(v)}.", out error);
+                    o = o with { MaxFps = n };
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) return Fail($"--seed needs a whole number, got {Show(v)}.", out error);
+                    o = o with { Seed = n, SeedGiven = true };
+                    break;
+                }
+                case "--frame-time":
+                {
+                    var v = Value();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s > 0) || s > 1 || float.IsInfinity(s))
+                        return Fail($"--frame-time needs seconds above 0 and at most 1 (for example 0.016667), got {Show(v)}.", out error);
+                    o = o with { FrameTime = s };
+                    break;
+                }
+                case "--size":
+                {
+                    var v = Value();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !TryInt(parts[0], 64, out int w) || !TryInt(parts[1], 64, out int h) || w > 16384 || h > 16384)
+                        return Fail($"--size needs WIDTHxHEIGHT (for example 1280x720), got {Show(v)}.", out error);
+                    o = o with { Width = w, Height = h };
+                    break;
+                }
+                case "--quality":
+                {
+                    var v = Value();
+                    if (v is null || !Enum.TryParse<QualityLevel>(v, ignoreCase: true, out var q) || !Enum.IsDefined(q) || int.TryParse(v, out _))
+                        return Fail($"--quality needs low, medium or high, got {Show(v)}.", out error);
+                    o = o with { Quality = q };
+                    break;
+                }
+                case "--screenshot":
+                case "--config-dir":
+                case "--scenario":
+                case "--remote-settings":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v) || (eq is null && v.StartsWith("--", StringComparison.Ordinal)))
+                        return Fail($"{a} needs a value.", out error);
+                    o = a switch
+                    {
+                        "--screenshot" => o with { Screenshot = v },
+                        "--config-dir" => o with { ConfigDir = v },
+                        "--scenario" => o with { Scenario = v },
+                        _ => o with { RemoteSettings = v },
+                    };
+                    break;
+                }
+                default:
+                    return Fail($"Unknown option {Show(args[i])}. Try --help.", out error);
+            }
+        }
+        if (o.Screenshot is not null && o.Frames is null) return Fail("--screenshot needs --frames N (the frame to save).", out error);
+        if (o.Screenshot is not null && o.Headless) return Fail("--screenshot needs a window; it cannot be used with --headless.", out error);
+        return o;
+    }
+
+    /// <summary>Frame time of a headless run.</summary>
+    public float HeadlessFrameTime => FrameTime ?? DefaultFrameTime;
+
+    private static bool TryInt(string? v, int min, out int n) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n >= min;
+
+    private static string Show(string? v) => v is null ? "nothing" : $"'{v}'";
+
+    private static AppOptions? Fail(string message, out string? error)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,486 @@
+using System.Numerics;
+using Raylib_cs;
+using Rubble.Platform;
+using Rubble.Platform.Rendering;
+using Camera = Rubble.Platform.Rendering.Camera;
+using Material = Rubble.Platform.Rendering.Material;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
+
+namespace Rubble.Desktop.Drawing;
+
+/// <summary>
+/// Draws the render model: opaque renderers instanced per mesh and material look, then transparent ones back to
+/// front, then particles as camera-facing quads; a sun shadow map and a post-processing pass where the quality
+/// level allows them.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int ShadowSlot = 10;
+    private const float ShadowDistance = 60f;
+
+    private readonly MeshLibrary meshes = new();
+    private readonly Shader lit;
+    private readonly Shader depth;
+    private readonly Shader post;
+    private RMaterial litMaterial;
+    private RMaterial depthMaterial;
+    private readonly Texture2D particleTexture;
+    private readonly LitLocations loc;
+    private readonly int postTexelLoc;
+
+    private uint shadowFbo;
+    private uint shadowDepthTex;
+    private int shadowSize;
+    private bool shadowFailed;
+    private RenderTexture2D sceneTarget;
+    private int targetW, targetH;
+
+    private readonly Dictionary<BatchKey, Batch> batches = new();
+    private readonly List<Batch> activeBatches = new();
+    private readonly List<TransparentItem> transparent = new();
+    private readonly TransparentOrder transparentOrder = new();
+    private readonly Matrix4x4[] single = new Matrix4x4[1];
+    private readonly Vector4[] pointPosRange = new Vector4[Shaders.MaxPointLights];
+    private readonly Vector3[] pointColor = new Vector3[Shaders.MaxPointLights];
+    private readonly List<(float Score, Light Light)> pointCandidates = new();
+    private readonly Plane[] frustum = new Plane[6];
+    private static readonly Material DefaultMaterial = new("Default", new Vector4(0.8f, 0.8f, 0.8f, 1));
+
+    public SceneRenderer()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depth, "instanceTransform");
+        post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
+        postTexelLoc = Raylib.GetShaderLocation(post, "texel");
+        loc = new LitLocations(lit);
+
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+
+        var img = Raylib.GenImageGradientRadial(64, 64, 0.1f, Color.White, new Color(255, 255, 255, 0));
+        particleTexture = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
+        Raylib.SetShaderValue(lit, loc.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+    }
+
+    public bool ShadersValid => Raylib.IsShaderValid(lit) && Raylib.IsShaderValid(depth) && Raylib.IsShaderValid(post);
+
+    /// <summary>Draw calls of the last frame (instanced batches, transparent items, particle flushes not counted).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Renderers drawn in the last frame (after culling).</summary>
+    public int DrawnRenderers { get; private set; }
+
+    /// <summary>Draws the scene into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(Engine engine, int width, int height)
+    {
+        var world = engine.Render;
+        var profile = world.Profile;
+        var cam = world.MainCamera;
+        DrawCalls = 0;
+        DrawnRenderers = 0;
+        var sky = ToColor(world.SkyColor, 1);
+        if (cam is null)
+        {
+            Raylib.ClearBackground(sky);
+            return;
+        }
+
+        var camPos = cam.Entity.Position;
+        var camFwd = cam.Entity.Forward;
+        var camUp = cam.Entity.Up;
+        float aspect = height > 0 ? width / (float)height : 1;
+        BuildFrustum(cam, aspect);
+        Gather(world, camPos);
+
+        var sun = world.Sun;
+        bool shadows = profile.Shadows && sun is not null && EnsureShadowMap(profile.ShadowMapSize);
+        var lightVP = Matrix4x4.Identity;
+        if (shadows) lightVP = DrawShadowPass(sun!, camPos, camFwd);
+
+        bool usePost = world.PostProcessingActive && EnsureTarget(width, height);
+        if (usePost) Raylib.BeginTextureMode(sceneTarget);
+
+        Raylib.ClearBackground(sky);
+        var top = ToColor(world.SkyColor * 0.72f + new Vector3(0.02f, 0.05f, 0.12f), 1);
+        Raylib.DrawRectangleGradientV(0, 0, width, height, top, sky);
+
+        var camera3D = new Camera3D(camPos, camPos + camFwd, camUp, cam.EffectiveFieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1, cam.Far));
+        Raylib.BeginMode3D(camera3D);
+        SetFrameUniforms(world, profile, sun, camPos, shadows, lightVP);
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(shadowDepthTex);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        foreach (var b in activeBatches)
+        {
+            SetBatchUniforms(b.Key);
+            Raylib.DrawMeshInstanced(MeshFor(b.Key), litMaterial, b.Transforms, b.Count);
+            DrawCalls++;
+        }
+
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(transparentOrder);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            foreach (var t in transparent)
+            {
+                SetBatchUniforms(t.Key);
+                single[0] = t.Transform;
+                Raylib.DrawMeshInstanced(MeshFor(t.Key), litMaterial, single, 1);
+                DrawCalls++;
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        DrawParticles(world, camera3D, sun);
+        Raylib.EndMode3D();
+
+        if (usePost)
+        {
+            Raylib.EndTextureMode();
+            Raylib.SetShaderValue(post, postTexelLoc, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(post);
+            Raylib.DrawTextureRec(sceneTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
+            Raylib.EndShaderMode();
+        }
+        meshes.EndFrame();
+    }
+
+    // ---------------- gathering ----------------
+
+    private void Gather(RenderWorld world, Vector3 camPos)
+    {
+        foreach (var b in activeBatches) b.Count = 0;
+        activeBatches.Clear();
+        transparent.Clear();
+        var list = world.Renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = r.Shape == MeshShape.Custom ? r.Mesh : null;
+            if (r.Shape == MeshShape.Custom && mesh is null) continue;
+            var m = r.Entity.LocalToWorld;
+            if (!Visible(r.Shape, mesh, m)) continue;
+            DrawnRenderers++;
+            var mat = r.DrawMaterial ?? DefaultMaterial;
+            var key = new BatchKey(r.Shape, mesh, mat.Color, TextureMode(mat.Texture), mat.Specular, r.CastShadows && !mat.IsTransparent);
+            if (mat.IsTransparent)
+            {
+                if (mat.Color.W <= 0) continue;
+                transparent.Add(new TransparentItem(Vector3.DistanceSquared(m.Translation, camPos), key, Matrix4x4.Transpose(m)));
+                continue;
+            }
+            if (!batches.TryGetValue(key, out var batch))
+            {
+                batch = new Batch(key);
+                batches[key] = batch;
+            }
+            if (batch.Count == 0) activeBatches.Add(batch);
+            batch.Add(Matrix4x4.Transpose(m));
+        }
+        // Forget looks that were not used this frame once there are many of them.
+        if (batches.Count > 4096)
+        {
+            foreach (var k in batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) batches.Remove(k);
+        }
+    }
+
+    private static int TextureMode(string? texture) => texture switch
+    {
+        null or "" => 0,
+        "Checker" or "checker" => 1,
+        "Noise" or "noise" or "Grain" => 2,
+        _ => 0,
+    };
+
+    private RMesh MeshFor(in BatchKey key) => key.Shape switch
+    {
+        MeshShape.Sphere => meshes.Sphere,
+        MeshShape.Quad => meshes.Quad,
+        MeshShape.Custom => meshes.Get(key.Custom!),
+        _ => meshes.Cube,
+    };
+
+    private void BuildFrustum(Camera cam, float aspect)
+    {
+        var vp = cam.ViewMatrix * cam.ProjectionMatrix(aspect);
+        frustum[0] = Plane.Normalize(new Plane(vp.M14 + vp.M11, vp.M24 + vp.M21, vp.M34 + vp.M31, vp.M44 + vp.M41));
+        frustum[1] = Plane.Normalize(new Plane(vp.M14 - vp.M11, vp.M24 - vp.M21, vp.M34 - vp.M31, vp.M44 - vp.M41));
+        frustum[2] = Plane.Normalize(new Plane(vp.M14 + vp.M12, vp.M24 + vp.M22, vp.M34 + vp.M32, vp.M44 + vp.M42));
+        frustum[3] = Plane.Normalize(new Plane(vp.M14 - vp.M12, vp.M24 - vp.M22, vp.M34 - vp.M32, vp.M44 - vp.M42));
+        frustum[4] = Plane.Normalize(new Plane(vp.M13, vp.M23, vp.M33, vp.M43));
+        frustum[5] = Plane.Normalize(new Plane(vp.M14 - vp.M13, vp.M24 - vp.M23, vp.M34 - vp.M33, vp.M44 - vp.M43));
+    }
+
+    /// <summary>Bounding-sphere test against the camera's frustum.</summary>
+    private bool Visible(MeshShape shape, Platform.Rendering.Mesh? mesh, in Matrix4x4 m)
+    {
+        float sx = new Vector3(m.M11, m.M12, m.M13).Length();
+        float sy = new Vector3(m.M21, m.M22, m.M23).Length();
+        float sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        float s = MathF.Max(sx, MathF.Max(sy, sz));
+        Vector3 center = m.Translation;
+        float radius;
+        if (mesh is not null)
+        {
+            center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
+            radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * s;
+        }
+        else
+        {
+            radius = shape == MeshShape.Cube ? new Vector3(sx, sy, sz).Length() * 0.5f : s * 0.71f;
+        }
+        for (int i = 0; i < 6; i++)
+            if (Vector3.Dot(frustum[i].Normal, center) + frustum[i].D < -radius) return false;
+        return true;
+    }
+
+    // ---------------- uniforms ----------------
+
+    private void SetFrameUniforms(RenderWorld world, QualityProfile profile, Light? sun, Vector3 camPos, bool shadows, Matrix4x4 lightVP)
+    {
+        Raylib.SetShaderValue(lit, loc.ViewPos, camPos, ShaderUniformDataType.Vec3);
+        var sunDir = sun is not null ? SafeNormal(sun.Direction) : new Vector3(0, -1, 0);
+        var sunColor = sun is not null ? sun.Color * MathF.Max(0, sun.Intensity) : Vector3.Zero;
+        Raylib.SetShaderValue(lit, loc.SunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, loc.SunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, loc.Ambient, world.AmbientColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, loc.SkyColor, world.SkyColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, loc.FogDensity, 0.006f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, loc.ShadowMode, shadows ? (profile.SoftShadows ? 2 : 1) : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, loc.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueMatrix(lit, loc.LightVP, lightVP);
+
+        // The point lights that matter most here: bright and near.
+        pointCandidates.Clear();
+        var lights = world.Lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.Kind != LightKind.Point || !(l.Range > 0) || !(l.Intensity > 0)) continue;
+            float d = MathF.Max(0, Vector3.Distance(l.Entity.Position, camPos) - l.Range);
+            pointCandidates.Add((d / (l.Intensity + 0.01f), l));
+        }
+        if (pointCandidates.Count > 1) pointCandidates.Sort(static (a, b) => a.Score.CompareTo(b.Score));
+        int n = Math.Min(pointCandidates.Count, Math.Min(profile.MaxPointLights, Shaders.MaxPointLights));
+        for (int i = 0; i < n; i++)
+        {
+            var l = pointCandidates[i].Light;
+            pointPosRange[i] = new Vector4(l.Entity.Position, l.Range);
+            pointColor[i] = l.Color * l.Intensity;
+        }
+        Raylib.SetShaderValue(lit, loc.PointCount, n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(lit, loc.PointPosRange, pointPosRange, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(lit, loc.PointColor, pointColor, ShaderUniformDataType.Vec3, n);
+        }
+    }
+
+    private void SetBatchUniforms(in BatchKey key)
+    {
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(new Vector3(key.Color.X, key.Color.Y, key.Color.Z), key.Color.W);
+        Raylib.SetShaderValue(lit, loc.TexMode, key.TexMode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, loc.Specular, key.Specular, ShaderUniformDataType.Float);
+    }
+
+    // ---------------- shadows ----------------
+
+    private bool EnsureShadowMap(int size)
+    {
+        if (shadowFailed || size <= 0) return false;
+        if (shadowFbo != 0 && shadowSize == size) return true;
+        FreeShadowMap();
+        shadowFbo = Rlgl.LoadFramebuffer();
+        if (shadowFbo == 0) { shadowFailed = true; return false; }
+        Rlgl.EnableFramebuffer(shadowFbo);
+        shadowDepthTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(shadowFbo, shadowDepthTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            FreeShadowMap();
+            shadowFailed = true;
+            return false;
+        }
+        shadowSize = size;
+        return true;
+    }
+
+    private void FreeShadowMap()
+    {
+        if (shadowDepthTex != 0) Rlgl.UnloadTexture(shadowDepthTex);
+        if (shadowFbo != 0) Rlgl.UnloadFramebuffer(shadowFbo);
+        shadowDepthTex = 0;
+        shadowFbo = 0;
+        shadowSize = 0;
+    }
+
+    /// <summary>Renders the opaque casters' depth from the sun over the area in front of the camera; returns the light's view-projection.</summary>
+    private Matrix4x4 DrawShadowPass(Light sun, Vector3 camPos, Vector3 camFwd)
+    {
+        var dir = SafeNormal(sun.Direction);
+        var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(dir, up));
+        var up2 = Vector3.Cross(right, dir);
+        float radius = ShadowDistance * 0.55f;
+        var center = camPos + camFwd * (ShadowDistance * 0.4f);
+        // Snap the centre to whole shadow texels so edges do not crawl as the camera moves.
+        float texelWorld = 2 * radius / shadowSize;
+        float cr = MathF.Round(Vector3.Dot(center, right) / texelWorld) * texelWorld;
+        float cu = MathF.Round(Vector3.Dot(center, up2) / texelWorld) * texelWorld;
+        float cd = Vector3.Dot(center, dir);
+        center = right * cr + up2 * cu + dir * cd;
+
+        var target = new RenderTexture2D
+        {
+            Id = shadowFbo,
+            Texture = new Texture2D { Id = 0, Width = shadowSize, Height = shadowSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = shadowDepthTex, Width = shadowSize, Height = shadowSize, Mipmaps = 1 },
+        };
+        var lightCam = new Camera3D(center - dir * 150f, center, up, radius * 2, CameraProjection.Orthographic);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Color.White);
+        Rlgl.SetClipPlanes(1, 320);
+        Raylib.BeginMode3D(lightCam);
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        foreach (var b in activeBatches)
+        {
+            if (!b.Key.CastShadows) continue;
+            Raylib.DrawMeshInstanced(MeshFor(b.Key), depthMaterial, b.Transforms, b.Count);
+            DrawCalls++;
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        return Raymath.MatrixMultiply(view, proj);
+    }
+
+    // ---------------- post-processing target ----------------
+
+    private bool EnsureTarget(int w, int h)
+    {
+        if (w <= 0 || h <= 0) return false;
+        if (sceneTarget.Id != 0 && targetW == w && targetH == h) return true;
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        sceneTarget = Raylib.LoadRenderTexture(w, h);
+        targetW = w;
+        targetH = h;
+        if (sceneTarget.Id == 0) return false;
+        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(sceneTarget.Texture, TextureWrap.Clamp);
+        return true;
+    }
+
+    // ---------------- particles ----------------
+
+    private void DrawParticles(RenderWorld world, Camera3D camera, Light? sun)
+    {
+        var systems = world.ParticleSystems;
+        if (systems.Count == 0) return;
+        // Particles are not lit per pixel; they take the scene's overall brightness.
+        var light = world.AmbientColor + (sun is not null ? sun.Color * MathF.Max(0, sun.Intensity) * 0.6f : Vector3.Zero);
+        light = Vector3.Min(light, Vector3.One);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            var tint = ps.Material?.Color ?? Vector4.One;
+            var parts = ps.Particles;
+            for (int i = 0; i < parts.Length; i++)
+            {
+                ref readonly var p = ref parts[i];
+                var c = ps.ColorAt(p.LifeFraction) * tint;
+                var rgb = new Vector3(c.X, c.Y, c.Z) * light;
+                float size = ps.SizeAt(p);
+                if (c.W <= 0.004f || size <= 0) continue;
+                Raylib.DrawBillboard(camera, particleTexture, p.Position, size, ToColor(rgb, c.W));
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    // ---------------- helpers ----------------
+
+    private static Vector3 SafeNormal(Vector3 v) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : new Vector3(0, -1, 0);
+
+    private static Color ToColor(Vector3 rgb, float a) => new(
+        (byte)Math.Clamp((int)MathF.Round(rgb.X * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(rgb.Y * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(rgb.Z * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(a * 255), 0, 255));
+
+    public void Dispose()
+    {
+        FreeShadowMap();
+        if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        Raylib.UnloadTexture(particleTexture);
+        Raylib.UnloadMaterial(litMaterial);
+        Raylib.UnloadMaterial(depthMaterial);
+        Raylib.UnloadShader(post);
+        meshes.Dispose();
+    }
+
+    private readonly record struct BatchKey(MeshShape Shape, Platform.Rendering.Mesh? Custom, Vector4 Color, int TexMode, float Specular, bool CastShadows);
+
+    private sealed class Batch(BatchKey key)
+    {
+        public readonly BatchKey Key = key;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Transforms.Length * 2);
+            Transforms[Count++] = m;
+        }
+    }
+
+    private readonly record struct TransparentItem(float DistanceSq, BatchKey Key, Matrix4x4 Transform);
+
+    private sealed class TransparentOrder : IComparer<TransparentItem>
+    {
+        public int Compare(TransparentItem a, TransparentItem b) => b.DistanceSq.CompareTo(a.DistanceSq);
+    }
+
+    private readonly struct LitLocations(Shader s)
+    {
+        public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
+        public readonly int SunDir = Raylib.GetShaderLocation(s, "sunDir");
+        public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
+        public readonly int Ambient = Raylib.GetShaderLocation(s, "ambient");
+        public readonly int SkyColor = Raylib.GetShaderLocation(s, "skyColor");
+        public readonly int FogDensity = Raylib.GetShaderLocation(s, "fogDensity");
+        public readonly int PointCount = Raylib.GetShaderLocation(s, "pointCount");
+        public readonly int PointPosRange = Raylib.GetShaderLocation(s, "pointPosRange");
+        public readonly int PointColor = Raylib.GetShaderLocation(s, "pointColor");
+        public readonly int ShadowMode = Raylib.GetShaderLocation(s, "shadowMode");
+        public readonly int ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
+        public readonly int ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
+        public readonly int LightVP = Raylib.GetShaderLocation(s, "lightVP");
+        public readonly int TexMode = Raylib.GetShaderLocation(s, "texMode");
+        public readonly int Specular = Raylib.GetShaderLocation(s, "specular");
+    }
+}

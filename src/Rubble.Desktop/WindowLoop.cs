@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Rubble.Desktop.Drawing;
+using Rubble.Game.Headless;
+using Rubble.Platform;
+
+namespace Rubble.Desktop;
+
+/// <summary>The windowed frame loop: input, engine frame, drawing, audio, on the real clock.</summary>
+internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? scenario, TextWriter stderr)
+{
+    private const int WarmUpFrames = 30;
+    private readonly List<double> frameMs = new();
+    private int drawCalls, drawnRenderers, frames;
+    private int windowedW, windowedH;
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Rubble");
+        if (!Raylib.IsWindowReady())
+        {
+            stderr.WriteLine("Rubble could not open a window: no display was found (is DISPLAY set?). " +
+                             "Run with --headless to run the game without a window.");
+            return 1;
+        }
+        try
+        {
+            return Loop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop()
+    {
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's "Cancel", not quit
+        if (options.MaxFps > 0) Raylib.SetTargetFPS(options.MaxFps);
+        if (options.Fullscreen) ToggleFullscreen();
+
+        using var renderer = new SceneRenderer();
+        if (!renderer.ShadersValid)
+        {
+            stderr.WriteLine("Rubble could not compile its shaders (OpenGL 3.3 is needed).");
+            return 1;
+        }
+        AudioOutput.Init(engine);
+        UiPainter.Init(engine);
+        int rc = 0;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            int limit = options.Frames ?? int.MaxValue;
+            for (int frame = 0; frame < limit && !Raylib.WindowShouldClose() && !engine.Device.QuitRequested; frame++)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                float realDt = (float)(now - last);
+                last = now;
+                if (frame >= WarmUpFrames) frameMs.Add(realDt * 1000.0);
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                int w = Raylib.GetRenderWidth();
+                int h = Raylib.GetRenderHeight();
+                engine.Render.ScreenSize = new Vector2(w, h);
+
+                DesktopInput.Poll(engine);
+                scenario?.BeforeFrame(engine, frame);
+                engine.Frame(options.FrameTime ?? realDt);
+                scenario?.AfterFrame(engine, frame);
+
+                Raylib.BeginDrawing();
+                renderer.Draw(engine, w, h);
+                UiPainter.Draw(engine);
+                DrawHud();
+                if (frame == limit - 1 && options.Screenshot is not null && !SaveScreenshot(options.Screenshot)) rc = 1;
+                Raylib.EndDrawing();
+                AudioOutput.Update(engine);
+
+                drawCalls = renderer.DrawCalls;
+                drawnRenderers = renderer.DrawnRenderers;
+                frames = frame + 1;
+            }
+        }
+        finally
+        {
+            UiPainter.Unload();
+            AudioOutput.Shutdown();
+        }
+        return rc;
+    }
+
+    private void DrawHud()
+    {
+        var text = string.Create(CultureInfo.InvariantCulture, $"FPS {Raylib.GetFPS()} · bodies {engine.Physics.BodyCount}");
+        Raylib.DrawText(text, 11, 11, 20, new Color(0, 0, 0, 160));
+        Raylib.DrawText(text, 10, 10, 20, Color.RayWhite);
+    }
+
+    private bool SaveScreenshot(string file)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var path = Path.GetFullPath(file);
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok) stderr.WriteLine($"Could not save the screenshot to {path}.");
+        else engine.Log.Info($"Screenshot saved to {path}");
+        return ok;
+    }
+
+    private void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            windowedW = Raylib.GetScreenWidth();
+            windowedH = Raylib.GetScreenHeight();
+            int monitor = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (windowedW > 0) Raylib.SetWindowSize(windowedW, windowedH);
+        }
+    }
+
+    /// <summary>Frame-time figures of the run (after a short warm-up) for the stats line.</summary>
+    public void AddStats(IDictionary<string, object> stats)
+    {
+        stats["window_frames"] = frames;
+        stats["draw_calls"] = drawCalls;
+        stats["renderers_drawn"] = drawnRenderers;
+        if (frameMs.Count == 0) return;
+        var sorted = frameMs.OrderBy(x => x).ToArray();
+        stats["frame_ms_avg"] = Math.Round(frameMs.Average(), 3);
+        stats["frame_ms_p50"] = Math.Round(sorted[sorted.Length / 2], 3);
+        stats["frame_ms_p95"] = Math.Round(sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))], 3);
+        stats["frame_ms_max"] = Math.Round(sorted[^1], 3);
+    }
+}

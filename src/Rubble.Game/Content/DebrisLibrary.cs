@@ -1,0 +1,125 @@
+using System.Numerics;
+using Rubble.Game.Core;
+using Rubble.Platform;
+using Rubble.Platform.Entities;
+using Rubble.Platform.Physics;
+using Rubble.Platform.Rendering;
+
+namespace Rubble.Game.Content;
+
+/// <summary>
+/// Broken versions of structure parts, built once per kind and size: three variants (coarse, medium, fine),
+/// each with a few random cut patterns whose box pieces tile the part exactly. Seeds are fixed by kind and size.
+/// </summary>
+public static class DebrisLibrary
+{
+    private static readonly Dictionary<(string Kind, int X, int Y, int Z), Debrie[]> Cache = new();
+
+    /// <summary>The variants of a part of <paramref name="kind"/> with the given size (cached).</summary>
+    public static Debrie[] For(PartKind kind, Vector3 size)
+    {
+        var key = (kind.Name, Mm(size.X), Mm(size.Y), Mm(size.Z));
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(key, out var cached)) return cached;
+            var rng = new SeededRandom(StableSeed(key));
+            var debs = new Debrie[kind.Pieces.Length];
+            for (int v = 0; v < debs.Length; v++)
+            {
+                var templates = new Entity[kind.Templates];
+                for (int t = 0; t < templates.Length; t++)
+                {
+                    var (min, max) = kind.Pieces[v];
+                    int count = rng.Range(min, max + 1);
+                    templates[t] = Broken(kind, Cut(size, count, kind.MinPiece, rng), $"{kind.Name} broken {v}.{t}");
+                }
+                debs[v] = new Debrie { debries = templates };
+            }
+            Cache[key] = debs;
+            return debs;
+        }
+    }
+
+    private static int Mm(float v) => (int)MathF.Round(v * 1000);
+
+    // FNV-1a: string.GetHashCode differs between runs, and the cut patterns must not.
+    private static int StableSeed((string Kind, int X, int Y, int Z) key)
+    {
+        uint h = 2166136261;
+        foreach (char c in key.Kind) h = (h ^ c) * 16777619;
+        foreach (int n in new[] { key.X, key.Y, key.Z }) h = (h ^ (uint)n) * 16777619;
+        return (int)h;
+    }
+
+    /// <summary>A container entity whose children, tagged "Debries", are the pieces.</summary>
+    private static Entity Broken(PartKind kind, List<(Vector3 Center, Vector3 Size)> pieces, string name)
+    {
+        var root = new Entity(name);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var (c, s) = pieces[i];
+            var p = new Entity($"{kind.Name} piece") { Tag = "Debries", LocalPosition = c, LocalScale = s };
+            p.SetParent(root, keepWorldPose: false);
+            p.AddComponent<MeshRenderer>().SharedMaterial = kind.Material;
+            p.AddComponent<BoxCollider>();
+        }
+        return root;
+    }
+
+    /// <summary>
+    /// Splits a box centred at the origin into <paramref name="count"/> boxes with axis-aligned cuts at random
+    /// places: the piece to cut is picked by volume, the axis by length, the cut between 30 % and 70 %.
+    /// Axes shorter than what two pieces of <paramref name="minPiece"/> need are never cut.
+    /// </summary>
+    public static List<(Vector3 Center, Vector3 Size)> Cut(Vector3 size, int count, float minPiece, IRandom rng)
+    {
+        var boxes = new List<(Vector3 Center, Vector3 Size)> { (Vector3.Zero, size) };
+        float minLength = minPiece / 0.3f;
+        for (int guard = 0; boxes.Count < count && guard < count * 8; guard++)
+        {
+            float total = 0;
+            foreach (var b in boxes) total += Cuttable(b.Size, minLength);
+            if (total <= 0) break;
+            float pick = rng.Range(0f, total);
+            int index = -1;
+            for (int i = 0; i < boxes.Count; i++)
+            {
+                float w = Cuttable(boxes[i].Size, minLength);
+                if (w <= 0) continue;
+                index = i;
+                pick -= w;
+                if (pick <= 0) break;
+            }
+            var (center, s) = boxes[index];
+
+            // The axis, by length among those long enough to cut.
+            float wx = s.X >= minLength ? s.X : 0, wy = s.Y >= minLength ? s.Y : 0, wz = s.Z >= minLength ? s.Z : 0;
+            float a = rng.Range(0f, wx + wy + wz);
+            int axis = wx > 0 && a <= wx ? 0 : wy > 0 && a <= wx + wy ? 1 : wz > 0 ? 2 : wy > 0 ? 1 : 0;
+            float f = rng.Range(0.3f, 0.7f);
+            float len = Component(s, axis);
+            float lo = Component(center, axis) - len / 2;
+            float cut = lo + len * f;
+            var sizeA = With(s, axis, len * f);
+            var sizeB = With(s, axis, len * (1 - f));
+            var centerA = With(center, axis, lo + len * f / 2);
+            var centerB = With(center, axis, cut + len * (1 - f) / 2);
+            boxes[index] = (centerA, sizeA);
+            boxes.Add((centerB, sizeB));
+        }
+        return boxes;
+    }
+
+    // Volume of a box that still has a cuttable axis, else 0.
+    private static float Cuttable(Vector3 s, float minLength) =>
+        s.X >= minLength || s.Y >= minLength || s.Z >= minLength ? s.X * s.Y * s.Z : 0;
+
+    private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private static Vector3 With(Vector3 v, int axis, float value) => axis switch
+    {
+        0 => v with { X = value },
+        1 => v with { Y = value },
+        _ => v with { Z = value },
+    };
+}

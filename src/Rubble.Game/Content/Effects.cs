@@ -1,0 +1,102 @@
+using System.Numerics;
+using Rubble.Game.Shell;
+using Rubble.Platform.Audio;
+using Rubble.Platform.Entities;
+using Rubble.Platform.Rendering;
+
+namespace Rubble.Game.Content;
+
+/// <summary>Removes its entity a fixed time (scaled seconds) after its creation.</summary>
+public sealed class TimedRemoval : Component
+{
+    public float seconds = 3;
+
+    protected override void OnCreate() => Destroy(Entity, seconds);
+}
+
+/// <summary>Effect templates of the gameplay scene: the debris impact sound and the two dust clouds.</summary>
+public static class Effects
+{
+    private static Entity? stoneImpact, groundDust, structureDust;
+
+    /// <summary>Impact sound of a settled debris piece hit hard: an AudioSource with the thud clip and a <see cref="Volume"/>.</summary>
+    public static Entity StoneImpact => stoneImpact ??= BuildStoneImpact();
+
+    /// <summary>Ground dust: its first child carries the particle system (the blast emits into it and removes it).</summary>
+    public static Entity GroundDust => groundDust ??= BuildGroundDust();
+
+    /// <summary>Structure dust: the particle system sits on the entity itself; it removes itself when the dust has settled.</summary>
+    public static Entity StructureDust => structureDust ??= BuildStructureDust();
+
+    private static Entity BuildStoneImpact()
+    {
+        var e = new Entity("stoneImpact");
+        var src = e.AddComponent<AudioSource>();
+        src.Clip = ImpactClip.Clip;
+        var v = e.AddComponent<Volume>();
+        v.AS = src;
+        v.mult = 1;
+        return e;
+    }
+
+    private static ParticleSystem Dust(Entity e, float size, float life)
+    {
+        var ps = e.AddComponent<ParticleSystem>();
+        ps.StartLifetime = new MinMax(life * 0.6f, life);
+        ps.StartSpeed = new MinMax(0.3f, 1.5f);
+        ps.StartSize = new MinMax(size * 0.6f, size);
+        ps.StartColor = Materials.Dust.Color;
+        ps.EndColor = Materials.Dust.Color with { W = 0 };
+        ps.EndSizeFactor = 2.5f;
+        ps.GravityModifier = -0.02f;
+        ps.ShapeRadius = 0.6f;
+        ps.RateOverTime = 0;
+        ps.BurstOnStart = 0;
+        ps.MaxParticles = 400;
+        ps.Material = Materials.Dust;
+        ps.ForceOverLifetime.Enabled = true;
+        return ps;
+    }
+
+    private static Entity BuildGroundDust()
+    {
+        var root = new Entity("Ground dust");
+        var cloud = new Entity("Cloud");
+        cloud.SetParent(root, keepWorldPose: false);
+        Dust(cloud, 1.6f, 3.5f);
+        return root;
+    }
+
+    private static Entity BuildStructureDust()
+    {
+        var e = new Entity("Structure dust");
+        Dust(e, 0.9f, 2.5f);
+        e.AddComponent<TimedRemoval>().seconds = 3;
+        return e;
+    }
+}
+
+/// <summary>A short low thud, synthesised once: a decaying low sine with a burst of filtered noise.</summary>
+internal static class ImpactClip
+{
+    private static AudioClip? clip;
+
+    public static AudioClip Clip => clip ??= Build();
+
+    private static AudioClip Build()
+    {
+        const int rate = 22050;
+        var samples = new float[(int)(rate * 0.35f)];
+        var rng = new Rubble.Platform.SeededRandom(4242);
+        float lp = 0;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)rate;
+            float body = MathF.Sin(2 * MathF.PI * (70 + 40 * MathF.Exp(-t * 30)) * t) * MathF.Exp(-t * 14);
+            lp += (rng.Range(-1f, 1f) - lp) * 0.2f;
+            float grit = lp * MathF.Exp(-t * 40);
+            samples[i] = Math.Clamp(0.8f * body + 0.6f * grit, -1, 1);
+        }
+        return new AudioClip("Impact", samples, rate);
+    }
+}

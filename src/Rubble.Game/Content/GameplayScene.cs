@@ -1,0 +1,68 @@
+using System.Numerics;
+using Rubble.Game.Content.Maps;
+using Rubble.Game.Core;
+using Rubble.Platform.Entities;
+using Rubble.Platform.Physics;
+using Rubble.Platform.Rendering;
+
+namespace Rubble.Game.Content;
+
+/// <summary>
+/// The gameplay scene: scene settings with their effect templates, the terrain (ground tagged "Finish"),
+/// the town map, a camera that overlooks the town and a sun.
+/// </summary>
+public static class GameplayScene
+{
+    public static readonly Vector3 CameraPosition = new(2f, 7.5f, 23f);
+    public static readonly Vector3 CameraTarget = new(0f, 3f, -1f);
+
+    public static void Build(SceneBuilder scene)
+    {
+        var settings = new Entity("Scene settings");
+        var ss = settings.AddComponent<scenesettings>();
+        ss.stoneImpact = Effects.StoneImpact;
+        ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
+        scene.Add(settings);
+
+        scene.Add(Ground());
+        scene.Add(TownMap.Build());
+
+        var cam = new Entity("Main Camera")
+        {
+            LocalPosition = CameraPosition,
+            LocalRotation = LookRotation(CameraTarget - CameraPosition),
+        };
+        cam.AddComponent<Camera>().FieldOfView = scenesettings.FOV;
+        scene.Add(cam);
+
+        var sun = new Entity("Sun") { LocalRotation = LookRotation(new Vector3(-0.4f, -1f, -0.6f)) };
+        var light = sun.AddComponent<Light>();
+        light.Kind = LightKind.Directional;
+        light.Color = new Vector3(1f, 0.96f, 0.88f);
+        light.Intensity = 1.1f;
+        scene.Add(sun);
+    }
+
+    /// <summary>The terrain: a large static box whose top face is at height 0, tagged "Finish".</summary>
+    public static Entity Ground()
+    {
+        var ground = new Entity("Ground")
+        {
+            Tag = "Finish",
+            LocalPosition = new Vector3(0, -0.5f, 0),
+            LocalScale = new Vector3(200, 1, 200),
+        };
+        ground.AddComponent<MeshRenderer>().SharedMaterial = Materials.Ground;
+        ground.AddComponent<BoxCollider>();
+        return ground;
+    }
+
+    /// <summary>Rotation whose forward axis (−Z) points along <paramref name="direction"/>, with no roll.</summary>
+    public static Quaternion LookRotation(Vector3 direction)
+    {
+        var f = Vector3.Normalize(direction);
+        float yaw = MathF.Atan2(-f.X, -f.Z);
+        float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
+        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
+    }
+}

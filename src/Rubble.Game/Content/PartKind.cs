@@ -1,0 +1,117 @@
+using System.Numerics;
+using Rubble.Game.Core;
+using Rubble.Platform.Entities;
+using Rubble.Platform.Physics;
+using Rubble.Platform.Rendering;
+
+namespace Rubble.Game.Content;
+
+/// <summary>
+/// A kind of structure part: material, joint type, editor values and how finely it breaks.
+/// Parts are unit cubes scaled to their size; their broken versions are cut to the same size.
+/// </summary>
+public sealed class PartKind
+{
+    public required string Name { get; init; }
+    public required Material Material { get; init; }
+    /// <summary>Size of a standard part of this kind (x length, y height, z depth).</summary>
+    public required Vector3 Size { get; init; }
+    public int JoinType { get; init; }
+    public float Hp { get; init; } = 10;
+    public float Tensity { get; init; } = 1;
+    /// <summary>Body mass per cubic metre, held within <see cref="MinMass"/> and <see cref="MaxMass"/>.</summary>
+    public float Density { get; init; } = 4;
+    public float MinMass { get; init; } = 0.3f;
+    public float MaxMass { get; init; } = 2.5f;
+    /// <summary>Piece counts (min, max) of the coarse, medium and fine variants.</summary>
+    public required (int Min, int Max)[] Pieces { get; init; }
+    /// <summary>Broken versions per variant.</summary>
+    public int Templates { get; init; } = 3;
+    /// <summary>No piece is cut thinner than this.</summary>
+    public float MinPiece { get; init; } = 0.08f;
+
+    public float MassOf(Vector3 size) => Math.Clamp(size.X * size.Y * size.Z * Density, MinMass, MaxMass);
+
+    /// <summary>
+    /// A part of this kind as a template entity: unit cube scaled to <paramref name="size"/>, box collider,
+    /// a kinematic body that becomes dynamic on the part's first frame, and a <see cref="Destructer"/>.
+    /// </summary>
+    public Entity Create(Vector3 position, Vector3? size = null, Quaternion? rotation = null, bool earthed = false,
+        int? joinType = null, string? name = null)
+    {
+        var s = size ?? Size;
+        var e = new Entity(name ?? Name)
+        {
+            LocalPosition = position,
+            LocalRotation = rotation ?? Quaternion.Identity,
+            LocalScale = s,
+        };
+        e.AddComponent<MeshRenderer>().SharedMaterial = Material;
+        e.AddComponent<BoxCollider>();
+        var rb = e.AddComponent<RigidBody>();
+        rb.Mass = MassOf(s);
+        rb.IsKinematic = true;
+        var d = e.AddComponent<Destructer>();
+        d.joinType = joinType ?? JoinType;
+        d.hp = Hp;
+        d.tensity = Tensity;
+        d.earthed = earthed;
+        d.debs = DebrisLibrary.For(this, s);
+        return e;
+    }
+}
+
+/// <summary>The structure part kinds of the maps.</summary>
+public static class PartKinds
+{
+    public static readonly PartKind StoneBlock = new()
+    {
+        Name = "Stone block", Material = Materials.Stone, Size = new Vector3(1f, 0.5f, 0.5f),
+        JoinType = 0, Hp = 14, Tensity = 1.5f, Density = 4,
+        Pieces = new[] { (3, 4), (6, 8), (11, 15) },
+    };
+
+    public static readonly PartKind Brick = new()
+    {
+        Name = "Brick", Material = Materials.Brick, Size = new Vector3(0.6f, 0.3f, 0.3f),
+        JoinType = 0, Hp = 8, Tensity = 1.2f, Density = 6,
+        Pieces = new[] { (2, 3), (4, 5), (6, 8) },
+    };
+
+    public static readonly PartKind ConcreteSlab = new()
+    {
+        Name = "Concrete slab", Material = Materials.Concrete, Size = new Vector3(3.6f, 0.3f, 3.6f),
+        JoinType = 0, Hp = 24, Tensity = 2f, Density = 0.6f, MaxMass = 3,
+        Pieces = new[] { (5, 7), (10, 13), (18, 24) },
+    };
+
+    public static readonly PartKind ConcretePillar = new()
+    {
+        Name = "Concrete pillar", Material = Materials.Concrete, Size = new Vector3(0.5f, 2.5f, 0.5f),
+        JoinType = 0, Hp = 20, Tensity = 2f, Density = 2,
+        Pieces = new[] { (3, 4), (6, 8), (10, 14) },
+    };
+
+    public static readonly PartKind WoodPlank = new()
+    {
+        Name = "Wooden plank", Material = Materials.Wood, Size = new Vector3(2.6f, 0.25f, 0.08f),
+        JoinType = 1, Hp = 9, Tensity = 1f, Density = 6, MinMass = 0.3f,
+        Pieces = new[] { (2, 3), (4, 5), (6, 8) },
+    };
+
+    public static readonly PartKind WoodBeam = new()
+    {
+        Name = "Wooden beam", Material = Materials.Wood, Size = new Vector3(0.2f, 0.2f, 4.4f),
+        JoinType = 1, Hp = 12, Tensity = 1.2f, Density = 5,
+        Pieces = new[] { (2, 3), (4, 5), (6, 8) },
+    };
+
+    public static readonly PartKind GlassPane = new()
+    {
+        Name = "Glass pane", Material = Materials.Glass, Size = new Vector3(1f, 1f, 0.08f),
+        JoinType = 0, Hp = 7, Tensity = 1f, Density = 5,
+        Pieces = new[] { (4, 5), (7, 9), (12, 16) },
+    };
+
+    public static readonly PartKind[] All = { StoneBlock, Brick, ConcreteSlab, ConcretePillar, WoodPlank, WoodBeam, GlassPane };
+}

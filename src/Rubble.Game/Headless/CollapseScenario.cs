@@ -1,0 +1,62 @@
+using Rubble.Game.Content.Maps;
+using Rubble.Game.Core;
+using Rubble.Platform;
+using Rubble.Platform.Entities;
+
+namespace Rubble.Game.Headless;
+
+/// <summary>
+/// Lets the town settle, then kills the structure parts at the base of its tallest building so that it collapses.
+/// Collision damage is switched on first, as the pause menu's start-up does on a fresh install.
+/// </summary>
+public sealed class CollapseScenario : Scenario
+{
+    /// <summary>Frame at which the base is knocked out (welds have formed and the buildings have settled by then).</summary>
+    public int KillFrame { get; init; } = 180;
+
+    public override string Name => "collapse";
+    public override int Scene => GameSetup.GameplayScene;
+
+    public string Building { get; private set; } = "";
+    public int Killed { get; private set; }
+    public int BuildingParts { get; private set; }
+
+    public override void Begin(Engine engine)
+    {
+        if (scenesettings.SS is { } ss) ss.ProDest = true;
+    }
+
+    public override void BeforeFrame(Engine engine, int frame)
+    {
+        if (frame != KillFrame) return;
+        var map = engine.Roots.FirstOrDefault(r => r.Name == "Town");
+        var tallest = map is null ? null : TownMap.Tallest(map);
+        if (tallest is null) return;
+        Building = tallest.Name;
+        var parts = new List<Destructer>();
+        tallest.GetComponentsInChildren(parts);
+        BuildingParts = parts.Count;
+        float bottom = parts.Min(Bottom);
+        foreach (var p in parts)
+        {
+            if (p.IsDead || Bottom(p) > bottom + 0.1f) continue;
+            p.Dead(false);
+            Killed++;
+        }
+    }
+
+    private static float Bottom(Destructer d) => d.Entity.Position.Y - d.Entity.LossyScale.Y / 2;
+
+    public override void AddStats(Engine engine, IDictionary<string, object> stats)
+    {
+        stats["collapse_building"] = Building;
+        stats["collapse_killed"] = Killed;
+        var map = engine.Roots.FirstOrDefault(r => r.Name == "Town");
+        var building = map?.FindChild(Building);
+        if (building is null) return;
+        var parts = new List<Destructer>();
+        building.GetComponentsInChildren(parts);
+        stats["collapse_parts_left"] = parts.Count(p => !p.IsDead);
+        stats["collapse_top"] = parts.Count == 0 ? 0 : Math.Round(parts.Max(p => p.Entity.Position.Y + p.Entity.LossyScale.Y / 2), 2);
+    }
+}

@@ -1,0 +1,45 @@
+using Rubble.Game.Core;
+using Rubble.Platform;
+using Rubble.Platform.Entities;
+
+namespace Rubble.Game.Headless;
+
+/// <summary>The game's headless scenarios and stats members.</summary>
+public static class GameScenarios
+{
+    private static bool statsRegistered;
+
+    public static void RegisterAll()
+    {
+        Scenarios.Register("collapse", () => new CollapseScenario());
+        if (statsRegistered) return;
+        statsRegistered = true;
+        Stats.Contributors.Add(DestructionStats);
+    }
+
+    /// <summary>"debris" (registry count), "max_debris" (its peak this scene), "debris_limit", "parts_alive", "parts_dead".</summary>
+    public static void DestructionStats(Engine engine, IDictionary<string, object> stats)
+    {
+        var ss = scenesettings.SS;
+        bool live = ss is not null && Component.Alive(ss) && ss.Entity.Engine == engine;
+        stats["debris"] = live ? ss!.debrisList.Count : 0;
+        stats["max_debris"] = live ? ss!.PeakDebris : 0;
+        stats["debris_limit"] = live ? ss!.maxDebris : 0;
+        stats["parts_alive"] = CountParts(engine);
+        stats["parts_dead"] = Destructer.Deaths;
+    }
+
+    private static int CountParts(Engine engine)
+    {
+        int n = 0;
+        var list = new List<Destructer>();
+        foreach (var root in engine.Roots)
+        {
+            list.Clear();
+            root.GetComponentsInChildren(list);
+            foreach (var d in list)
+                if (!d.IsDead) n++;
+        }
+        return n;
+    }
+}

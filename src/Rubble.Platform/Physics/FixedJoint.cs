@@ -1,0 +1,93 @@
+using Jitter2.Dynamics.Constraints;
+using Rubble.Platform.Entities;
+
+namespace Rubble.Platform.Physics;
+
+/// <summary>
+/// A weld: holds the body of its entity rigidly to <see cref="ConnectedBody"/> (or, when that is null, to its place in
+/// the world), anchored at the entity's position. After every physics step its load is compared with
+/// <see cref="BreakForce"/> and <see cref="BreakTorque"/>; a weld over either is removed, every component of its entity
+/// receives OnJointBreak with the breaking load, and the component is destroyed. A weld also goes (without an event)
+/// when either of its bodies leaves the world; the component is then destroyed too.
+/// </summary>
+public sealed class FixedJoint : Component
+{
+    private RigidBody? connectedBody;
+    private float breakForce = float.PositiveInfinity;
+    private float breakTorque = float.PositiveInfinity;
+
+    internal JointState State;
+    internal WeldJoint? J;
+    internal PhysicsBody? Own;
+    internal PhysicsBody? Other;
+    internal int BuiltIndex = -1;
+    internal float LastForce;
+    internal float LastTorque;
+
+    /// <summary>The other body; null welds to the world. Changing it re-makes the weld.</summary>
+    public RigidBody? ConnectedBody
+    {
+        get => connectedBody;
+        set
+        {
+            if (connectedBody == value) return;
+            connectedBody = value;
+            Own?.World.ReconnectJoint(this);
+        }
+    }
+
+    /// <summary>Force (N) above which the weld breaks; infinite by default. NaN counts as infinite.</summary>
+    public float BreakForce
+    {
+        get => breakForce;
+        set => breakForce = float.IsNaN(value) ? float.PositiveInfinity : value;
+    }
+
+    /// <summary>Torque (N·m) above which the weld breaks; infinite by default. NaN counts as infinite.</summary>
+    public float BreakTorque
+    {
+        get => breakTorque;
+        set => breakTorque = float.IsNaN(value) ? float.PositiveInfinity : value;
+    }
+
+    /// <summary>Load of the last step: force (impulse / step) and torque. After a break, the load that broke it.</summary>
+    public float CurrentForce => J is not null && Own is not null ? Own.World.ReadForce(J) : LastForce;
+    public float CurrentTorque => J is not null && Own is not null ? Own.World.ReadTorque(J) : LastTorque;
+
+    /// <summary>True while the weld holds (also when it is made at the start of the next step).</summary>
+    public bool IsInPlace => State is JointState.Pending or JointState.Built;
+
+    /// <summary>True once the weld broke under load.</summary>
+    public bool IsBroken => State == JointState.Broken;
+
+    /// <summary>The body the weld is on (its entity's, or an ancestor's).</summary>
+    public RigidBody? Body => Own?.Owner;
+
+    protected internal override void OnEnable() => Entity.Engine?.Physics.AddJoint(this);
+    protected internal override void OnDisable() => Own?.World.ReleaseJoint(this, destroyComponent: false);
+    protected internal override void OnRemove() => Own?.World.ReleaseJoint(this, destroyComponent: false);
+
+    protected internal override void OnCloned()
+    {
+        State = JointState.None;
+        J = null;
+        Own = null;
+        Other = null;
+        BuiltIndex = -1;
+        LastForce = 0;
+        LastTorque = 0;
+    }
+}
+
+internal enum JointState
+{
+    /// <summary>Not in a world.</summary>
+    None,
+    /// <summary>Registered; the Jitter joint is made at the start of the next step or query.</summary>
+    Pending,
+    Built,
+    /// <summary>Broken under load.</summary>
+    Broken,
+    /// <summary>Removed because a body went, or because the component was disabled.</summary>
+    Released,
+}

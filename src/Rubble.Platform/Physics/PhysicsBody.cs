@@ -1,0 +1,264 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Rubble.Platform.Entities;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Rubble.Platform.Physics;
+
+/// <summary>
+/// One Jitter body and what it is made of: the entity it moves, the rigid body component that owns it
+/// (null for a static collider body) and the colliders whose shapes it carries.
+/// The Jitter body's origin is the centre of mass; <see cref="Com"/> is its offset from the entity's origin,
+/// in the entity's rotation frame and world units.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public readonly PhysicsWorld World;
+    public readonly int Id;
+    public readonly Entity Entity;
+    public readonly RigidBody? Owner;
+    public JBody? J;
+
+    /// <summary>Colliders this body carries; the shape of Colliders[i] is ShapeOf[i] once built.</summary>
+    public readonly List<Collider> Colliders = new();
+    public RigidBodyShape?[] ShapeOf = Array.Empty<RigidBodyShape?>();
+    public Vector3 Com;
+    public Vector3 BuiltScale;
+
+    public int PoseVersion;
+    public Entity? Parent;
+    public bool Dirty;
+    public bool Removed;
+    /// <summary>Index in the world's body list (bodies with an owner) or -1.</summary>
+    public int Index = -1;
+    /// <summary>Some ancestor of the entity carries a body of its own: written back after the outer bodies.</summary>
+    public bool Nested;
+    public int Depth;
+
+    public Vector3 PendingForce;
+    public bool ForceQueued;
+
+    /// <summary>Contact pairs this body is part of.</summary>
+    public readonly List<ContactPair> Pairs = new();
+    /// <summary>Welds on this body's entity (this body is their first body).</summary>
+    public readonly List<FixedJoint> OwnJoints = new();
+    /// <summary>Welds of other bodies connected to this one.</summary>
+    public readonly List<FixedJoint> ConnectedJoints = new();
+
+    public readonly Action<Jitter2.Dynamics.Arbiter> OnBegin;
+    public readonly Action<Jitter2.Dynamics.Arbiter> OnEnd;
+
+    public PhysicsBody(PhysicsWorld world, int id, Entity entity, RigidBody? owner)
+    {
+        World = world;
+        Id = id;
+        Entity = entity;
+        Owner = owner;
+        // Jitter raises both events on both bodies of a pair: only the first body's call is counted.
+        OnBegin = a => { if (a.Body1 == J) World.Contacts.Begin(a); };
+        OnEnd = a => { if (a.Body1 == J) World.Contacts.End(a); };
+    }
+
+    public bool IsStatic => Owner is null;
+    public bool IsKinematic => Owner is not null && Owner.IsKinematic;
+    public bool IsDynamic => Owner is not null && !Owner.IsKinematic;
+
+    /// <summary>The collider whose shape has the given id, or null.</summary>
+    public Collider? ColliderOfShape(ulong shapeId)
+    {
+        var shapes = ShapeOf;
+        for (int i = 0; i < shapes.Length && i < Colliders.Count; i++)
+            if (shapes[i] is { } s && s.ShapeId == shapeId) return Colliders[i];
+        return null;
+    }
+
+    public Collider? ColliderOfShape(RigidBodyShape shape)
+    {
+        var shapes = ShapeOf;
+        for (int i = 0; i < shapes.Length && i < Colliders.Count; i++)
+            if (ReferenceEquals(shapes[i], shape)) return Colliders[i];
+        return null;
+    }
+
+    /// <summary>The entity's world pose turned into the pose of the Jitter body (centre of mass).</summary>
+    public void EntityPoseToBody(out Vector3 position, out Quaternion rotation)
+    {
+        rotation = Quaternion.Normalize(Entity.Rotation);
+        position = Entity.Position + Vector3.Transform(Com, rotation);
+    }
+
+    public void WriteBack()
+    {
+        var j = J!;
+        Quaternion q = j.Orientation;
+        Vector3 p = j.Position;
+        Entity.SetPoseFromPhysics(p - Vector3.Transform(Com, q), q);
+    }
+
+    // ---------------- building ----------------
+
+    /// <summary>Creates the Jitter body or rebuilds its shapes from the current colliders.</summary>
+    public void Build(Jitter2.World world)
+    {
+        BuildShapes(out var shapes, out var com);
+        bool fresh = J is null;
+        if (fresh)
+        {
+            J = world.CreateRigidBody();
+            J.Tag = this;
+            J.BeginCollide += OnBegin;
+            J.EndCollide += OnEnd;
+        }
+        else
+        {
+            // Jitter drops the arbiters of removed shapes without an end event: the pairs wait for a fresh begin.
+            World.Contacts.MarkStale(this);
+            if (J!.Shapes.Count > 0) J.ClearShapes(MassInertiaUpdateMode.Preserve);
+        }
+        var jb = J!;
+        Com = com;
+        for (int i = 0; i < shapes.Length; i++)
+            if (shapes[i] is { } s) jb.AddShape(s, MassInertiaUpdateMode.Preserve);
+        ShapeOf = shapes;
+        BuiltScale = Entity.LossyScale;
+        PoseVersion = Entity.PoseVersion;
+        Parent = Entity.Parent;
+
+        EntityPoseToBody(out var pos, out var rot);
+        if (Owner is null)
+        {
+            if (jb.MotionType != MotionType.Static) jb.MotionType = MotionType.Static;
+            jb.Position = pos;
+            jb.Orientation = rot;
+            return;
+        }
+
+        jb.SetMassInertia(Owner.Mass);
+        jb.AffectedByGravity = Owner.UseGravity;
+        jb.Position = pos;
+        jb.Orientation = rot;
+        ApplyDamping();
+        if (fresh)
+        {
+            ApplyMotionType();
+            if (!Owner.IsKinematic)
+            {
+                jb.Velocity = Owner.StoredVelocity;
+                jb.AngularVelocity = Owner.StoredAngularVelocity;
+            }
+        }
+    }
+
+    private void BuildShapes(out RigidBodyShape?[] shapes, out Vector3 com)
+    {
+        int n = Colliders.Count;
+        shapes = n == 0 ? Array.Empty<RigidBodyShape?>() : new RigidBodyShape?[n];
+        if (n == 0)
+        {
+            com = Vector3.Zero;
+            return;
+        }
+        Span<Vector3> centres = n <= 16 ? stackalloc Vector3[n] : new Vector3[n];
+        Span<Quaternion> rots = n <= 16 ? stackalloc Quaternion[n] : new Quaternion[n];
+        Span<Vector3> scales = n <= 16 ? stackalloc Vector3[n] : new Vector3[n];
+        var bodyRot = Quaternion.Normalize(Entity.Rotation);
+        var invBodyRot = Quaternion.Conjugate(bodyRot);
+        var bodyPos = Entity.Position;
+        float totalVolume = 0;
+        var weighted = Vector3.Zero;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Colliders[i];
+            var ce = c.Entity;
+            var s = Vector3.Abs(ce.LossyScale);
+            scales[i] = s;
+            if (ce == Entity)
+            {
+                centres[i] = c.Center * s;
+                rots[i] = Quaternion.Identity;
+            }
+            else
+            {
+                centres[i] = Vector3.Transform(ce.TransformPoint(c.Center) - bodyPos, invBodyRot);
+                rots[i] = Quaternion.Normalize(invBodyRot * ce.Rotation);
+            }
+            float v = MathF.Max(c.Volume(s), 1e-9f);
+            totalVolume += v;
+            weighted += centres[i] * v;
+        }
+        com = weighted / totalVolume;
+        for (int i = 0; i < n; i++)
+        {
+            RigidBodyShape raw = Colliders[i] switch
+            {
+                BoxCollider b => new BoxShape(Clamp(Vector3.Abs(b.Size * scales[i]))),
+                SphereCollider sp => new SphereShape(MathF.Max(sp.WorldRadius(scales[i]), 1e-4f)),
+                _ => new BoxShape(1e-4f),
+            };
+            var offset = centres[i] - com;
+            bool rotated = MathF.Abs(rots[i].W) < 0.999999f;
+            if (offset.LengthSquared() < 1e-12f && !rotated)
+            {
+                shapes[i] = raw;
+            }
+            else
+            {
+                var m = JMatrix.CreateFromQuaternion(rots[i]);
+                JVector t = offset;
+                shapes[i] = new TransformedShape(raw, t, m);
+            }
+        }
+
+        static Vector3 Clamp(Vector3 v) => Vector3.Max(v, new Vector3(1e-4f));
+    }
+
+    // ---------------- properties pushed to Jitter ----------------
+
+    public void ApplyMass()
+    {
+        if (J is { } j && Owner is not null) j.SetMassInertia(Owner.Mass);
+    }
+
+    /// <summary>Maps v ← v / (1 + drag·dt) per step onto Jitter's v ← v·(1 − d).</summary>
+    public void ApplyDamping()
+    {
+        if (J is not { } j || Owner is null) return;
+        float dt = World.DampingStep;
+        j.Damping = (DampingFactor(Owner.Drag, dt), DampingFactor(Owner.AngularDrag, dt));
+    }
+
+    private static float DampingFactor(float drag, float dt)
+    {
+        float k = drag * dt;
+        return k > 0 ? Math.Clamp(k / (1f + k), 0f, 1f) : 0f;
+    }
+
+    public void ApplyMotionType()
+    {
+        if (J is not { } j || Owner is null) return;
+        if (Owner.IsKinematic)
+        {
+            if (j.MotionType != MotionType.Kinematic)
+            {
+                // Jitter drops contacts with static bodies on this switch without end events.
+                World.Contacts.MarkStale(this);
+                Owner.StoredVelocity = j.Velocity;
+                Owner.StoredAngularVelocity = j.AngularVelocity;
+                j.MotionType = MotionType.Kinematic;
+            }
+            // A kinematic body follows its transform; with zero velocity it may sleep.
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            PendingForce = Vector3.Zero;
+        }
+        else if (j.MotionType != MotionType.Dynamic)
+        {
+            World.Contacts.MarkStale(this);
+            j.MotionType = MotionType.Dynamic;
+            j.SetMassInertia(Owner.Mass);
+            j.SetActivationState(true);
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Rubble.Platform.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<IDynamicTreeProxy> queryHits = new();
+    private int queryMask;
+    private DynamicTree.RayCastFilterPre? rayPre;
+    private DynamicTree.RayCastFilterPost? rayPost;
+
+    /// <summary>
+    /// Nearest hit along the ray within <paramref name="maxDistance"/>, skipping colliders whose entity's layer is not in
+    /// <paramref name="layerMask"/> and colliders that contain the origin. The direction need not be normalised.
+    /// Sees the bodies and colliders added since the last step.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastMask)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance > 0) || !IsFinite(origin)) return false;
+        Flush();
+        rayPre ??= RayPre;
+        rayPost ??= RayPost;
+        queryMask = layerMask;
+        JVector o = origin;
+        JVector d = direction;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? world.DynamicTree.RayCast(o, d, rayPre, rayPost, out var proxy, out var normal, out float lambda)
+            : world.DynamicTree.RayCast(o, d, maxDistance / len, rayPre, rayPost, out proxy, out normal, out lambda);
+        if (!found || proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody body) return false;
+        var collider = body.ColliderOfShape(shape);
+        if (collider is null) return false;
+        hit.Collider = collider;
+        hit.RigidBody = body.Owner;
+        hit.Entity = body.Owner is not null ? body.Entity : collider.Entity;
+        hit.Point = origin + direction * lambda;
+        hit.Normal = normal;
+        hit.Distance = lambda * len;
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy) => LayerAccepts(proxy, queryMask);
+
+    // The origin inside a shape gives a hit at 0 with a zero normal: such shapes are skipped.
+    private static bool RayPost(DynamicTree.RayCastResult r) => r.Normal.X != 0 || r.Normal.Y != 0 || r.Normal.Z != 0;
+
+    private static bool LayerAccepts(IDynamicTreeProxy proxy, int mask)
+    {
+        if (proxy is not RigidBodyShape shape || shape.RigidBody?.Tag is not PhysicsBody body) return false;
+        var c = body.ColliderOfShape(shape);
+        return c is not null && (mask & (1 << (c.Entity.Layer & 31))) != 0;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the colliders that overlap the sphere, in engine order
+    /// (exact shape test), and returns their number. Static colliders are included.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers)
+    {
+        results.Clear();
+        if (!(radius >= 0) || !float.IsFinite(radius) || !IsFinite(center)) return 0;
+        Flush();
+        queryHits.Clear();
+        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
+        world.DynamicTree.Query(queryHits, in box);
+        var sphere = SupportPrimitives.CreateSphere(radius);
+        for (int i = 0; i < queryHits.Count; i++)
+        {
+            if (queryHits[i] is not RigidBodyShape shape || shape.RigidBody is not { Tag: PhysicsBody body } jb) continue;
+            var c = body.ColliderOfShape(shape);
+            if (c is null || (layerMask & (1 << (c.Entity.Layer & 31))) == 0) continue;
+            JQuaternion q = jb.Orientation;
+            JVector p = jb.Position - (JVector)center;
+            if (NarrowPhase.Overlap(in sphere, in shape, in q, in p)) results.Add(c);
+        }
+        queryHits.Clear();
+        return results.Count;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

@@ -1,0 +1,670 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using Rubble.Platform.Entities;
+
+namespace Rubble.Platform.Physics;
+
+/// <summary>
+/// The physics of one engine, over a Jitter2 world. Components register their bodies, colliders and welds here;
+/// world changes made by game code (also from inside contact handlers) are collected and applied at the start
+/// of the next step or query, never while Jitter steps. Contact and weld-break events are dispatched on the
+/// game thread after each step.
+/// </summary>
+/// <remarks>
+/// Substeps: a step is split so that each substep is at most <see cref="MaxSubstepLength"/> (the game's step is
+/// 0.01–0.033 s: one or two substeps). Solver iterations are Jitter's (6 solver, 4 relaxation) unless set.
+/// Sleeping is Jitter's: islands whose bodies stay slower than about 0.32 m/s and 0.32 rad/s for a second sleep.
+/// </remarks>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    /// <summary>Longest substep: Jitter is tuned for steps of at most 1/60 s.</summary>
+    public const float MaxSubstepLength = 1f / 60f;
+
+    /// <summary>The layer skipped by ray casts with the default mask.</summary>
+    public const int IgnoreRaycastLayer = 2;
+    public const int DefaultRaycastMask = ~(1 << IgnoreRaycastLayer);
+    public const int AllLayers = ~0;
+
+    private readonly Engine engine;
+    private readonly World world;
+    internal readonly ContactTracker Contacts = new();
+
+    private readonly List<PhysicsBody> bodies = new();
+    private readonly Dictionary<Entity, PhysicsBody> statics = new();
+    private readonly List<PhysicsBody> staticList = new();
+    private readonly List<PhysicsBody> dirty = new();
+    private readonly List<PhysicsBody> forced = new();
+    private readonly List<PhysicsBody> nested = new();
+    private readonly List<PhysicsBody> slept = new();
+    private readonly List<FixedJoint> pendingJoints = new();
+    private readonly List<FixedJoint> builtJoints = new();
+    private readonly List<(FixedJoint Joint, Entity Entity, float Load)> breaks = new();
+    private readonly Stack<Collision> collisionPool = new();
+    private readonly Action<Component> contactCall;
+    private readonly Action<Component> contactEndCall;
+    private readonly Action<Component> jointBreakCall;
+    private Collision? currentCollision;
+    private float currentBreakLoad;
+    private bool nestedDirty;
+    private int nextId = 1;
+    private int jointCount;
+    private Vector3 gravity = new(0, -9.81f, 0);
+
+    public PhysicsWorld(Engine engine, bool multithreaded)
+    {
+        this.engine = engine;
+        Multithreaded = multithreaded;
+        world = new World { Gravity = gravity };
+        world.PreSubStep += ApplyForces;
+        world.IslandDeactivated += OnIslandDeactivated;
+        contactCall = c => c.OnContact(currentCollision!);
+        contactEndCall = c => c.OnContactEnd(currentCollision!);
+        jointBreakCall = c => c.OnJointBreak(currentBreakLoad);
+    }
+
+    /// <summary>Let a step use Jitter's worker threads once there are at least <see cref="MultithreadThreshold"/> bodies.</summary>
+    public bool Multithreaded { get; set; }
+    public int MultithreadThreshold { get; set; } = 300;
+
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            gravity = value;
+            world.Gravity = value;
+        }
+    }
+
+    /// <summary>Constraint solver iterations per substep (at least 1).</summary>
+    public int SolverIterations
+    {
+        get => world.SolverIterations.solver;
+        set => world.SolverIterations = (Math.Max(1, value), world.SolverIterations.relaxation);
+    }
+
+    /// <summary>Velocity relaxation iterations per substep (at least 0).</summary>
+    public int RelaxationIterations
+    {
+        get => world.SolverIterations.relaxation;
+        set => world.SolverIterations = (world.SolverIterations.solver, Math.Max(0, value));
+    }
+
+    /// <summary>Substeps used by the last step.</summary>
+    public int SubstepCount { get; private set; } = 1;
+
+    /// <summary>Rigid bodies (dynamic and kinematic) in the world.</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Bodies that are awake (not sleeping), dynamic or kinematic.</summary>
+    public int ActiveBodyCount
+    {
+        get
+        {
+            int n = 0;
+            var active = world.RigidBodies.Active;
+            for (int i = 0; i < active.Length; i++)
+                if (active[i].Tag is PhysicsBody { Owner: not null }) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Entities whose colliders form static bodies.</summary>
+    public int StaticBodyCount => statics.Count;
+
+    /// <summary>Welds in place (including those made at the start of the next step).</summary>
+    public int JointCount => jointCount;
+
+    /// <summary>The step length the damping of the bodies is computed for (the last step's).</summary>
+    internal float DampingStep { get; private set; } = 0.02f;
+
+    internal float LastSubstepDt { get; private set; } = 0.02f;
+
+    internal World Jitter => world;
+
+    // ---------------- registration ----------------
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.Body is not null || rb.Entity.Engine != engine || rb.Entity.Removed) return;
+        var b = new PhysicsBody(this, nextId++, rb.Entity, rb) { Index = bodies.Count };
+        rb.Body = b;
+        bodies.Add(b);
+        nestedDirty = true;
+        MarkDirty(b);
+        // The body takes the colliders of its entity and of its descendants up to the next body.
+        TakeColliders(rb.Entity, b);
+    }
+
+    private void TakeColliders(Entity e, PhysicsBody b)
+    {
+        if (e != b.Entity && e.GetComponent<RigidBody>() is { Body: not null }) return;
+        var comps = e.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { IsEnabledLive: true, IsRemoved: false } c) Assign(c, b);
+        for (int i = 0; i < e.ChildCount; i++) TakeColliders(e.GetChild(i), b);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        var b = rb.Body;
+        if (b is null) return;
+        rb.Body = null;
+        if (b.J is { } j && b.IsDynamic)
+        {
+            rb.StoredVelocity = j.Velocity;
+            rb.StoredAngularVelocity = j.AngularVelocity;
+        }
+        DestroyBody(b);
+        int last = bodies.Count - 1;
+        bodies[b.Index] = bodies[last];
+        bodies[b.Index].Index = b.Index;
+        bodies.RemoveAt(last);
+        b.Index = -1;
+        nestedDirty = true;
+        // Its colliders fall back to the next body up, or become static.
+        for (int i = b.Colliders.Count - 1; i >= 0; i--)
+        {
+            var c = b.Colliders[i];
+            c.Body = null;
+            if (c.IsEnabledLive && !c.IsRemoved && !c.Entity.RemovalPending && !c.Entity.Removed) AddCollider(c);
+        }
+        b.Colliders.Clear();
+    }
+
+    private void DestroyBody(PhysicsBody b)
+    {
+        if (b.Removed) return;
+        for (int i = b.OwnJoints.Count - 1; i >= 0; i--)
+            if (i < b.OwnJoints.Count) ReleaseJoint(b.OwnJoints[i], destroyComponent: true);
+        for (int i = b.ConnectedJoints.Count - 1; i >= 0; i--)
+            if (i < b.ConnectedJoints.Count) ReleaseJoint(b.ConnectedJoints[i], destroyComponent: true);
+        Contacts.BodyRemoved(b);
+        b.Removed = true;
+        if (b.J is { } j)
+        {
+            j.Tag = null;
+            if (j.IsValid) world.Remove(j);
+            b.J = null;
+        }
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.Body is not null || c.Entity.Engine != engine || c.Entity.Removed) return;
+        var owner = FindBody(c.Entity);
+        if (owner is null && !statics.TryGetValue(c.Entity, out owner))
+        {
+            owner = new PhysicsBody(this, nextId++, c.Entity, null) { Index = staticList.Count };
+            statics.Add(c.Entity, owner);
+            staticList.Add(owner);
+        }
+        Assign(c, owner);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        var b = c.Body;
+        if (b is null) return;
+        b.Colliders.Remove(c);
+        c.Body = null;
+        MarkDirty(b);
+    }
+
+    private void Assign(Collider c, PhysicsBody target)
+    {
+        if (c.Body == target) return;
+        if (c.Body is { } old)
+        {
+            old.Colliders.Remove(c);
+            MarkDirty(old);
+        }
+        c.Body = target;
+        target.Colliders.Add(c);
+        MarkDirty(target);
+    }
+
+    internal void MarkDirty(PhysicsBody b)
+    {
+        if (b.Dirty || b.Removed) return;
+        b.Dirty = true;
+        dirty.Add(b);
+    }
+
+    /// <summary>The registered body of the entity or of its nearest ancestor that has one.</summary>
+    private static PhysicsBody? FindBody(Entity? e)
+    {
+        for (; e is not null; e = e.Parent)
+            if (e.GetComponent<RigidBody>() is { Body: { } b }) return b;
+        return null;
+    }
+
+    internal static RigidBody? FindBodyOwner(Entity? e) => e?.GetComponentInParent<RigidBody>();
+
+    // ---------------- welds ----------------
+
+    internal void AddJoint(FixedJoint j)
+    {
+        if (j.State is JointState.Pending or JointState.Built || j.Entity.Engine != engine) return;
+        var own = FindBody(j.Entity);
+        if (own is null)
+        {
+            engine.Log.Warn($"FixedJoint on {j.Entity.Name} has no rigid body; it does nothing.");
+            return;
+        }
+        j.Own = own;
+        j.State = JointState.Pending;
+        own.OwnJoints.Add(j);
+        pendingJoints.Add(j);
+        jointCount++;
+    }
+
+    private void BuildJoint(FixedJoint j)
+    {
+        if (j.State != JointState.Pending || j.Own is not { J: { } ownJ } own) return;
+        PhysicsBody? other = null;
+        if (j.ConnectedBody is { } cb)
+        {
+            other = cb.Body;
+            if (other is null || other.Removed || other.J is null || other == own)
+            {
+                if (other == own) engine.Log.Warn($"FixedJoint on {j.Entity.Name} is connected to its own body; removed.");
+                ReleaseJoint(j, destroyComponent: true);
+                return;
+            }
+        }
+        var otherJ = other?.J ?? world.NullBody;
+        j.J = new WeldJoint(world, ownJ, otherJ, j.Entity.Position);
+        j.Other = other;
+        other?.ConnectedJoints.Add(j);
+        j.State = JointState.Built;
+        j.BuiltIndex = builtJoints.Count;
+        builtJoints.Add(j);
+    }
+
+    internal void ReconnectJoint(FixedJoint j)
+    {
+        if (j.State != JointState.Built) return;
+        RemoveJitterJoint(j);
+        j.State = JointState.Pending;
+        pendingJoints.Add(j);
+    }
+
+    /// <summary>Takes a weld out of the world without a break event.</summary>
+    internal void ReleaseJoint(FixedJoint j, bool destroyComponent)
+    {
+        if (j.State is not (JointState.Pending or JointState.Built)) return;
+        RemoveJitterJoint(j);
+        j.Own?.OwnJoints.Remove(j);
+        j.Own = null;
+        j.State = JointState.Released;
+        jointCount--;
+        if (destroyComponent && !j.IsRemoved && j.Entity.Engine == engine) engine.Destroy(j);
+    }
+
+    private void RemoveJitterJoint(FixedJoint j)
+    {
+        if (j.J is { } wj)
+        {
+            if (wj.BallSocket.IsValid)
+            {
+                j.LastForce = ReadForce(wj);
+                j.LastTorque = ReadTorque(wj);
+            }
+            wj.Remove();
+            j.J = null;
+        }
+        if (j.BuiltIndex >= 0)
+        {
+            int last = builtJoints.Count - 1;
+            var moved = builtJoints[last];
+            builtJoints[j.BuiltIndex] = moved;
+            moved.BuiltIndex = j.BuiltIndex;
+            builtJoints.RemoveAt(last);
+            j.BuiltIndex = -1;
+        }
+        j.Other?.ConnectedJoints.Remove(j);
+        j.Other = null;
+    }
+
+    internal float ReadForce(WeldJoint wj) => wj.BallSocket.IsValid ? wj.BallSocket.Impulse.Length() / LastSubstepDt : 0;
+    internal float ReadTorque(WeldJoint wj) => wj.FixedAngle.IsValid ? wj.FixedAngle.Impulse.Length() / LastSubstepDt : 0;
+
+    private void CheckJoints()
+    {
+        float inv = 1f / LastSubstepDt;
+        for (int i = builtJoints.Count - 1; i >= 0; i--)
+        {
+            var j = builtJoints[i];
+            if (float.IsPositiveInfinity(j.BreakForce) && float.IsPositiveInfinity(j.BreakTorque)) continue;
+            var wj = j.J!;
+            float f = wj.BallSocket.Impulse.Length() * inv;
+            float t = wj.FixedAngle.Impulse.Length() * inv;
+            if (!(f > j.BreakForce) && !(t > j.BreakTorque)) continue;
+            RemoveJitterJoint(j);
+            j.LastForce = f;
+            j.LastTorque = t;
+            j.Own?.OwnJoints.Remove(j);
+            j.Own = null;
+            j.State = JointState.Broken;
+            jointCount--;
+            // The load reported is the force when that is over its limit, else the torque.
+            breaks.Add((j, j.Entity, f > j.BreakForce ? f : t));
+        }
+    }
+
+    // ---------------- forces ----------------
+
+    internal void QueueForce(PhysicsBody b, Vector3 force)
+    {
+        b.PendingForce += force;
+        if (b.ForceQueued) return;
+        b.ForceQueued = true;
+        forced.Add(b);
+    }
+
+    /// <summary>A continuous force is spread over the substeps of the next step, so that weld loads read it in full.</summary>
+    private void ApplyForces(TimeStep ts)
+    {
+        float h = ts.SubstepDt;
+        for (int i = 0; i < forced.Count; i++)
+        {
+            var b = forced[i];
+            if (b.J is not { } j || b.Removed || !b.IsDynamic) continue;
+            JVector impulse = b.PendingForce * h;
+            j.ApplyImpulse(impulse, true);
+        }
+    }
+
+    private void ClearForces()
+    {
+        for (int i = 0; i < forced.Count; i++)
+        {
+            forced[i].PendingForce = Vector3.Zero;
+            forced[i].ForceQueued = false;
+        }
+        forced.Clear();
+    }
+
+    // ---------------- the step ----------------
+
+    /// <summary>Applies pending body, collider and weld changes.</summary>
+    internal void Flush()
+    {
+        if (dirty.Count > 0)
+        {
+            for (int i = 0; i < dirty.Count; i++)
+            {
+                var b = dirty[i];
+                b.Dirty = false;
+                if (b.Removed) continue;
+                if (b.IsStatic && b.Colliders.Count == 0)
+                {
+                    RemoveStatic(b);
+                    continue;
+                }
+                b.Build(world);
+            }
+            dirty.Clear();
+        }
+        if (pendingJoints.Count > 0)
+        {
+            for (int i = 0; i < pendingJoints.Count; i++) BuildJoint(pendingJoints[i]);
+            pendingJoints.Clear();
+        }
+    }
+
+    private void RemoveStatic(PhysicsBody b)
+    {
+        statics.Remove(b.Entity);
+        int last = staticList.Count - 1;
+        staticList[b.Index] = staticList[last];
+        staticList[b.Index].Index = b.Index;
+        staticList.RemoveAt(last);
+        b.Index = -1;
+        DestroyBody(b);
+    }
+
+    /// <summary>Runs one physics step of <paramref name="dt"/> seconds and dispatches its events.</summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0) || float.IsInfinity(dt)) return;
+        Flush();
+        int sub = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstepLength - 1e-3f));
+        if (world.SubstepCount != sub) world.SubstepCount = sub;
+        SubstepCount = sub;
+        if (dt != DampingStep)
+        {
+            DampingStep = dt;
+            for (int i = 0; i < bodies.Count; i++) bodies[i].ApplyDamping();
+        }
+        SyncPoses();
+        for (int i = 0; i < forced.Count; i++)
+            if (forced[i].J is { IsActive: false } j && forced[i].IsDynamic) j.SetActivationState(true);
+
+        world.Step(dt, Multithreaded && bodies.Count >= MultithreadThreshold);
+
+        LastSubstepDt = dt / sub;
+        ClearForces();
+        CheckJoints();
+        WriteBack();
+        Contacts.ResolveStale();
+        Dispatch();
+    }
+
+    /// <summary>Bodies moved by game code: teleported dynamic bodies, kinematic bodies following their transform.</summary>
+    private void SyncPoses()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.J is null) continue;
+            if (b.Entity.PoseVersion != b.PoseVersion) Teleport(b);
+            else if (b.IsKinematic) MoveTo(b); // an ancestor may have moved it
+        }
+        for (int i = 0; i < staticList.Count; i++)
+        {
+            var b = staticList[i];
+            if (b.J is not null && b.Entity.PoseVersion != b.PoseVersion) Teleport(b);
+        }
+    }
+
+    private void Teleport(PhysicsBody b)
+    {
+        var e = b.Entity;
+        b.PoseVersion = e.PoseVersion;
+        if (e.Parent != b.Parent)
+        {
+            b.Parent = e.Parent;
+            nestedDirty = true;
+        }
+        if (e.LossyScale != b.BuiltScale)
+        {
+            b.Build(world); // rebuilds the shapes at the new scale and places the body
+            return;
+        }
+        MoveTo(b);
+    }
+
+    private static void MoveTo(PhysicsBody b)
+    {
+        var j = b.J!;
+        b.EntityPoseToBody(out var p, out var q);
+        Vector3 cur = j.Position;
+        Quaternion curQ = j.Orientation;
+        if (Vector3.DistanceSquared(p, cur) > 1e-10f) j.Position = p;
+        if (MathF.Abs(Quaternion.Dot(q, curQ)) < 1f - 1e-7f) j.Orientation = q;
+    }
+
+    private void OnIslandDeactivated(Island island)
+    {
+        foreach (var jb in island.Bodies)
+            if (jb.Tag is PhysicsBody { Owner: not null } b) slept.Add(b);
+    }
+
+    /// <summary>Entities follow their dynamic bodies; bodies nested under other bodies go last, outermost first.</summary>
+    private void WriteBack()
+    {
+        var active = world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is PhysicsBody { Nested: false } b && b.IsDynamic) b.WriteBack();
+        for (int i = 0; i < slept.Count; i++)
+        {
+            var b = slept[i];
+            if (!b.Removed && !b.Nested && b.J is not null && b.IsDynamic) b.WriteBack();
+        }
+        slept.Clear();
+        if (nestedDirty) RecomputeNested();
+        for (int i = 0; i < nested.Count; i++)
+        {
+            var b = nested[i];
+            if (b.J is not null && b.IsDynamic) b.WriteBack();
+        }
+    }
+
+    private static readonly Comparison<PhysicsBody> ByDepth = (x, y) => x.Depth.CompareTo(y.Depth);
+
+    private void RecomputeNested()
+    {
+        nestedDirty = false;
+        nested.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            b.Nested = false;
+            b.Depth = 0;
+            for (var a = b.Entity.Parent; a is not null; a = a.Parent)
+            {
+                b.Depth++;
+                if (a.GetComponent<RigidBody>() is { Body: not null }) b.Nested = true;
+            }
+            if (b.Nested) nested.Add(b);
+        }
+        if (nested.Count > 1) nested.Sort(ByDepth);
+    }
+
+    // ---------------- events ----------------
+
+    private void Dispatch()
+    {
+        var events = Contacts.Events;
+        try
+        {
+            // Handlers may add events (a body removed in a handler ends its contacts): take them in the same pass.
+            for (int i = 0; i < events.Count; i++)
+            {
+                var ev = events[i];
+                if (ev.ToA) Deliver(in ev, receiverIsA: true);
+                if (ev.ToB) Deliver(in ev, receiverIsA: false);
+            }
+            for (int i = 0; i < breaks.Count; i++)
+            {
+                var (joint, entity, load) = breaks[i];
+                if (!joint.IsRemoved) engine.Destroy(joint);
+                if (entity.Removed) continue;
+                currentBreakLoad = load;
+                DeliverToComponents(entity, jointBreakCall, "joint break");
+            }
+        }
+        finally
+        {
+            events.Clear();
+            breaks.Clear();
+        }
+    }
+
+    private void Deliver(in ContactEvent ev, bool receiverIsA)
+    {
+        var me = receiverIsA ? ev.A : ev.B;
+        var other = receiverIsA ? ev.B : ev.A;
+        if (me.Removed && ev.IsBegin) return;
+        if (me.Entity.Removed) return;
+        var col = collisionPool.Count > 0 ? collisionPool.Pop() : new Collision();
+        col.Entity = other.Entity;
+        col.Collider = receiverIsA ? ev.ColliderB : ev.ColliderA;
+        col.RigidBody = other.Owner;
+        col.RelativeVelocity = receiverIsA ? ev.VelocityB - ev.VelocityA : ev.VelocityA - ev.VelocityB;
+        // Normals point towards the receiver, away from the other body.
+        float sign = receiverIsA ? -1f : 1f;
+        var points = col.Use(ev.PointCount);
+        for (int k = 0; k < ev.PointCount; k++)
+        {
+            var p = ev.Points[k];
+            points[k] = new ContactPoint(p.Point, p.Normal * sign);
+        }
+        var saved = currentCollision;
+        currentCollision = col;
+        try
+        {
+            DeliverToComponents(me.Entity, ev.IsBegin ? contactCall : contactEndCall, ev.IsBegin ? "contact" : "contact-end");
+        }
+        finally
+        {
+            currentCollision = saved;
+            col.Reset();
+            collisionPool.Push(col);
+        }
+    }
+
+    private void DeliverToComponents(Entity e, Action<Component> call, string what)
+    {
+        var comps = e.components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsRemoved) engine.Call(c, call, what);
+        }
+    }
+
+    // ---------------- scene ----------------
+
+    internal void OnSceneUnloaded()
+    {
+        for (int i = bodies.Count - 1; i >= 0; i--)
+        {
+            var b = bodies[i];
+            if (b.Owner is not null) b.Owner.Body = null;
+            foreach (var c in b.Colliders) c.Body = null;
+            DestroyBody(b);
+        }
+        foreach (var b in staticList)
+        {
+            foreach (var c in b.Colliders) c.Body = null;
+            DestroyBody(b);
+        }
+        bodies.Clear();
+        statics.Clear();
+        staticList.Clear();
+        dirty.Clear();
+        forced.Clear();
+        nested.Clear();
+        slept.Clear();
+        foreach (var j in pendingJoints) ResetJoint(j);
+        foreach (var j in builtJoints) ResetJoint(j);
+        pendingJoints.Clear();
+        builtJoints.Clear();
+        breaks.Clear();
+        Contacts.Clear();
+        jointCount = 0;
+        nestedDirty = false;
+    }
+
+    private static void ResetJoint(FixedJoint j)
+    {
+        j.State = JointState.None;
+        j.J = null;
+        j.Own = null;
+        j.Other = null;
+        j.BuiltIndex = -1;
+    }
+
+    public void Dispose()
+    {
+        if (!world.IsDisposed) world.Dispose();
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Rubble.Platform.Rendering;
+
+/// <summary>A named surface look; reading <see cref="MeshRenderer.Material"/> gives the renderer its own copy.</summary>
+public sealed class Material
+{
+    public Material(string name, Vector4 color, string? texture = null)
+    {
+        Name = name;
+        Color = color;
+        Texture = texture;
+    }
+
+    public string Name { get; set; }
+
+    /// <summary>RGBA, 0..1; alpha below 1 draws the material as transparent.</summary>
+    public Vector4 Color { get; set; }
+
+    /// <summary>Opacity (the colour's alpha), clamped to 0..1.</summary>
+    public float Opacity
+    {
+        get => Color.W;
+        set => Color = Color with { W = float.IsNaN(value) ? 1 : Math.Clamp(value, 0, 1) };
+    }
+
+    public bool IsTransparent => Color.W < 1;
+
+    /// <summary>Name of a texture the front end knows (for example "Checker", "Noise"); null for a plain colour.</summary>
+    public string? Texture { get; set; }
+
+    /// <summary>Highlight strength, 0 (matte) .. 1 (shiny).</summary>
+    public float Specular { get; set; } = 0.15f;
+
+    public Material Copy(string name) => new(name, Color, Texture) { Specular = Specular };
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,63 @@
+using Rubble.Platform.Entities;
+
+namespace Rubble.Platform.Rendering;
+
+/// <summary>Draws a shape with a material at its entity's pose and scale; listed in <see cref="RenderWorld.Renderers"/> while enabled.</summary>
+public sealed class MeshRenderer : Component
+{
+    private Material? instance;
+    private RenderWorld? world;
+    internal int Slot = -1;
+
+    public MeshShape Shape { get; set; } = MeshShape.Cube;
+
+    /// <summary>Mesh for <see cref="MeshShape.Custom"/>.</summary>
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The material as assigned; may be shared with other renderers.</summary>
+    public Material? SharedMaterial { get; set; }
+
+    /// <summary>
+    /// This renderer's own material. The first read (and the first read after <see cref="SharedMaterial"/> was set
+    /// to another material) copies the shared material as "&lt;shared&gt; (Instance)" and makes the copy the shared one.
+    /// Setting it assigns the material as this renderer's own, without a copy.
+    /// </summary>
+    public Material? Material
+    {
+        get
+        {
+            if (SharedMaterial is null) return null;
+            if (instance is null || !ReferenceEquals(instance, SharedMaterial))
+            {
+                instance = SharedMaterial.Copy(SharedMaterial.Name + " (Instance)");
+                SharedMaterial = instance;
+            }
+            return instance;
+        }
+        set { instance = value; SharedMaterial = value; }
+    }
+
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>The material the front end draws with (the shared one; never makes a copy).</summary>
+    public Material? DrawMaterial => SharedMaterial;
+
+    protected internal override void OnEnable()
+    {
+        world = Engine.Render;
+        world.Add(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        world?.Remove(this);
+        world = null;
+    }
+
+    protected internal override void OnCloned()
+    {
+        instance = null;
+        world = null;
+        Slot = -1;
+    }
+}

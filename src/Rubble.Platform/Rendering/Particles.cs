@@ -1,0 +1,239 @@
+using System.Numerics;
+using Rubble.Platform.Entities;
+
+namespace Rubble.Platform.Rendering;
+
+/// <summary>A random value between two constants (both ends included).</summary>
+public struct MinMax(float min, float max)
+{
+    public float Min = min;
+    public float Max = max;
+    public static implicit operator MinMax(float v) => new(v, v);
+    /// <summary>The value at <paramref name="t"/> between the two constants (0: Min, 1: Max).</summary>
+    public readonly float At(float t) => Min + (Max - Min) * t;
+    public override readonly string ToString() => FormattableString.Invariant($"[{Min}, {Max}]");
+}
+
+/// <summary>
+/// Per-axis force over the particles' lifetime (an acceleration in world units/s²), each axis a random value
+/// between two constants. Each particle draws its place between the constants once, at birth; the constants
+/// are read every step, so changing them affects particles already alive.
+/// </summary>
+public sealed class ForceOverLifetime
+{
+    public bool Enabled = true;
+    public MinMax X, Y, Z;
+
+    /// <summary>Sets all three axes to zero (between 0 and 0).</summary>
+    public void Clear() { X = 0; Y = 0; Z = 0; }
+
+    public ForceOverLifetime Clone() => (ForceOverLifetime)MemberwiseClone();
+}
+
+/// <summary>Where particles are born.</summary>
+public enum ParticleShape
+{
+    /// <summary>Inside a sphere of <see cref="ParticleSystem.ShapeRadius"/>, flying outwards in every direction.</summary>
+    Sphere,
+    /// <summary>Like <see cref="Sphere"/>, but only towards the entity's up side.</summary>
+    Hemisphere,
+}
+
+/// <summary>One live particle, in world space.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+    public float StartSize;
+    /// <summary>The particle's place between the two constants of each force axis, drawn at birth.</summary>
+    public Vector3 ForcePick;
+
+    /// <summary>Fraction of the lifetime used, 0..1.</summary>
+    public readonly float LifeFraction => Lifetime > 0 ? Math.Clamp(Age / Lifetime, 0, 1) : 1;
+}
+
+/// <summary>
+/// Simulated particles in world space: bursts and <see cref="Emit"/> now, a steady rate, gravity, force over lifetime,
+/// drag, colour and size over life. The buffer holds <see cref="MaxParticles"/> and is made once.
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    private Particle[] particles = Array.Empty<Particle>();
+    private int count;
+    private float rateCarry;
+    private float burstTimer;
+    private RenderWorld? world;
+    internal int Slot = -1;
+
+    public MinMax StartLifetime = new(1, 2);
+    public MinMax StartSpeed = new(1, 3);
+    public MinMax StartSize = new(0.3f, 0.6f);
+    /// <summary>Colour at birth and at death (RGBA); alpha fades between them.</summary>
+    public Vector4 StartColor = Vector4.One;
+    public Vector4 EndColor = new(1, 1, 1, 0);
+    /// <summary>Size at death as a factor of the start size.</summary>
+    public float EndSizeFactor = 1;
+    /// <summary>Multiplier of world gravity (negative rises).</summary>
+    public float GravityModifier;
+    /// <summary>Share of the velocity lost per second (v ← v / (1 + drag·dt)).</summary>
+    public float Drag;
+    /// <summary>Radius of the sphere particles are born in.</summary>
+    public float ShapeRadius = 0.5f;
+    public ParticleShape Shape = ParticleShape.Sphere;
+    /// <summary>Particles emitted by themselves each second while the system is enabled.</summary>
+    public float RateOverTime;
+    /// <summary>Particles emitted at once when the system is enabled.</summary>
+    public int BurstOnStart;
+    /// <summary>When above 0, the start burst repeats every this many seconds of scaled time.</summary>
+    public float BurstInterval;
+    public int MaxParticles = 1000;
+    public ForceOverLifetime ForceOverLifetime = new();
+    public Material? Material;
+
+    public int ParticleCount => count;
+
+    /// <summary>The live particles; valid until the next emission or simulation step.</summary>
+    public ReadOnlySpan<Particle> Particles => new(particles, 0, count);
+
+    /// <summary>Colour of a particle at <paramref name="lifeFraction"/> of its life.</summary>
+    public Vector4 ColorAt(float lifeFraction) => Vector4.Lerp(StartColor, EndColor, lifeFraction);
+
+    /// <summary>Size of a particle at <paramref name="lifeFraction"/> of its life.</summary>
+    public float SizeAt(in Particle p) => p.StartSize * (1 + (EndSizeFactor - 1) * p.LifeFraction);
+
+    /// <summary>
+    /// Emits <paramref name="count"/> particles now (fewer at lower quality levels, none beyond <see cref="MaxParticles"/>).
+    /// Returns how many were born.
+    /// </summary>
+    public int Emit(int count)
+    {
+        if (count <= 0 || Entity?.Engine is not { } engine) return 0;
+        float factor = engine.Render.Profile.ParticleFactor;
+        int wanted = factor >= 1 ? count : (int)MathF.Ceiling(count * factor);
+        return EmitRaw(engine, wanted);
+    }
+
+    /// <summary>Removes every live particle.</summary>
+    public void Clear() => count = 0;
+
+    private int EmitRaw(Engine engine, int n)
+    {
+        int cap = Math.Max(0, MaxParticles);
+        if (particles.Length != cap) Resize(cap);
+        n = Math.Min(n, cap - count);
+        if (n <= 0) return 0;
+        var rng = engine.Random;
+        var origin = Entity.Position;
+        var up = Entity.Up;
+        for (int i = 0; i < n; i++)
+        {
+            var dir = RandomDirection(rng);
+            if (Shape == ParticleShape.Hemisphere && Vector3.Dot(dir, up) < 0) dir = Vector3.Reflect(dir, up);
+            float r = ShapeRadius > 0 ? ShapeRadius * MathF.Cbrt(rng.Value) : 0;
+            ref var p = ref particles[this.count++];
+            p.Position = origin + dir * r;
+            p.Velocity = dir * rng.Range(StartSpeed.Min, StartSpeed.Max);
+            p.Age = 0;
+            p.Lifetime = rng.Range(StartLifetime.Min, StartLifetime.Max);
+            p.StartSize = rng.Range(StartSize.Min, StartSize.Max);
+            p.ForcePick = new Vector3(rng.Value, rng.Value, rng.Value);
+        }
+        return n;
+    }
+
+    private void Resize(int cap)
+    {
+        var next = new Particle[cap];
+        count = Math.Min(count, cap);
+        Array.Copy(particles, next, count);
+        particles = next;
+    }
+
+    private static Vector3 RandomDirection(IRandom rng)
+    {
+        float z = rng.Range(-1f, 1f);
+        float a = rng.Range(0f, MathF.Tau);
+        float s = MathF.Sqrt(MathF.Max(0, 1 - z * z));
+        return new Vector3(s * MathF.Cos(a), s * MathF.Sin(a), z);
+    }
+
+    /// <summary>One step of scaled time: steady emission, repeated bursts, ageing and motion.</summary>
+    internal void Simulate(float dt, Vector3 gravity)
+    {
+        var engine = Entity.Engine;
+        if (engine is null) return;
+        float factor = engine.Render.Profile.ParticleFactor;
+        if (RateOverTime > 0)
+        {
+            rateCarry += RateOverTime * factor * dt;
+            int n = (int)rateCarry;
+            if (n > 0)
+            {
+                rateCarry -= n;
+                EmitRaw(engine, n);
+            }
+        }
+        if (BurstInterval > 0 && BurstOnStart > 0)
+        {
+            burstTimer += dt;
+            if (burstTimer >= BurstInterval)
+            {
+                burstTimer -= BurstInterval;
+                Emit(BurstOnStart);
+            }
+        }
+
+        var force = ForceOverLifetime;
+        bool useForce = force is not null && force.Enabled;
+        var g = gravity * GravityModifier;
+        float damp = Drag > 0 ? 1f / (1f + Drag * dt) : 1f;
+        int i = 0;
+        while (i < count)
+        {
+            ref var p = ref particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                particles[i] = particles[--count]; // the last one takes the hole; look at slot i again
+                continue;
+            }
+            var a = g;
+            if (useForce)
+                a += new Vector3(force!.X.At(p.ForcePick.X), force.Y.At(p.ForcePick.Y), force.Z.At(p.ForcePick.Z));
+            p.Velocity = (p.Velocity + a * dt) * damp;
+            p.Position += p.Velocity * dt;
+            i++;
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        world = Engine.Render;
+        world.Add(this);
+        burstTimer = 0;
+        if (BurstOnStart > 0) Emit(BurstOnStart);
+    }
+
+    protected internal override void OnDisable()
+    {
+        world?.Remove(this);
+        world = null;
+        count = 0;
+        rateCarry = 0;
+    }
+
+    protected internal override void OnRemove() => particles = Array.Empty<Particle>();
+
+    protected internal override void OnCloned()
+    {
+        particles = Array.Empty<Particle>();
+        count = 0;
+        rateCarry = 0;
+        burstTimer = 0;
+        world = null;
+        Slot = -1;
+        ForceOverLifetime = ForceOverLifetime?.Clone() ?? new ForceOverLifetime();
+    }
+}

@@ -1,0 +1,78 @@
+using Rubble.Platform.Services;
+using Rubble.Tests.Storage;
+
+namespace Rubble.Tests.Services;
+
+public sealed class FileLogTests : IDisposable
+{
+    private readonly TempDir dir = new();
+    private readonly StringWriter stdout = new();
+    private readonly StringWriter stderr = new();
+    public void Dispose() => dir.Dispose();
+
+    private FileLog Open(string? stateDir) => new(stateDir, stdout, stderr);
+    private string LogFile => Path.Combine(dir.Path, "state", "rubble.log");
+
+    [Fact]
+    public void Lines_go_to_the_console_by_level_and_are_appended_to_the_file_across_runs()
+    {
+        using (var first = Open(Path.Combine(dir.Path, "state"))) // the directory is created
+            ((ILog)first).Info("first run");
+        using (var second = Open(Path.Combine(dir.Path, "state")))
+        {
+            ILog log = second;
+            log.Warn("careful");
+            log.Error("broken");
+            Assert.Equal(2, second.Tail.Count); // the tail holds this run's lines
+        }
+
+        var lines = File.ReadAllLines(LogFile);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("INFO  first run", lines[0]);
+        Assert.EndsWith("WARN  careful", lines[1]);
+        Assert.EndsWith("ERROR broken", lines[2]);
+        Assert.Contains("first run", stdout.ToString());
+        Assert.DoesNotContain("careful", stdout.ToString());
+        Assert.Contains("careful", stderr.ToString());
+        Assert.Contains("broken", stderr.ToString());
+    }
+
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_leaves_the_console_with_one_line_saying_so()
+    {
+        File.WriteAllText(dir.File("blocker"), "a file where the state dir should be");
+        using var log = Open(dir.File("blocker"));
+        ((ILog)log).Info("still logged");
+
+        Assert.Null(log.FilePath);
+        Assert.Single(log.Tail, l => l.Contains("logging to the console only"));
+        Assert.Contains("still logged", stdout.ToString());
+    }
+
+    [Fact]
+    public void Lines_from_many_threads_stay_whole()
+    {
+        using (var log = Open(Path.Combine(dir.Path, "state")))
+        {
+            Parallel.For(0, 8, t =>
+            {
+                for (var i = 0; i < 200; i++) ((ILog)log).Info($"thread {t} line {i} " + new string('x', 50));
+            });
+        }
+        var lines = File.ReadAllLines(LogFile);
+        Assert.Equal(1600, lines.Length);
+        Assert.All(lines, l => Assert.Matches(@"INFO  thread \d line \d+ x{50}$", l));
+    }
+
+    [Fact]
+    public void A_large_old_log_is_rotated_on_open()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(LogFile)!);
+        File.WriteAllText(LogFile, new string('o', (int)FileLog.RotateBytes + 1));
+        using (var log = Open(Path.GetDirectoryName(LogFile)))
+            ((ILog)log).Info("fresh");
+
+        Assert.Equal(FileLog.RotateBytes + 1, new FileInfo(LogFile + ".1").Length);
+        Assert.EndsWith("fresh", Assert.Single(File.ReadAllLines(LogFile)));
+    }
+}
