@@ -18,6 +18,11 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
 
     public int Run()
     {
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            stderr.WriteLine($"Rubble could not open a window: {reason}. Run with --headless to run the game without a window.");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;

@@ -136,7 +136,15 @@ internal static class Shaders
             float dist = length(viewPos - fragPosition);
             float fog = 1.0 - exp(-fogDensity * dist);
             color = mix(color, skyColor, clamp(fog, 0.0, 1.0));
-            finalColor = vec4(color, colDiffuse.a);
+            float alpha = colDiffuse.a;
+            if (alpha < 1.0)
+            {
+                // Glass reflects more, and shows more of itself, at grazing angles.
+                float rim = pow(1.0 - abs(dot(n, v)), 3.0);
+                alpha = mix(alpha, 1.0, rim * 0.55);
+                color += skyColor * rim * 0.35;
+            }
+            finalColor = vec4(color, alpha);
         }
         """;
 
@@ -201,10 +209,10 @@ internal static class Shaders
                       + bright(uv + vec2(0.0, r) * texel) + bright(uv - vec2(0.0, r) * texel);
             }
             c += glow * 0.12;
-            // Gentle filmic shoulder and toe.
-            c = c * (2.51 * c + 0.03) / (c * (2.43 * c + 0.59) + 0.14) * 1.05;
+            // A little more contrast and colour, as a graded image.
+            c = mix(vec3(0.5), c, 1.08);
             float grey = dot(c, vec3(0.299, 0.587, 0.114));
-            c = mix(vec3(grey), c, 1.12);
+            c = mix(vec3(grey), c, 1.05);
             vec2 d = uv - 0.5;
             c *= 1.0 - dot(d, d) * 0.55;
             finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
