@@ -169,7 +169,7 @@ public class GraphicsPrefsTests
         try
         {
             File.WriteAllText(Path.Combine(dir.FullName, GraphicsPrefs.FileName), content);
-            var log = new Platform.Services.MemoryLog();
+            var log = new global::Rubble.Platform.Services.MemoryLog();
             Assert.Equal(expected, GraphicsPrefs.Load(dir.FullName, log));
             Assert.Equal(expected is null, log.Lines.Count > 0);
         }
@@ -185,7 +185,7 @@ public class GraphicsPrefsTests
         var dir = Directory.CreateTempSubdirectory("rubble-cfg");
         try
         {
-            var log = new Platform.Services.MemoryLog();
+            var log = new global::Rubble.Platform.Services.MemoryLog();
             Assert.Null(GraphicsPrefs.Load(dir.FullName, log));
             GraphicsPrefs.Save(Path.Combine(dir.FullName, "new"), QualityLevel.Low, log);
             Assert.Equal(QualityLevel.Low, GraphicsPrefs.Load(Path.Combine(dir.FullName, "new"), log));
