@@ -104,6 +104,8 @@ public static class ControlsArt
         p.Line(new Vector2(body.Center.X, split), new Vector2(body.Center.X, body.YMax - t), t, KnobColor);
     };
 
+    private static float Units(string label) => label.Length > 1 ? 0.5f + 0.22f * label.Length : 1;
+
     /// <summary>A cross-hair.</summary>
     public static void CrosshairIcon(IUiPainter p, ImagePaint a)
     {
@@ -123,11 +125,13 @@ public static class ControlsArt
     public static Action<IUiPainter, ImagePaint> Keys(params string[] labels) => (p, a) =>
     {
         var rect = a.ScreenRect;
-        float cap = rect.Height * 0.78f;
+        // Caps as tall as the rectangle allows, smaller when the row would not fit its width.
+        float units = 0;
+        foreach (var l in labels) units += Units(l) + 0.18f;
+        units -= 0.18f;
+        float cap = MathF.Min(rect.Height * 0.78f, rect.Width / units);
         float gap = cap * 0.18f;
-        float total = 0;
-        foreach (var l in labels) total += Width(l) + gap;
-        total -= gap;
+        float total = units * cap;
         float x = rect.X + (rect.Width - total) * 0.5f;
         float y = rect.Center.Y - cap * 0.5f;
         float t = MathF.Max(2, cap * 0.06f);
@@ -140,6 +144,6 @@ public static class ControlsArt
             x += Width(l) + gap;
         }
 
-        float Width(string l) => l.Length > 1 ? cap * (0.5f + 0.22f * l.Length) : cap;
+        float Width(string l) => cap * Units(l);
     };
 }

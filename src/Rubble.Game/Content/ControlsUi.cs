@@ -92,7 +92,7 @@ public static class ControlsUi
         dim.RectTransform.Stretch();
         var card = UiBuilder.Panel(dim.Entity, "Card", UiBuilder.PanelColor.WithAlpha(0.94f), ImageShape.RoundedRectangle);
         card.CornerRadius = 28;
-        card.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1240, 800));
+        card.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1240, 860));
 
         var title = UiBuilder.Label(card.Entity, "Title", "How to play", 58);
         title.FontStyle = FontStyle.Bold;
@@ -100,7 +100,7 @@ public static class ControlsUi
 
         Row(card.Entity, 0, "Move", "Drag the stick at the bottom left, or hold W A S D.",
             ControlsArt.StickIcon, ControlsArt.Keys("W", "A", "S", "D"));
-        Row(card.Entity, 1, "Look", "Drag on the right half of the screen or push the look stick. With a mouse, hold the right button, or press Tab to lock it.",
+        Row(card.Entity, 1, "Look", "Drag on the right half of the screen or push the look stick. Mouse: hold the right button, or press Tab to lock it.",
             ControlsArt.DragIcon, ControlsArt.MouseIcon(1));
         Row(card.Entity, 2, "Fly", "Space rises and Ctrl sinks. The arrow keys turn the view.",
             ControlsArt.Keys("Space"), ControlsArt.Keys("Ctrl"));
@@ -125,7 +125,7 @@ public static class ControlsUi
     private static void Row(Entity card, int index, string heading, string text,
         Action<IUiPainter, ImagePaint> icon1, Action<IUiPainter, ImagePaint> icon2)
     {
-        const float top = -150, height = 132;
+        const float top = -140, height = 136;
         var row = UiBuilder.Element(card, heading);
         row.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, top - index * height), new Vector2(1140, height - 12));
 

@@ -12,7 +12,7 @@ namespace Rubble.Game.Content;
 public sealed class PlayerRig
 {
     /// <summary>World units per frame at full deflection are half of this.</summary>
-    public const float MoveSpeed = 0.4f;
+    public const float MoveSpeed = 0.3f;
 
     private PlayerRig(Entity player, Entity canvas, Entity controls, VariableJoystick moveStick, Jost lookStick,
         UIRotator lookSurface, StickToggles toggles, Entity tutorial)

@@ -7,13 +7,15 @@ using Rubble.Platform.Input;
 namespace Rubble.Game.Headless;
 
 /// <summary>
-/// Walks the player through the desktop controls: holds W for two seconds of real time, then turns the view
-/// 90 degrees to the right with the right mouse button held and the mouse moved, as a player would.
+/// Walks the player through the desktop controls: holds W for two seconds at 60 frames a second (120 frames; the
+/// step is per frame, so the walk is as long on a slow machine as on a fast one), then turns the view 90 degrees to
+/// the right over 30 frames with the right mouse button held and the mouse moved, as a player would.
 /// Stats: "player_start" (pose after the first frame), "player_pos", "player_yaw" (degrees, right positive, from the start).
 /// </summary>
 public sealed class WalkScenario : Scenario
 {
-    public const float WalkSeconds = 2;
+    /// <summary>Two seconds at 60 frames a second.</summary>
+    public const int WalkFrames = 120;
     public const float TurnDegrees = 90;
     /// <summary>Frames over which the turn is spread.</summary>
     public const int TurnFrames = 30;
@@ -36,7 +38,7 @@ public sealed class WalkScenario : Scenario
     public override void BeforeFrame(Engine engine, int frame)
     {
         var input = engine.Input;
-        if (engine.Time.RealTime < WalkSeconds - 1e-4f)
+        if (frame < WalkFrames)
         {
             input.SetKey(Key.W, true);
             return;
