@@ -31,6 +31,9 @@ public class DesktopControls : Component
     {
         var input = Engine.Input;
         LastStep = Vector3.Zero;
+        // A locked pointer points at nothing: it is no finger on the UI (else a click-drag while locked would
+        // turn the view twice, once as a drag on the look area and once as mouse look).
+        if (input.MouseAsTouch == input.CursorLocked) input.MouseAsTouch = !input.CursorLocked;
         if (controls is not null && (!controls.Exists || !controls.ActiveInHierarchy)) return;
         if (Engine.UI.Selected is InputField { IsFocused: true }) return;
 

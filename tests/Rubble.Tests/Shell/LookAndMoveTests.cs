@@ -315,7 +315,7 @@ public class DesktopControlsTests
 
         // Without the button the mouse does nothing, until Tab locks the pointer.
         input.SetMouseButton(MouseButton.Right, false);
-        input.AddMouseDelta(new Vector2(100, 0));
+        input.MousePosition = new Vector2(1400, 500);
         w.Step();
         Assert.Equal(20, w.Rig.Look.Yaw, 4);
         input.SetKey(Key.Tab, true);
@@ -326,6 +326,21 @@ public class DesktopControlsTests
         input.AddMouseDelta(new Vector2(-50, 0));
         w.Step();
         Assert.Equal(10, w.Rig.Look.Yaw, 4);
+
+        // While locked a left click is no touch, so dragging with it does not turn the view a second time.
+        Assert.False(input.MouseAsTouch);
+        input.SetMouseButton(MouseButton.Left, true);
+        w.Step();
+        input.MousePosition = new Vector2(1500, 500);
+        w.Step();
+        Assert.Equal(0, input.TouchCount);
+        Assert.Equal(30, w.Rig.Look.Yaw, 4);
+
+        // Freed again (as the pause menu does), the mouse is a finger on the UI once more.
+        input.SetMouseButton(MouseButton.Left, false);
+        input.CursorLocked = false;
+        w.Step();
+        Assert.True(input.MouseAsTouch);
     }
 
     [Fact]
