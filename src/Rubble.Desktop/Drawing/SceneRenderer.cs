@@ -45,6 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector3[] pointColor = new Vector3[Shaders.MaxPointLights];
     private readonly List<(float Score, Light Light)> pointCandidates = new();
     private readonly Plane[] frustum = new Plane[6];
+    private readonly PointOrder pointOrder = new();
     private static readonly Material DefaultMaterial = new("Default", new Vector4(0.8f, 0.8f, 0.8f, 1));
 
     public SceneRenderer()
@@ -97,10 +98,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camUp = cam.Entity.Up;
         float aspect = height > 0 ? width / (float)height : 1;
         BuildFrustum(cam, aspect);
-        Gather(world, camPos);
-
         var sun = world.Sun;
         bool shadows = profile.Shadows && sun is not null && EnsureShadowMap(profile.ShadowMapSize);
+        var sunDir = sun is not null ? SafeNormal(sun.Direction) : Vector3.UnitY;
+        Gather(world, camPos, shadows, camPos + camFwd * (ShadowDistance * 0.4f), sunDir);
+
         var lightVP = Matrix4x4.Identity;
         if (shadows) lightVP = DrawShadowPass(sun!, camPos, camFwd);
 
@@ -124,6 +126,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         foreach (var b in activeBatches)
         {
+            if (b.Key.ShadowOnly) continue;
             SetBatchUniforms(b.Key);
             Raylib.DrawMeshInstanced(MeshFor(b.Key), litMaterial, b.Transforms, b.Count);
             DrawCalls++;
@@ -167,8 +170,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---------------- gathering ----------------
 
-    private void Gather(RenderWorld world, Vector3 camPos)
+    /// <summary>
+    /// Sorts the enabled renderers into instanced batches and the transparent list. Opaque casters outside the view
+    /// but near the sun's ray through the shadowed area still go to the shadow pass, so their shadows stay.
+    /// </summary>
+    private void Gather(RenderWorld world, Vector3 camPos, bool shadows, Vector3 shadowCenter, Vector3 sunDir)
     {
+        float shadowReach = ShadowDistance * 0.55f * 1.42f;
         foreach (var b in activeBatches) b.Count = 0;
         activeBatches.Clear();
         transparent.Clear();
@@ -179,10 +187,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mesh = r.Shape == MeshShape.Custom ? r.Mesh : null;
             if (r.Shape == MeshShape.Custom && mesh is null) continue;
             var m = r.Entity.LocalToWorld;
-            if (!Visible(r.Shape, mesh, m)) continue;
-            DrawnRenderers++;
             var mat = r.DrawMaterial ?? DefaultMaterial;
-            var key = new BatchKey(r.Shape, mesh, mat.Color, TextureMode(mat.Texture), mat.Specular, r.CastShadows && !mat.IsTransparent);
+            bool casts = r.CastShadows && !mat.IsTransparent;
+            bool visible = Visible(r.Shape, mesh, m, out var center, out var radius);
+            if (!visible)
+            {
+                if (!shadows || !casts) continue;
+                var rel = center - shadowCenter;
+                var offRay = rel - sunDir * Vector3.Dot(rel, sunDir);
+                if (offRay.Length() > shadowReach + radius) continue;
+            }
+            else DrawnRenderers++;
+            var key = new BatchKey(r.Shape, mesh, mat.Color, TextureMode(mat.Texture), mat.Specular, mat.Emission, casts, !visible);
             if (mat.IsTransparent)
             {
                 if (mat.Color.W <= 0) continue;
@@ -232,14 +248,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Bounding-sphere test against the camera's frustum.</summary>
-    private bool Visible(MeshShape shape, Platform.Rendering.Mesh? mesh, in Matrix4x4 m)
+    private bool Visible(MeshShape shape, Platform.Rendering.Mesh? mesh, in Matrix4x4 m, out Vector3 center, out float radius)
     {
         float sx = new Vector3(m.M11, m.M12, m.M13).Length();
         float sy = new Vector3(m.M21, m.M22, m.M23).Length();
         float sz = new Vector3(m.M31, m.M32, m.M33).Length();
         float s = MathF.Max(sx, MathF.Max(sy, sz));
-        Vector3 center = m.Translation;
-        float radius;
+        center = m.Translation;
         if (mesh is not null)
         {
             center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
@@ -280,7 +295,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float d = MathF.Max(0, Vector3.Distance(l.Entity.Position, camPos) - l.Range);
             pointCandidates.Add((d / (l.Intensity + 0.01f), l));
         }
-        if (pointCandidates.Count > 1) pointCandidates.Sort(static (a, b) => a.Score.CompareTo(b.Score));
+        if (pointCandidates.Count > 1) pointCandidates.Sort(pointOrder);
         int n = Math.Min(pointCandidates.Count, Math.Min(profile.MaxPointLights, Shaders.MaxPointLights));
         for (int i = 0; i < n; i++)
         {
@@ -301,6 +316,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(new Vector3(key.Color.X, key.Color.Y, key.Color.Z), key.Color.W);
         Raylib.SetShaderValue(lit, loc.TexMode, key.TexMode, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(lit, loc.Specular, key.Specular, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, loc.Emission, key.Emission, ShaderUniformDataType.Vec3);
     }
 
     // ---------------- shadows ----------------
@@ -408,15 +424,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var ps = systems[s];
             var tint = ps.Material?.Color ?? Vector4.One;
             var parts = ps.Particles;
+            if (parts.Length == 0) continue;
+            // Glowing particles (sparks, embers) ignore the light and add up where they overlap.
+            var emission = ps.Material?.Emission ?? Vector3.Zero;
+            bool glow = emission.X > 0 || emission.Y > 0 || emission.Z > 0;
+            var lightHere = glow ? Vector3.Max(light, emission) : light;
+            if (glow) Raylib.BeginBlendMode(BlendMode.Additive);
             for (int i = 0; i < parts.Length; i++)
             {
                 ref readonly var p = ref parts[i];
                 var c = ps.ColorAt(p.LifeFraction) * tint;
-                var rgb = new Vector3(c.X, c.Y, c.Z) * light;
+                var rgb = new Vector3(c.X, c.Y, c.Z) * lightHere;
                 float size = ps.SizeAt(p);
                 if (c.W <= 0.004f || size <= 0) continue;
                 Raylib.DrawBillboard(camera, particleTexture, p.Position, size, ToColor(rgb, c.W));
             }
+            if (glow) Raylib.EndBlendMode();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -443,7 +466,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes.Dispose();
     }
 
-    private readonly record struct BatchKey(MeshShape Shape, Platform.Rendering.Mesh? Custom, Vector4 Color, int TexMode, float Specular, bool CastShadows);
+    private readonly record struct BatchKey(MeshShape Shape, Platform.Rendering.Mesh? Custom, Vector4 Color, int TexMode, float Specular, Vector3 Emission, bool CastShadows, bool ShadowOnly);
 
     private sealed class Batch(BatchKey key)
     {
@@ -465,6 +488,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Compare(TransparentItem a, TransparentItem b) => b.DistanceSq.CompareTo(a.DistanceSq);
     }
 
+    private sealed class PointOrder : IComparer<(float Score, Light Light)>
+    {
+        public int Compare((float Score, Light Light) a, (float Score, Light Light) b) => a.Score.CompareTo(b.Score);
+    }
+
     private readonly struct LitLocations(Shader s)
     {
         public readonly int ViewPos = Raylib.GetShaderLocation(s, "viewPos");
@@ -482,5 +510,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int LightVP = Raylib.GetShaderLocation(s, "lightVP");
         public readonly int TexMode = Raylib.GetShaderLocation(s, "texMode");
         public readonly int Specular = Raylib.GetShaderLocation(s, "specular");
+        public readonly int Emission = Raylib.GetShaderLocation(s, "emission");
     }
 }
