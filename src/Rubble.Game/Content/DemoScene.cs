@@ -51,7 +51,7 @@ public static class DemoScene
         // A glass pane in a thin frame, in front of the wall.
         var paneAt = new Vector3(-1.4f, 1.05f, -2.2f);
         var paneTurn = Quaternion.CreateFromYawPitchRoll(0.35f, 0, 0);
-        var pane = Part(scene, "GlassPane", paneAt, new Vector3(2.2f, 1.8f, 0.05f), glass, yaw: 0.35f);
+        var pane = Part(scene, "GlassPane", paneAt, new Vector3(2.2f, 1.8f, 0.05f), glass, yaw: 0.35f, body: false); // held by its frame
         pane.GetComponent<MeshRenderer>()!.CastShadows = false;
         Part(scene, "FrameTop", paneAt + Vector3.Transform(new Vector3(0, 0.94f, 0), paneTurn), new Vector3(2.36f, 0.08f, 0.1f), metal, yaw: 0.35f, body: false);
         Part(scene, "FrameLeft", paneAt + Vector3.Transform(new Vector3(-1.14f, -0.1f, 0), paneTurn), new Vector3(0.08f, 2.1f, 0.1f), metal, yaw: 0.35f, body: false);
