@@ -112,7 +112,7 @@ public static class DemoScene
 
         var cam = scene.Add("Camera");
         cam.LocalPosition = new Vector3(1.0f, 2.3f, 4.8f);
-        cam.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.12f, -0.2f, 0);
+        cam.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.12f, -0.15f, 0);
         cam.AddComponent<Camera>().FieldOfView = 60;
 
         var sun = scene.Add("Sun");
