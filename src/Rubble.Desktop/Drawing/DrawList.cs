@@ -99,12 +99,13 @@ internal sealed class DrawList
     }
 
     /// <summary>Procedural surface patterns the lit shader knows; other names draw plain.</summary>
-    public static int TextureMode(string? texture) => texture?.ToLowerInvariant() switch
+    public static int TextureMode(string? texture)
     {
-        "checker" => 1,
-        "noise" or "grain" => 2,
-        _ => 0,
-    };
+        if (string.IsNullOrEmpty(texture)) return 0;
+        if (texture.Equals("Checker", StringComparison.OrdinalIgnoreCase)) return 1;
+        if (texture.Equals("Noise", StringComparison.OrdinalIgnoreCase) || texture.Equals("Grain", StringComparison.OrdinalIgnoreCase)) return 2;
+        return 0;
+    }
 
     private void BuildFrustum(Camera cam, float aspect)
     {
