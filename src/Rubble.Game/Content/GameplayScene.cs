@@ -33,6 +33,7 @@ public static class GameplayScene
             LocalRotation = LookRotation(CameraTarget - CameraPosition),
         };
         cam.AddComponent<Camera>().FieldOfView = scenesettings.FOV;
+        WeaponRig.Add(scene, cam);
         scene.Add(cam);
 
         var sun = new Entity("Sun") { LocalRotation = LookRotation(new Vector3(-0.4f, -1f, -0.6f)) };
