@@ -46,7 +46,9 @@ public sealed class PartKind
             LocalRotation = rotation ?? Quaternion.Identity,
             LocalScale = s,
         };
-        e.AddComponent<MeshRenderer>().SharedMaterial = Material;
+        // A shade picked by place: fixed for a map, varied between neighbours.
+        int cell = (int)MathF.Floor(position.X * 2.3f) * 7 + (int)MathF.Floor(position.Y * 3.1f) * 13 + (int)MathF.Floor(position.Z * 1.7f) * 5;
+        e.AddComponent<MeshRenderer>().SharedMaterial = Materials.Shade(Material, cell);
         e.AddComponent<BoxCollider>();
         var rb = e.AddComponent<RigidBody>();
         rb.Mass = MassOf(s);

@@ -162,6 +162,18 @@ public sealed class Destructer : Component
         return Math.Clamp(v, 0, Math.Max(variantCount - 1, 0));
     }
 
+    /// <summary>
+    /// The removed part stays readable until the end of the frame, but its body and colliders leave the physics
+    /// at once: its pieces fill the same space, and a physics step with both would blow them apart.
+    /// </summary>
+    private void LeavePhysics(RigidBody? rb)
+    {
+        var colliders = new List<Collider>();
+        Entity.GetComponentsInChildren(colliders);
+        foreach (var c in colliders) c.Enabled = false;
+        if (rb is not null) rb.Enabled = false; // keeps its velocity readable
+    }
+
     /// <summary>Replaces the part by a random broken version of itself. The flag has no effect.</summary>
     public void Dead(bool force)
     {
@@ -175,6 +187,7 @@ public sealed class Destructer : Component
         bool hadBody = rb is not null;
         var self = Entity;
         Destroy(self);
+        LeavePhysics(rb);
 
         // Content is expected to fill every variant; a part without any simply vanishes.
         if (debs is null || debs.Length == 0) return;

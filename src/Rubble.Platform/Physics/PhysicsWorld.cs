@@ -94,6 +94,13 @@ public sealed partial class PhysicsWorld : IDisposable
         set => world.SolverIterations = (world.SolverIterations.solver, Math.Max(0, value));
     }
 
+    /// <summary>
+    /// Softness of the linear and angular parts of welds made from now on (Jitter's defaults unless set). A little
+    /// softness keeps the loads of statically redundant weld networks from drifting upwards while they rest.
+    /// </summary>
+    public float WeldSoftness { get; set; } = Constraint.DefaultLinearSoftness;
+    public float WeldAngularSoftness { get; set; } = Constraint.DefaultAngularSoftness;
+
     /// <summary>Substeps used by the last step.</summary>
     public int SubstepCount { get; private set; } = 1;
 
@@ -279,6 +286,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         var otherJ = other?.J ?? world.NullBody;
         j.J = new WeldJoint(world, ownJ, otherJ, j.Entity.Position);
+        j.J.BallSocket.Softness = WeldSoftness;
+        j.J.FixedAngle.Softness = WeldAngularSoftness;
         j.Other = other;
         other?.ConnectedJoints.Add(j);
         j.State = JointState.Built;
