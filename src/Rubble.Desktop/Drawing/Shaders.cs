@@ -28,7 +28,10 @@ internal static class Shaders
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // For rotation × scale, the inverse transpose is the matrix divided by each axis's squared scale.
+            mat3 m = mat3(instanceTransform);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
             fragShadowPos = lightVP * world;
             gl_Position = mvp * world;
         }
@@ -56,6 +59,7 @@ internal static class Shaders
         uniform float shadowTexel;
         uniform int texMode;
         uniform float specular;
+        uniform vec3 emission;
 
         out vec4 finalColor;
 
@@ -132,7 +136,7 @@ internal static class Shaders
                 highlight += pointColor[i] * pow(max(dot(n, normalize(pl + v)), 0.0), 32.0) * specular * att;
             }
 
-            vec3 color = albedo * light + highlight;
+            vec3 color = albedo * light + highlight + emission;
             float dist = length(viewPos - fragPosition);
             float fog = 1.0 - exp(-fogDensity * dist);
             color = mix(color, skyColor, clamp(fog, 0.0, 1.0));
@@ -201,14 +205,10 @@ internal static class Shaders
         {
             vec2 uv = fragTexCoord;
             vec3 c = texture(texture0, uv).rgb;
-            vec3 glow = vec3(0.0);
-            for (int i = 1; i <= 3; i++)
-            {
-                float r = float(i) * 3.0;
-                glow += bright(uv + vec2(r, 0.0) * texel) + bright(uv - vec2(r, 0.0) * texel)
-                      + bright(uv + vec2(0.0, r) * texel) + bright(uv - vec2(0.0, r) * texel);
-            }
-            c += glow * 0.12;
+            // Four wide diagonal taps are enough for a soft halo and cheap on software renderers.
+            vec2 o = texel * 4.0;
+            vec3 glow = bright(uv + o) + bright(uv - o) + bright(uv + vec2(o.x, -o.y)) + bright(uv + vec2(-o.x, o.y));
+            c += glow * 0.3;
             // A little more contrast and colour, as a graded image.
             c = mix(vec3(0.5), c, 1.08);
             float grey = dot(c, vec3(0.299, 0.587, 0.114));

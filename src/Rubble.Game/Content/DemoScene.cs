@@ -18,9 +18,9 @@ public static class DemoScene
         var brick = new Material("Brick", new Vector4(0.66f, 0.34f, 0.26f, 1), "Noise");
         var wood = new Material("Wood", new Vector4(0.58f, 0.42f, 0.25f, 1), "Noise");
         var concrete = new Material("Concrete", new Vector4(0.52f, 0.53f, 0.55f, 1));
-        var glass = new Material("Glass", new Vector4(0.55f, 0.78f, 0.9f, 0.38f)) { Specular = 1f };
+        var glass = new Material("Glass", new Vector4(0.5f, 0.75f, 0.88f, 0.42f)) { Specular = 1f };
         var metal = new Material("Metal", new Vector4(0.22f, 0.23f, 0.25f, 1)) { Specular = 0.6f };
-        var lampGlow = new Material("Lamp", new Vector4(1f, 0.86f, 0.6f, 1)) { Specular = 0 };
+        var lampGlow = new Material("Lamp", new Vector4(1f, 0.86f, 0.6f, 1)) { Specular = 0, Emission = new Vector3(0.9f, 0.7f, 0.45f) };
 
         var ground = scene.Add("Ground");
         ground.Tag = "Finish";
@@ -51,7 +51,7 @@ public static class DemoScene
         // A glass pane in a thin frame, in front of the wall.
         var paneAt = new Vector3(-1.4f, 1.05f, -2.2f);
         var paneTurn = Quaternion.CreateFromYawPitchRoll(0.35f, 0, 0);
-        var pane = Part(scene, "GlassPane", paneAt, new Vector3(2.2f, 1.8f, 0.05f), glass, yaw: 0.35f);
+        var pane = Part(scene, "GlassPane", paneAt, new Vector3(2.2f, 1.8f, 0.05f), glass, yaw: 0.35f, body: false); // held by its frame
         pane.GetComponent<MeshRenderer>()!.CastShadows = false;
         Part(scene, "FrameTop", paneAt + Vector3.Transform(new Vector3(0, 0.94f, 0), paneTurn), new Vector3(2.36f, 0.08f, 0.1f), metal, yaw: 0.35f, body: false);
         Part(scene, "FrameLeft", paneAt + Vector3.Transform(new Vector3(-1.14f, -0.1f, 0), paneTurn), new Vector3(0.08f, 2.1f, 0.1f), metal, yaw: 0.35f, body: false);
@@ -77,12 +77,13 @@ public static class DemoScene
         ps.BurstInterval = 1.6f;
         ps.StartLifetime = new MinMax(0.8f, 1.8f);
         ps.StartSpeed = new MinMax(2.5f, 6f);
-        ps.StartSize = new MinMax(0.12f, 0.28f);
+        ps.StartSize = new MinMax(0.15f, 0.3f);
         ps.StartColor = new Vector4(1f, 0.85f, 0.45f, 1);
         ps.EndColor = new Vector4(0.9f, 0.3f, 0.1f, 0);
         ps.GravityModifier = 0.6f;
         ps.Drag = 0.4f;
         ps.MaxParticles = 400;
+        ps.Material = new Material("Spark", Vector4.One) { Emission = Vector3.One };
 
         var smoke = scene.Add("Smoke");
         smoke.LocalPosition = new Vector3(0.4f, 0.2f, -3.4f);

@@ -13,7 +13,7 @@ public class AppOptionsTests
         Assert.False(o.Headless);
         Assert.Null(o.Frames);
         Assert.True(o.VSync);
-        Assert.Equal(0, o.MaxFps);
+        Assert.Null(o.MaxFps);
         Assert.Equal(1f / 60f, o.HeadlessFrameTime);
     }
 
@@ -156,22 +156,54 @@ public class AppPathsTests
 
 public class GraphicsPrefsTests
 {
-    [Theory]
-    [InlineData("{\"Quality\":\"Medium\"}", QualityLevel.Medium)]
-    [InlineData("{\"quality\":\"low\"}", QualityLevel.Low)]
-    [InlineData("{\"Quality\":\"Ultra\"}", null)]
-    [InlineData("{\"Quality\":\"5\"}", null)]
-    [InlineData("not json", null)]
-    [InlineData("", null)]
-    public void Stored_quality_is_read_and_a_damaged_file_falls_back(string content, QualityLevel? expected)
+    private static (GraphicsPrefs Prefs, Platform.Services.MemoryLog Log) LoadFrom(string content)
     {
         var dir = Directory.CreateTempSubdirectory("rubble-cfg");
         try
         {
             File.WriteAllText(Path.Combine(dir.FullName, GraphicsPrefs.FileName), content);
             var log = new Platform.Services.MemoryLog();
-            Assert.Equal(expected, GraphicsPrefs.Load(dir.FullName, log));
-            Assert.Equal(expected is null, log.Lines.Count > 0);
+            return (GraphicsPrefs.Load(dir.FullName, log), log);
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
+    [Theory]
+    [InlineData("{\"Quality\":\"Medium\",\"MaxFps\":60}", QualityLevel.Medium, 60, false)]
+    [InlineData("{\"quality\":\"low\"}", QualityLevel.Low, null, false)]
+    [InlineData("{\"Quality\":\"Ultra\",\"MaxFps\":30}", null, 30, true)]
+    [InlineData("{\"Quality\":\"5\"}", null, null, true)]
+    [InlineData("{\"Quality\":2}", null, null, true)]
+    [InlineData("{\"MaxFps\":\"fast\"}", null, null, true)]
+    [InlineData("{\"MaxFps\":-1}", null, null, true)]
+    [InlineData("[1,2]", null, null, true)]
+    [InlineData("not json", null, null, true)]
+    [InlineData("", null, null, true)]
+    public void Stored_choices_are_read_and_damaged_values_fall_back_with_a_log_line(string content, QualityLevel? quality, int? maxFps, bool logged)
+    {
+        var (prefs, log) = LoadFrom(content);
+        Assert.Equal(quality, prefs.Quality);
+        Assert.Equal(maxFps, prefs.MaxFps);
+        Assert.Equal(logged, log.Lines.Count > 0);
+    }
+
+    [Fact]
+    public void Saved_choices_read_back_and_a_missing_file_is_no_error()
+    {
+        var dir = Directory.CreateTempSubdirectory("rubble-cfg");
+        try
+        {
+            var log = new Platform.Services.MemoryLog();
+            var target = Path.Combine(dir.FullName, "new");
+            var empty = GraphicsPrefs.Load(target, log);
+            Assert.Null(empty.Quality);
+            new GraphicsPrefs { Quality = QualityLevel.Low, MaxFps = 75 }.Save(target, log);
+            var back = GraphicsPrefs.Load(target, log);
+            Assert.Equal((QualityLevel.Low, 75), (back.Quality, back.MaxFps));
+            Assert.Empty(log.Lines);
         }
         finally
         {
@@ -180,20 +212,30 @@ public class GraphicsPrefsTests
     }
 
     [Fact]
-    public void Saved_quality_reads_back()
+    public void A_quality_change_in_the_game_is_stored_for_the_next_start()
     {
         var dir = Directory.CreateTempSubdirectory("rubble-cfg");
+        var old = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        Environment.SetEnvironmentVariable("XDG_STATE_HOME", dir.FullName);
         try
         {
-            var log = new Platform.Services.MemoryLog();
-            Assert.Null(GraphicsPrefs.Load(dir.FullName, log));
-            GraphicsPrefs.Save(Path.Combine(dir.FullName, "new"), QualityLevel.Low, log);
-            Assert.Equal(QualityLevel.Low, GraphicsPrefs.Load(Path.Combine(dir.FullName, "new"), log));
-            Assert.Empty(log.Lines);
+            GameQualityScenario.Register();
+            Assert.Equal(0, App.Run(["--headless", "--frames", "2", "--config-dir", dir.FullName, "--scenario", GameQualityScenario.ScenarioName], new StringWriter(), new StringWriter()));
+            var prefs = GraphicsPrefs.Load(dir.FullName, new Platform.Services.MemoryLog());
+            Assert.Equal(QualityLevel.Medium, prefs.Quality);
         }
         finally
         {
+            Environment.SetEnvironmentVariable("XDG_STATE_HOME", old);
             dir.Delete(true);
         }
+    }
+
+    private sealed class GameQualityScenario : Game.Headless.Scenario
+    {
+        public const string ScenarioName = "test-set-quality";
+        public override string Name => ScenarioName;
+        public static void Register() => Game.Headless.Scenarios.Register(ScenarioName, () => new GameQualityScenario());
+        public override void BeforeFrame(Platform.Engine engine, int frame) => engine.Render.Quality = QualityLevel.Medium;
     }
 }
