@@ -44,6 +44,7 @@ public static class GameplayScene
         cam.AddComponent<Camera>().FieldOfView = scenesettings.FOV;
         WeaponRig.Add(scene, cam);
         scene.Add(cam);
+        PlayerRig.Build(scene, cam);
 
         var sun = new Entity("Sun") { LocalRotation = LookRotation(new Vector3(-0.4f, -1f, -0.6f)) };
         var light = sun.AddComponent<Light>();
