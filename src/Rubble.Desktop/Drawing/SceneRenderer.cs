@@ -20,14 +20,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float ShadowDistance = 60f;
 
     private readonly MeshLibrary meshes = new();
-    private readonly Shader lit;
+    private readonly Dictionary<int, LitVariant> variants = new();
     private readonly Shader depth;
     private readonly Shader post;
-    private RMaterial litMaterial;
     private RMaterial depthMaterial;
     private readonly Texture2D particleTexture;
-    private readonly LitLocations loc;
     private readonly int postTexelLoc;
+    private int frameStamp;
+    private FrameLighting lighting;
 
     private uint shadowFbo;
     private uint shadowDepthTex;
@@ -45,16 +45,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depth, "instanceTransform");
         post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
         postTexelLoc = Raylib.GetShaderLocation(post, "texel");
-        loc = new LitLocations(lit);
-
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
 
@@ -62,10 +56,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         particleTexture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
-        Raylib.SetShaderValue(lit, loc.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
     }
 
-    public bool ShadersValid => Raylib.IsShaderValid(lit) && Raylib.IsShaderValid(depth) && Raylib.IsShaderValid(post);
+    /// <summary>The shaders compiled (checked on the plainest lit variant; the others differ only in constants).</summary>
+    public bool ShadersValid => Raylib.IsShaderValid(Variant(0, 0, 0).Shader) && Raylib.IsShaderValid(depth) && Raylib.IsShaderValid(post);
+
+    /// <summary>The lit program for a point-light count, shadow mode and surface pattern; compiled on first use.</summary>
+    private LitVariant Variant(int points, int shadowMode, int texMode)
+    {
+        int key = points * 100 + shadowMode * 10 + texMode;
+        if (variants.TryGetValue(key, out var v)) return v;
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(points, shadowMode, texMode));
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        v = new LitVariant(shader, material, new LitLocations(shader));
+        Raylib.SetShaderValue(shader, v.Loc.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        variants[key] = v;
+        return v;
+    }
 
     /// <summary>Draw calls of the last frame (instanced batches, transparent items, particle flushes not counted).</summary>
     public int DrawCalls { get; private set; }
@@ -111,7 +120,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera3D = new Camera3D(camPos, camPos + camFwd, camUp, cam.EffectiveFieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1, cam.Far));
         Raylib.BeginMode3D(camera3D);
-        SetFrameUniforms(world, profile, sun, camPos, shadows, lightVP);
+        PrepareLighting(world, profile, sun, camPos, shadows, lightVP);
+        frameStamp++;
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -124,8 +134,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var b = drawBatches[i];
             if (b.Key.ShadowOnly) continue;
-            SetBatchUniforms(b.Key);
-            Raylib.DrawMeshInstanced(MeshFor(b.Key), litMaterial, b.Transforms, b.Count);
+            var v = Use(b.Key);
+            Raylib.DrawMeshInstanced(MeshFor(b.Key), v.Material, b.Transforms, b.Count);
             DrawCalls++;
         }
 
@@ -135,9 +145,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (ref readonly var t in list.Transparent)
             {
-                SetBatchUniforms(t.Key);
+                var v = Use(t.Key);
                 single[0] = t.Transform;
-                Raylib.DrawMeshInstanced(MeshFor(t.Key), litMaterial, single, 1);
+                Raylib.DrawMeshInstanced(MeshFor(t.Key), v.Material, single, 1);
                 DrawCalls++;
             }
             Rlgl.EnableDepthMask();
@@ -174,21 +184,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---------------- uniforms ----------------
 
-    private void SetFrameUniforms(RenderWorld world, QualityProfile profile, Light? sun, Vector3 camPos, bool shadows, Matrix4x4 lightVP)
+    /// <summary>The frame's light set-up: sun, ambient, fog, shadows and the point lights that matter most here.</summary>
+    private void PrepareLighting(RenderWorld world, QualityProfile profile, Light? sun, Vector3 camPos, bool shadows, Matrix4x4 lightVP)
     {
-        Raylib.SetShaderValue(lit, loc.ViewPos, camPos, ShaderUniformDataType.Vec3);
-        var sunDir = sun is not null ? SafeNormal(sun.Direction) : new Vector3(0, -1, 0);
-        var sunColor = sun is not null ? sun.Color * MathF.Max(0, sun.Intensity) : Vector3.Zero;
-        Raylib.SetShaderValue(lit, loc.SunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, loc.SunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, loc.Ambient, world.AmbientColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, loc.SkyColor, world.SkyColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, loc.FogDensity, 0.006f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, loc.ShadowMode, shadows ? (profile.SoftShadows ? 2 : 1) : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, loc.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(lit, loc.LightVP, lightVP);
-
-        // The point lights that matter most here: bright and near.
         int count = 0;
         var lights = world.Lights;
         for (int i = 0; i < lights.Count; i++)
@@ -213,20 +211,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
             pointColor[i] = l.Color * l.Intensity;
         }
         Array.Clear(pointLights, 0, count); // hold no removed lights
-        Raylib.SetShaderValue(lit, loc.PointCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
+
+        lighting = new FrameLighting
         {
-            Raylib.SetShaderValueV(lit, loc.PointPosRange, pointPosRange, ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(lit, loc.PointColor, pointColor, ShaderUniformDataType.Vec3, n);
-        }
+            CamPos = camPos,
+            SunDir = sun is not null ? SafeNormal(sun.Direction) : new Vector3(0, -1, 0),
+            SunColor = sun is not null ? sun.Color * MathF.Max(0, sun.Intensity) : Vector3.Zero,
+            Ambient = world.AmbientColor,
+            Sky = world.SkyColor,
+            ShadowMode = shadows ? (profile.SoftShadows ? 2 : 1) : 0,
+            LightVP = lightVP,
+            PointCount = n,
+        };
     }
 
-    private void SetBatchUniforms(in BatchKey key)
+    /// <summary>Picks the lit program for a batch, gives it this frame's lighting once, and sets the batch's material.</summary>
+    private LitVariant Use(in BatchKey key)
     {
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(new Vector3(key.Color.X, key.Color.Y, key.Color.Z), key.Color.W);
-        Raylib.SetShaderValue(lit, loc.TexMode, key.TexMode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, loc.Specular, key.Specular, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, loc.Emission, key.Emission, ShaderUniformDataType.Vec3);
+        var v = Variant(lighting.PointCount, lighting.ShadowMode, key.TexMode);
+        var sh = v.Shader;
+        var loc = v.Loc;
+        if (v.Stamp != frameStamp)
+        {
+            v.Stamp = frameStamp;
+            Raylib.SetShaderValue(sh, loc.ViewPos, lighting.CamPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, loc.SunDir, lighting.SunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, loc.SunColor, lighting.SunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, loc.Ambient, lighting.Ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, loc.SkyColor, lighting.Sky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, loc.FogDensity, 0.006f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(sh, loc.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueMatrix(sh, loc.LightVP, lighting.LightVP);
+            if (lighting.PointCount > 0)
+            {
+                Raylib.SetShaderValueV(sh, loc.PointPosRange, pointPosRange, ShaderUniformDataType.Vec4, lighting.PointCount);
+                Raylib.SetShaderValueV(sh, loc.PointColor, pointColor, ShaderUniformDataType.Vec3, lighting.PointCount);
+            }
+        }
+        v.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(new Vector3(key.Color.X, key.Color.Y, key.Color.Z), key.Color.W);
+        Raylib.SetShaderValue(sh, loc.Specular, key.Specular, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, loc.Emission, key.Emission, ShaderUniformDataType.Vec3);
+        return v;
     }
 
     // ---------------- shadows ----------------
@@ -372,10 +397,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FreeShadowMap();
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         Raylib.UnloadTexture(particleTexture);
-        Raylib.UnloadMaterial(litMaterial);
+        foreach (var v in variants.Values) Raylib.UnloadMaterial(v.Material);
+        variants.Clear();
         Raylib.UnloadMaterial(depthMaterial);
         Raylib.UnloadShader(post);
         meshes.Dispose();
+    }
+
+    private sealed class LitVariant(Shader shader, RMaterial material, LitLocations loc)
+    {
+        public readonly Shader Shader = shader;
+        public RMaterial Material = material;
+        public readonly LitLocations Loc = loc;
+        public int Stamp = -1;
+    }
+
+    private struct FrameLighting
+    {
+        public Vector3 CamPos, SunDir, SunColor, Ambient, Sky;
+        public int ShadowMode, PointCount;
+        public Matrix4x4 LightVP;
     }
 
     private readonly struct LitLocations(Shader s)
@@ -386,14 +427,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int Ambient = Raylib.GetShaderLocation(s, "ambient");
         public readonly int SkyColor = Raylib.GetShaderLocation(s, "skyColor");
         public readonly int FogDensity = Raylib.GetShaderLocation(s, "fogDensity");
-        public readonly int PointCount = Raylib.GetShaderLocation(s, "pointCount");
         public readonly int PointPosRange = Raylib.GetShaderLocation(s, "pointPosRange");
         public readonly int PointColor = Raylib.GetShaderLocation(s, "pointColor");
-        public readonly int ShadowMode = Raylib.GetShaderLocation(s, "shadowMode");
         public readonly int ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
         public readonly int ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
         public readonly int LightVP = Raylib.GetShaderLocation(s, "lightVP");
-        public readonly int TexMode = Raylib.GetShaderLocation(s, "texMode");
         public readonly int Specular = Raylib.GetShaderLocation(s, "specular");
         public readonly int Emission = Raylib.GetShaderLocation(s, "emission");
     }
