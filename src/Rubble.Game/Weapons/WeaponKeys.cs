@@ -7,7 +7,7 @@ namespace Rubble.Game.Weapons;
 /// <summary>
 /// Keyboard and mouse bindings of the launcher for the desktop: the left mouse button fires (<see cref="SLite.Shoot"/>),
 /// F or the middle button places (<see cref="SLite.Place"/>), the number keys 1 to 6 choose the weapon (template and
-/// use type). Clicks on the on-screen controls are left to the controls.
+/// use type). Clicks on the on-screen controls (buttons, toggles, sliders) are left to the controls.
 /// </summary>
 public sealed class WeaponKeys : Component
 {
@@ -50,8 +50,18 @@ public sealed class WeaponKeys : Component
         for (int i = 0; i < n; i++)
             if (input.GetKeyDown(NumberKeys[i])) Choose(i);
 
-        bool overUi = !input.CursorLocked && Engine.UI.IsPointerOverUi(input.MousePosition);
-        if (input.GetMouseButtonDown(MouseButton.Left) && !overUi) launcher!.Shoot();
-        if (input.GetKeyDown(Key.F) || (input.GetMouseButtonDown(MouseButton.Middle) && !overUi)) launcher!.Place();
+        bool onControl = !input.CursorLocked && OverControl(input.MousePosition);
+        if (input.GetMouseButtonDown(MouseButton.Left) && !onControl) launcher!.Shoot();
+        if (input.GetKeyDown(Key.F) || (input.GetMouseButtonDown(MouseButton.Middle) && !onControl)) launcher!.Place();
+    }
+
+    /// <summary>
+    /// The pointer is on an on-screen control (a button, toggle, slider...), which takes the click itself. Surfaces
+    /// that only watch drags, like the look area, do not count: a click there fires.
+    /// </summary>
+    private bool OverControl(System.Numerics.Vector2 at)
+    {
+        var hit = Engine.UI.Raycast(at);
+        return hit is not null && hit.Entity.GetComponentInParent<Selectable>() is not null;
     }
 }

@@ -27,9 +27,10 @@ public class WeaponRigTests
         return host;
     }
 
+    /// <summary>A component on the entity named <paramref name="name"/> in the weapon HUD or the gun's tree.</summary>
     private static T Find<T>(Engine engine, string name) where T : class
     {
-        foreach (var root in engine.Roots)
+        foreach (var root in engine.Roots.Where(r => r.Name is "Weapon HUD" || r.GetComponentInChildren<SLite>(true) is not null))
         {
             var list = new List<T>();
             root.GetComponentsInChildren(list);
@@ -37,6 +38,13 @@ public class WeaponRigTests
                 if (c is Component comp && comp.Entity.Name == name) return c;
         }
         throw new InvalidOperationException($"No {typeof(T).Name} on {name}");
+    }
+
+    /// <summary>Turns the gun to the ground in the middle of the town (the level view looks over it).</summary>
+    private static void AimAtTheTown(SLite gun)
+    {
+        var e = gun.Entity;
+        e.Rotation = GameplayScene.LookRotation(new Vector3(0, 0, 2) - e.Position);
     }
 
     private static int Tagged(Engine engine, string name) => engine.Tags.FindAll("Rocket").Count(e => e.Name == name && Entity.Alive(e) && !e.RemovalPending);
@@ -69,6 +77,7 @@ public class WeaponRigTests
         using var host = Gameplay();
         var gun = SLite.SL!;
         host.Step(30);
+        AimAtTheTown(gun);
         Find<Button>(host.Engine, "Fire").onClick.Invoke();
         Assert.Equal(1, Tagged(host.Engine, "Rocket"));
         Assert.Equal("1/1000", Find<Text>(host.Engine, "Counter").Value);
@@ -89,6 +98,7 @@ public class WeaponRigTests
         var gun = SLite.SL!;
         var input = host.Engine.Input;
         host.Step(30);
+        AimAtTheTown(gun);
         void Press(Key k) { input.SetKey(k, true); host.Step(); input.SetKey(k, false); host.Step(); }
 
         Press(Key.Alpha4);
