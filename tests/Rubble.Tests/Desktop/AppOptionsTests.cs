@@ -67,6 +67,7 @@ public class AppOptionsTests
     [InlineData("--scenario", "--scenario")]
     [InlineData("--config-dir --headless", "--config-dir")]
     [InlineData("--screenshot shot.png", "--frames")]
+    [InlineData("--frames 0 --screenshot shot.png", "--frames")]
     [InlineData("--headless --frames 2 --screenshot shot.png", "--headless")]
     [InlineData("--fly", "Unknown option")]
     [InlineData("game.map", "Unknown option")]
