@@ -54,7 +54,7 @@ internal sealed class ContactTracker
 
     public int PairCount => pairs.Count;
 
-    private static long KeyOf(PhysicsBody x, PhysicsBody y) =>
+    internal static long KeyOf(PhysicsBody x, PhysicsBody y) =>
         x.Id < y.Id ? ((long)x.Id << 32) | (uint)y.Id : ((long)y.Id << 32) | (uint)x.Id;
 
     public void Begin(Arbiter arb)
@@ -166,6 +166,14 @@ internal sealed class ContactTracker
             p.Stale = true;
             stale.Add(p);
         }
+    }
+
+    /// <summary>The pair's arbiters were removed by the world (the two were welded): recounted after the next step.</summary>
+    public void MarkPairStale(PhysicsBody x, PhysicsBody y)
+    {
+        if (!pairs.TryGetValue(KeyOf(x, y), out var p) || p.Stale) return;
+        p.Stale = true;
+        stale.Add(p);
     }
 
     /// <summary>After a step: stale pairs get their true arbiter count; those with none have ended.</summary>

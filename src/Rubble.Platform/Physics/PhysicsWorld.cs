@@ -44,6 +44,16 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<FixedJoint> builtJoints = new();
     private readonly List<(FixedJoint Joint, Entity Entity, float Load)> breaks = new();
     private readonly Stack<Collision> collisionPool = new();
+    private readonly Dictionary<long, int> weldedPairs = new();
+    private readonly List<Arbiter> arbiterScratch = new();
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBackBatch;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> checkJointsBatch;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> findMovedBatch;
+    private int[] syncScratch = Array.Empty<int>();
+    private int syncCount;
+    private int[] brokenScratch = Array.Empty<int>();
+    private int brokenCount;
+    private bool steppedMultithreaded;
     private readonly Action<Component> contactCall;
     private readonly Action<Component> contactEndCall;
     private readonly Action<Component> jointBreakCall;
@@ -58,13 +68,19 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         this.engine = engine;
         Multithreaded = multithreaded;
-        world = new World { Gravity = gravity };
+        world = new World { Gravity = gravity, BroadPhaseFilter = new WeldFilter(weldedPairs) };
         world.PreSubStep += ApplyForces;
         world.IslandDeactivated += OnIslandDeactivated;
         contactCall = c => c.OnContact(currentCollision!);
         contactEndCall = c => c.OnContactEnd(currentCollision!);
         jointBreakCall = c => c.OnJointBreak(currentBreakLoad);
+        writeBackBatch = WriteBackRange;
+        checkJointsBatch = CheckJointsRange;
+        findMovedBatch = FindMoved;
     }
+
+    /// <summary>Above this many welds (or awake bodies) the after-step passes use Jitter's worker threads too.</summary>
+    private const int ParallelPassThreshold = 512;
 
     /// <summary>Let a step use Jitter's worker threads once there are at least <see cref="MultithreadThreshold"/> bodies.</summary>
     public bool Multithreaded { get; set; }
@@ -92,6 +108,16 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         get => world.SolverIterations.relaxation;
         set => world.SolverIterations = (world.SolverIterations.solver, Math.Max(0, value));
+    }
+
+    /// <summary>
+    /// Repeatable results whatever the thread count (Jitter's deterministic solver, somewhat slower).
+    /// Single-threaded steps are repeatable either way.
+    /// </summary>
+    public bool Deterministic
+    {
+        get => world.SolveMode == SolveMode.Deterministic;
+        set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
     /// <summary>
@@ -228,7 +254,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.Body is { } old)
         {
             old.Colliders.Remove(c);
-            MarkDirty(old);
+            if (old.IsStatic && old.Colliders.Count == 0) RemoveStatic(old);
+            else MarkDirty(old);
         }
         c.Body = target;
         target.Colliders.Add(c);
@@ -257,22 +284,33 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddJoint(FixedJoint j)
     {
         if (j.State is JointState.Pending or JointState.Built || j.Entity.Engine != engine) return;
-        var own = FindBody(j.Entity);
-        if (own is null)
-        {
-            engine.Log.Warn($"FixedJoint on {j.Entity.Name} has no rigid body; it does nothing.");
-            return;
-        }
-        j.Own = own;
         j.State = JointState.Pending;
-        own.OwnJoints.Add(j);
         pendingJoints.Add(j);
+        // A weld enabled before its entity's body (component order in a template) finds the body when it is built.
+        if (FindBody(j.Entity) is { } own) Attach(j, own);
+    }
+
+    private void Attach(FixedJoint j, PhysicsBody own)
+    {
+        j.Own = own;
+        own.OwnJoints.Add(j);
         jointCount++;
     }
 
     private void BuildJoint(FixedJoint j)
     {
-        if (j.State != JointState.Pending || j.Own is not { J: { } ownJ } own) return;
+        if (j.State != JointState.Pending) return;
+        if (j.Own is null)
+        {
+            if (FindBody(j.Entity) is not { } found)
+            {
+                engine.Log.Warn($"FixedJoint on {j.Entity.Name} has no rigid body; it does nothing.");
+                j.State = JointState.None;
+                return;
+            }
+            Attach(j, found);
+        }
+        if (j.Own is not { J: { } ownJ } own) return;
         PhysicsBody? other = null;
         if (j.ConnectedBody is { } cb)
         {
@@ -286,10 +324,16 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         var otherJ = other?.J ?? world.NullBody;
         j.J = new WeldJoint(world, ownJ, otherJ, j.Entity.Position);
-        j.J.BallSocket.Softness = WeldSoftness;
-        j.J.FixedAngle.Softness = WeldAngularSoftness;
+        j.Socket = j.J.BallSocket;
+        j.Angle = j.J.FixedAngle;
+        j.Socket.Softness = WeldSoftness;
+        j.Angle.Softness = WeldAngularSoftness;
         j.Other = other;
-        other?.ConnectedJoints.Add(j);
+        if (other is not null)
+        {
+            other.ConnectedJoints.Add(j);
+            AddWeldedPair(own, other);
+        }
         j.State = JointState.Built;
         j.BuiltIndex = builtJoints.Count;
         builtJoints.Add(j);
@@ -308,24 +352,29 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (j.State is not (JointState.Pending or JointState.Built)) return;
         RemoveJitterJoint(j);
-        j.Own?.OwnJoints.Remove(j);
-        j.Own = null;
+        Detach(j);
         j.State = JointState.Released;
-        jointCount--;
         if (destroyComponent && !j.IsRemoved && j.Entity.Engine == engine) engine.Destroy(j);
+    }
+
+    private void Detach(FixedJoint j)
+    {
+        if (j.Own is not { } own) return;
+        own.OwnJoints.Remove(j);
+        j.Own = null;
+        jointCount--;
     }
 
     private void RemoveJitterJoint(FixedJoint j)
     {
         if (j.J is { } wj)
         {
-            if (wj.BallSocket.IsValid)
-            {
-                j.LastForce = ReadForce(wj);
-                j.LastTorque = ReadTorque(wj);
-            }
+            j.LastForce = ReadLoad(j.Socket!);
+            j.LastTorque = ReadLoad(j.Angle!);
             wj.Remove();
             j.J = null;
+            j.Socket = null;
+            j.Angle = null;
         }
         if (j.BuiltIndex >= 0)
         {
@@ -336,34 +385,113 @@ public sealed partial class PhysicsWorld : IDisposable
             builtJoints.RemoveAt(last);
             j.BuiltIndex = -1;
         }
-        j.Other?.ConnectedJoints.Remove(j);
+        if (j.Other is { } other)
+        {
+            other.ConnectedJoints.Remove(j);
+            if (j.Own is { } own) RemoveWeldedPair(own, other);
+        }
         j.Other = null;
     }
 
-    internal float ReadForce(WeldJoint wj) => wj.BallSocket.IsValid ? wj.BallSocket.Impulse.Length() / LastSubstepDt : 0;
-    internal float ReadTorque(WeldJoint wj) => wj.FixedAngle.IsValid ? wj.FixedAngle.Impulse.Length() / LastSubstepDt : 0;
+    // Welded bodies do not collide with each other (as joints do by default in common engines): a contact
+    // pressed into a weld would fight it and load it with forces that have nothing to do with the structure.
+    private void AddWeldedPair(PhysicsBody a, PhysicsBody b)
+    {
+        long key = ContactTracker.KeyOf(a, b);
+        weldedPairs.TryGetValue(key, out int n);
+        weldedPairs[key] = n + 1;
+        a.WeldPartners++;
+        b.WeldPartners++;
+        if (n > 0 || a.J is not { } ja || b.J is not { } jb) return;
+        // The filter only keeps new contacts from forming: drop the ones the pair has now.
+        arbiterScratch.Clear();
+        foreach (var arb in ja.Contacts)
+            if (arb.Body1 == jb || arb.Body2 == jb) arbiterScratch.Add(arb);
+        if (arbiterScratch.Count == 0) return;
+        foreach (var arb in arbiterScratch) world.Remove(arb);
+        arbiterScratch.Clear();
+        Contacts.MarkPairStale(a, b);
+    }
 
+    private void RemoveWeldedPair(PhysicsBody a, PhysicsBody b)
+    {
+        long key = ContactTracker.KeyOf(a, b);
+        a.WeldPartners--;
+        b.WeldPartners--;
+        if (!weldedPairs.TryGetValue(key, out int n)) return;
+        if (n <= 1) weldedPairs.Remove(key);
+        else weldedPairs[key] = n - 1;
+    }
+
+    private sealed class WeldFilter(Dictionary<long, int> welded) : IBroadPhaseFilter
+    {
+        // Runs on worker threads in a multithreaded step; the dictionary is only written between steps.
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (welded.Count == 0) return true;
+            if (proxyA is not Jitter2.Collision.Shapes.RigidBodyShape sa || proxyB is not Jitter2.Collision.Shapes.RigidBodyShape sb) return true;
+            if (sa.RigidBody?.Tag is not PhysicsBody a || sb.RigidBody?.Tag is not PhysicsBody b) return true;
+            if (a.WeldPartners == 0 || b.WeldPartners == 0) return true;
+            return !welded.ContainsKey(ContactTracker.KeyOf(a, b));
+        }
+    }
+
+    internal float ReadLoad(BallSocket c) => c.IsValid ? c.Data.AccumulatedImpulse.Length() / LastSubstepDt : 0;
+    internal float ReadLoad(FixedAngle c) => c.IsValid ? c.Data.AccumulatedImpulse.Length() / LastSubstepDt : 0;
+
+    /// <summary>
+    /// Weld load = impulse of the last substep / substep length, compared squared to spare the roots.
+    /// Loads are read in parallel for many welds; breaking then runs in list order from the end, as a plain loop would.
+    /// </summary>
     private void CheckJoints()
     {
-        float inv = 1f / LastSubstepDt;
-        for (int i = builtJoints.Count - 1; i >= 0; i--)
+        int n = builtJoints.Count;
+        if (n == 0) return;
+        if (brokenScratch.Length < n) brokenScratch = new int[Math.Max(n, brokenScratch.Length * 2)];
+        brokenCount = 0;
+        if (steppedMultithreaded && n >= ParallelPassThreshold)
+        {
+            int tasks = Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount);
+            Jitter2.Parallelization.Parallel.ForBatch(0, n, tasks, checkJointsBatch);
+            if (brokenCount > 1) Array.Sort(brokenScratch, 0, brokenCount);
+        }
+        else
+        {
+            CheckJointsRange(new Jitter2.Parallelization.Parallel.Batch(0, n));
+        }
+        for (int k = brokenCount - 1; k >= 0; k--) Break(builtJoints[brokenScratch[k]]);
+    }
+
+    private void CheckJointsRange(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        float h = LastSubstepDt;
+        for (int i = batch.Start; i < batch.End; i++)
         {
             var j = builtJoints[i];
-            if (float.IsPositiveInfinity(j.BreakForce) && float.IsPositiveInfinity(j.BreakTorque)) continue;
-            var wj = j.J!;
-            float f = wj.BallSocket.Impulse.Length() * inv;
-            float t = wj.FixedAngle.Impulse.Length() * inv;
-            if (!(f > j.BreakForce) && !(t > j.BreakTorque)) continue;
-            RemoveJitterJoint(j);
-            j.LastForce = f;
-            j.LastTorque = t;
-            j.Own?.OwnJoints.Remove(j);
-            j.Own = null;
-            j.State = JointState.Broken;
-            jointCount--;
-            // The load reported is the force when that is over its limit, else the torque.
-            breaks.Add((j, j.Entity, f > j.BreakForce ? f : t));
+            float bf = j.BreakForce, bt = j.BreakTorque;
+            if (float.IsPositiveInfinity(bf) && float.IsPositiveInfinity(bt)) continue;
+            float fi = j.Socket!.Data.AccumulatedImpulse.LengthSquared();
+            float ti = j.Angle!.Data.AccumulatedImpulse.LengthSquared();
+            float lf = MathF.Max(bf, 0) * h, lt = MathF.Max(bt, 0) * h;
+            bool overForce = fi > lf * lf;
+            if (!overForce && !(ti > lt * lt)) continue;
+            j.LastForce = MathF.Sqrt(fi) / h;
+            j.LastTorque = MathF.Sqrt(ti) / h;
+            j.BrokeOnForce = overForce;
+            brokenScratch[Interlocked.Increment(ref brokenCount) - 1] = i;
         }
+    }
+
+    private void Break(FixedJoint j)
+    {
+        float f = j.LastForce, t = j.LastTorque;
+        RemoveJitterJoint(j);
+        j.LastForce = f;
+        j.LastTorque = t;
+        Detach(j);
+        j.State = JointState.Broken;
+        // The load reported is the force when that is over its limit, else the torque.
+        breaks.Add((j, j.Entity, j.BrokeOnForce ? f : t));
     }
 
     // ---------------- forces ----------------
@@ -451,11 +579,12 @@ public sealed partial class PhysicsWorld : IDisposable
             DampingStep = dt;
             for (int i = 0; i < bodies.Count; i++) bodies[i].ApplyDamping();
         }
+        steppedMultithreaded = Multithreaded && bodies.Count >= MultithreadThreshold;
         SyncPoses();
         for (int i = 0; i < forced.Count; i++)
             if (forced[i].J is { IsActive: false } j && forced[i].IsDynamic) j.SetActivationState(true);
 
-        world.Step(dt, Multithreaded && bodies.Count >= MultithreadThreshold);
+        world.Step(dt, steppedMultithreaded);
 
         LastSubstepDt = dt / sub;
         ClearForces();
@@ -468,17 +597,40 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies moved by game code: teleported dynamic bodies, kinematic bodies following their transform.</summary>
     private void SyncPoses()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        int n = bodies.Count;
+        if (syncScratch.Length < n) syncScratch = new int[Math.Max(n, syncScratch.Length * 2)];
+        syncCount = 0;
+        // Finding the few moved bodies touches every entity: many bodies are scanned in parallel, then handled in order.
+        if (steppedMultithreaded && n >= ParallelPassThreshold)
         {
-            var b = bodies[i];
-            if (b.J is null) continue;
+            int tasks = Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount);
+            Jitter2.Parallelization.Parallel.ForBatch(0, n, tasks, findMovedBatch);
+            if (syncCount > 1) Array.Sort(syncScratch, 0, syncCount);
+        }
+        else
+        {
+            FindMoved(new Jitter2.Parallelization.Parallel.Batch(0, n));
+        }
+        for (int k = 0; k < syncCount; k++)
+        {
+            var b = bodies[syncScratch[k]];
             if (b.Entity.PoseVersion != b.PoseVersion) Teleport(b);
-            else if (b.IsKinematic) MoveTo(b); // an ancestor may have moved it
+            else MoveTo(b); // a kinematic body whose ancestor may have moved
         }
         for (int i = 0; i < staticList.Count; i++)
         {
             var b = staticList[i];
             if (b.J is not null && b.Entity.PoseVersion != b.PoseVersion) Teleport(b);
+        }
+    }
+
+    private void FindMoved(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            var b = bodies[i];
+            if (b.J is not null && (!b.Dynamic || b.Entity.PoseVersion != b.PoseVersion))
+                syncScratch[Interlocked.Increment(ref syncCount) - 1] = i;
         }
     }
 
@@ -518,21 +670,31 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Entities follow their dynamic bodies; bodies nested under other bodies go last, outermost first.</summary>
     private void WriteBack()
     {
-        var active = world.RigidBodies.Active;
-        for (int i = 0; i < active.Length; i++)
-            if (active[i].Tag is PhysicsBody { Nested: false } b && b.IsDynamic) b.WriteBack();
+        // Outer bodies write their own entities only (a parent they read from carries no body), so they may go in parallel.
+        int active = world.RigidBodies.ActiveCount;
+        if (steppedMultithreaded && active >= ParallelPassThreshold)
+            Jitter2.Parallelization.ParallelExtensions.ParallelForBatch(world.RigidBodies, 256, writeBackBatch);
+        else
+            WriteBackRange(new Jitter2.Parallelization.Parallel.Batch(0, active));
         for (int i = 0; i < slept.Count; i++)
         {
             var b = slept[i];
-            if (!b.Removed && !b.Nested && b.J is not null && b.IsDynamic) b.WriteBack();
+            if (!b.Removed && !b.Nested && b.J is not null && b.Dynamic) b.WriteBack();
         }
         slept.Clear();
         if (nestedDirty) RecomputeNested();
         for (int i = 0; i < nested.Count; i++)
         {
             var b = nested[i];
-            if (b.J is not null && b.IsDynamic) b.WriteBack();
+            if (b.J is not null && b.Dynamic) b.WriteBack();
         }
+    }
+
+    private void WriteBackRange(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var active = world.RigidBodies.Active;
+        for (int i = batch.Start; i < batch.End; i++)
+            if (active[i].Tag is PhysicsBody { Nested: false, Dynamic: true } b) b.WriteBack();
     }
 
     private static readonly Comparison<PhysicsBody> ByDepth = (x, y) => x.Depth.CompareTo(y.Depth);
@@ -589,9 +751,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Deliver(in ContactEvent ev, bool receiverIsA)
     {
         var me = receiverIsA ? ev.A : ev.B;
+        if (me.Removed || me.Entity.Removed) return;
+        var receivers = me.ContactReceivers();
+        if (receivers.Length == 0) return;
         var other = receiverIsA ? ev.B : ev.A;
-        if (me.Removed && ev.IsBegin) return;
-        if (me.Entity.Removed) return;
         var col = collisionPool.Count > 0 ? collisionPool.Pop() : new Collision();
         col.Entity = other.Entity;
         col.Collider = receiverIsA ? ev.ColliderB : ev.ColliderA;
@@ -609,7 +772,10 @@ public sealed partial class PhysicsWorld : IDisposable
         currentCollision = col;
         try
         {
-            DeliverToComponents(me.Entity, ev.IsBegin ? contactCall : contactEndCall, ev.IsBegin ? "contact" : "contact-end");
+            var call = ev.IsBegin ? contactCall : contactEndCall;
+            string what = ev.IsBegin ? "contact" : "contact-end";
+            for (int i = 0; i < receivers.Length; i++)
+                if (!receivers[i].IsRemoved) engine.Call(receivers[i], call, what);
         }
         finally
         {
@@ -659,6 +825,7 @@ public sealed partial class PhysicsWorld : IDisposable
         builtJoints.Clear();
         breaks.Clear();
         Contacts.Clear();
+        weldedPairs.Clear();
         jointCount = 0;
         nestedDirty = false;
     }
@@ -667,6 +834,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         j.State = JointState.None;
         j.J = null;
+        j.Socket = null;
+        j.Angle = null;
         j.Own = null;
         j.Other = null;
         j.BuiltIndex = -1;
