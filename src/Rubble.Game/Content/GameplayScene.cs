@@ -41,7 +41,7 @@ public static class GameplayScene
             LocalPosition = CameraPosition,
             LocalRotation = LookRotation(CameraTarget - CameraPosition),
         };
-        cam.AddComponent<Camera>().FieldOfView = scenesettings.FOV;
+        cam.AddComponent<Camera>(); // the field of view is the look controller's to set from the scene settings
         scene.Add(cam);
 
         var sun = new Entity("Sun") { LocalRotation = LookRotation(new Vector3(-0.4f, -1f, -0.6f)) };
