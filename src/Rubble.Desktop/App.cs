@@ -50,8 +50,14 @@ public static class App
         });
         ((ILog)log).Info($"Rubble starting ({(options.Headless ? "headless" : "window")}); config {configDir}");
 
-        engine.Render.Quality = options.Quality ?? GraphicsPrefs.Load(configDir, log) ?? Platform.Rendering.QualityLevel.High;
-        engine.Render.QualityChanged += q => GraphicsPrefs.Save(configDir, q, log);
+        var prefs = GraphicsPrefs.Load(configDir, log);
+        engine.Render.Quality = options.Quality ?? prefs.Quality ?? Platform.Rendering.QualityLevel.High;
+        engine.Render.QualityChanged += q =>
+        {
+            prefs.Quality = q;
+            prefs.Save(configDir, log);
+        };
+        if (options.MaxFps is null && prefs.MaxFps is { } storedCap) options = options with { MaxFps = storedCap };
 
         GameSetup.RegisterScenes(engine);
         engine.LoadScene(scenario?.Scene ?? GameSetup.StartScene);

@@ -19,8 +19,8 @@ public sealed record AppOptions
     public string? RemoteSettings { get; init; }
     /// <summary>Graphics quality for this run (otherwise the stored choice, else High).</summary>
     public QualityLevel? Quality { get; init; }
-    /// <summary>Frame-rate cap; 0 leaves it to vsync.</summary>
-    public int MaxFps { get; init; }
+    /// <summary>Frame-rate cap; 0 leaves it to vsync; null: the stored choice (graphics.json), else none.</summary>
+    public int? MaxFps { get; init; }
     public bool VSync { get; init; } = true;
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
@@ -43,7 +43,7 @@ public sealed record AppOptions
           --stats                 print a JSON stats line as the last line of output at exit
           --remote-settings FILE  remote settings file
           --quality Q             low, medium or high for this run
-          --max-fps N             frame-rate cap (0: vsync only; default 0)
+          --max-fps N             frame-rate cap (0: vsync only; default: MaxFps in graphics.json, else 0)
           --no-vsync              do not wait for the display's refresh
           --size WxH              window size (default 1280x720)
           --fullscreen            start in full screen (F11 toggles)

@@ -12,12 +12,20 @@ namespace Rubble.Desktop;
 internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? scenario, TextWriter stderr)
 {
     private const int WarmUpFrames = 30;
+    private const int MaxSamples = 200_000;
     private readonly List<double> frameMs = new();
     private int drawCalls, drawnRenderers, frames;
     private int windowedW, windowedH;
+    private int hudFps = -1, hudBodies = -1;
+    private string? hudText;
 
     public int Run()
     {
+        if (!DisplayProbe.CanOpenWindow(out var reason))
+        {
+            stderr.WriteLine($"Rubble could not open a window: {reason}. Run with --headless to run the game without a window.");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
@@ -42,7 +50,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
     private int Loop()
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's "Cancel", not quit
-        if (options.MaxFps > 0) Raylib.SetTargetFPS(options.MaxFps);
+        if (options.MaxFps is > 0 and var cap) Raylib.SetTargetFPS(cap);
         if (options.Fullscreen) ToggleFullscreen();
 
         using var renderer = new SceneRenderer();
@@ -64,7 +72,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
                 double now = clock.Elapsed.TotalSeconds;
                 float realDt = (float)(now - last);
                 last = now;
-                if (frame >= WarmUpFrames) frameMs.Add(realDt * 1000.0);
+                if (frame >= WarmUpFrames && frameMs.Count < MaxSamples) frameMs.Add(realDt * 1000.0);
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 int w = Raylib.GetRenderWidth();
@@ -99,7 +107,13 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
 
     private void DrawHud()
     {
-        var text = string.Create(CultureInfo.InvariantCulture, $"FPS {Raylib.GetFPS()} · bodies {engine.Physics.BodyCount}");
+        int fps = Raylib.GetFPS(), bodies = engine.Physics.BodyCount;
+        if (fps != hudFps || bodies != hudBodies || hudText is null)
+        {
+            (hudFps, hudBodies) = (fps, bodies);
+            hudText = string.Create(CultureInfo.InvariantCulture, $"FPS {fps} · bodies {bodies}");
+        }
+        var text = hudText;
         Raylib.DrawText(text, 11, 11, 20, new Color(0, 0, 0, 160));
         Raylib.DrawText(text, 10, 10, 20, Color.RayWhite);
     }

@@ -18,9 +18,9 @@ public static class DemoScene
         var brick = new Material("Brick", new Vector4(0.66f, 0.34f, 0.26f, 1), "Noise");
         var wood = new Material("Wood", new Vector4(0.58f, 0.42f, 0.25f, 1), "Noise");
         var concrete = new Material("Concrete", new Vector4(0.52f, 0.53f, 0.55f, 1));
-        var glass = new Material("Glass", new Vector4(0.62f, 0.82f, 0.92f, 0.32f)) { Specular = 0.9f };
+        var glass = new Material("Glass", new Vector4(0.5f, 0.75f, 0.88f, 0.42f)) { Specular = 1f };
         var metal = new Material("Metal", new Vector4(0.22f, 0.23f, 0.25f, 1)) { Specular = 0.6f };
-        var lampGlow = new Material("Lamp", new Vector4(1f, 0.86f, 0.6f, 1)) { Specular = 0 };
+        var lampGlow = new Material("Lamp", new Vector4(1f, 0.86f, 0.6f, 1)) { Specular = 0, Emission = new Vector3(0.9f, 0.7f, 0.45f) };
 
         var ground = scene.Add("Ground");
         ground.Tag = "Finish";
@@ -49,18 +49,23 @@ public static class DemoScene
         Part(scene, "Ball", new Vector3(1.6f, 0.4f, -1.6f), new Vector3(0.8f), stone, shape: MeshShape.Sphere);
 
         // A glass pane in a thin frame, in front of the wall.
-        var pane = Part(scene, "GlassPane", new Vector3(-1.4f, 1.0f, -2.2f), new Vector3(2.2f, 1.8f, 0.06f), glass, yaw: 0.35f);
+        var paneAt = new Vector3(-1.4f, 1.05f, -2.2f);
+        var paneTurn = Quaternion.CreateFromYawPitchRoll(0.35f, 0, 0);
+        var pane = Part(scene, "GlassPane", paneAt, new Vector3(2.2f, 1.8f, 0.05f), glass, yaw: 0.35f, body: false); // held by its frame
         pane.GetComponent<MeshRenderer>()!.CastShadows = false;
+        Part(scene, "FrameTop", paneAt + Vector3.Transform(new Vector3(0, 0.94f, 0), paneTurn), new Vector3(2.36f, 0.08f, 0.1f), metal, yaw: 0.35f, body: false);
+        Part(scene, "FrameLeft", paneAt + Vector3.Transform(new Vector3(-1.14f, -0.1f, 0), paneTurn), new Vector3(0.08f, 2.1f, 0.1f), metal, yaw: 0.35f, body: false);
+        Part(scene, "FrameRight", paneAt + Vector3.Transform(new Vector3(1.14f, -0.1f, 0), paneTurn), new Vector3(0.08f, 2.1f, 0.1f), metal, yaw: 0.35f, body: false);
 
         // A lamp post with a warm light.
-        Part(scene, "LampPost", new Vector3(2.2f, 1.2f, -4.0f), new Vector3(0.12f, 2.4f, 0.12f), metal, body: false);
-        var lamp = Part(scene, "LampBulb", new Vector3(2.2f, 2.55f, -4.0f), new Vector3(0.34f), lampGlow, shape: MeshShape.Sphere, body: false);
+        Part(scene, "LampPost", new Vector3(2.4f, 1.2f, -3.0f), new Vector3(0.12f, 2.4f, 0.12f), metal, body: false);
+        var lamp = Part(scene, "LampBulb", new Vector3(2.4f, 2.55f, -3.0f), new Vector3(0.34f), lampGlow, shape: MeshShape.Sphere, body: false);
         lamp.GetComponent<MeshRenderer>()!.CastShadows = false;
         var light = lamp.AddComponent<Light>();
         light.Kind = LightKind.Point;
         light.Color = new Vector3(1f, 0.62f, 0.3f);
-        light.Intensity = 2.2f;
-        light.Range = 7;
+        light.Intensity = 1.3f;
+        light.Range = 5.5f;
 
         // Sparks bursting every couple of seconds, and a slow plume of smoke.
         var sparks = scene.Add("Sparks");
@@ -69,15 +74,16 @@ public static class DemoScene
         ps.Shape = ParticleShape.Hemisphere;
         ps.ShapeRadius = 0.2f;
         ps.BurstOnStart = 90;
-        ps.BurstInterval = 2.5f;
+        ps.BurstInterval = 1.6f;
         ps.StartLifetime = new MinMax(0.8f, 1.8f);
         ps.StartSpeed = new MinMax(2.5f, 6f);
-        ps.StartSize = new MinMax(0.08f, 0.2f);
+        ps.StartSize = new MinMax(0.15f, 0.3f);
         ps.StartColor = new Vector4(1f, 0.85f, 0.45f, 1);
         ps.EndColor = new Vector4(0.9f, 0.3f, 0.1f, 0);
         ps.GravityModifier = 0.6f;
         ps.Drag = 0.4f;
         ps.MaxParticles = 400;
+        ps.Material = new Material("Spark", Vector4.One) { Emission = Vector3.One };
 
         var smoke = scene.Add("Smoke");
         smoke.LocalPosition = new Vector3(0.4f, 0.2f, -3.4f);
@@ -98,12 +104,12 @@ public static class DemoScene
         sm.MaxParticles = 200;
 
         var cam = scene.Add("Camera");
-        cam.LocalPosition = new Vector3(1.2f, 2.6f, 6.5f);
+        cam.LocalPosition = new Vector3(1.0f, 2.3f, 4.8f);
         cam.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.12f, -0.2f, 0);
         cam.AddComponent<Camera>().FieldOfView = 60;
 
         var sun = scene.Add("Sun");
-        sun.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.75f, -0.85f, 0);
+        sun.LocalRotation = Quaternion.CreateFromYawPitchRoll(-0.85f, -0.7f, 0);
         var sunLight = sun.AddComponent<Light>();
         sunLight.Kind = LightKind.Directional;
         sunLight.Color = new Vector3(1f, 0.95f, 0.86f);

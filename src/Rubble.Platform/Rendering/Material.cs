@@ -32,7 +32,10 @@ public sealed class Material
     /// <summary>Highlight strength, 0 (matte) .. 1 (shiny).</summary>
     public float Specular { get; set; } = 0.15f;
 
-    public Material Copy(string name) => new(name, Color, Texture) { Specular = Specular };
+    /// <summary>Light the surface gives off by itself (RGB, 0..1), seen even in the dark: lamps, embers.</summary>
+    public Vector3 Emission { get; set; }
+
+    public Material Copy(string name) => new(name, Color, Texture) { Specular = Specular, Emission = Emission };
 
     public override string ToString() => Name;
 }

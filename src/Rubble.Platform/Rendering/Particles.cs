@@ -212,6 +212,7 @@ public sealed class ParticleSystem : Component
     {
         world = Engine.Render;
         world.Add(this);
+        if (particles.Length != Math.Max(0, MaxParticles)) Resize(Math.Max(0, MaxParticles));
         burstTimer = 0;
         if (BurstOnStart > 0) Emit(BurstOnStart);
     }

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Rubble.Platform;
+using Rubble.Platform.Entities;
+using Rubble.Platform.Rendering;
+
+namespace Rubble.Tests.Rendering;
+
+public class ParticleSystemTests
+{
+    private const float Dt = 0.02f;
+
+    private static (HeadlessHost Host, ParticleSystem Ps) Setup(Action<ParticleSystem>? configure = null, int seed = 7)
+    {
+        var host = new HeadlessHost(seed, frameTime: Dt).Load(_ => { });
+        var e = host.Spawn("Dust");
+        e.LocalPosition = new Vector3(0, 5, 0);
+        var ps = new ParticleSystem { StartSpeed = 0, ShapeRadius = 0, StartLifetime = new MinMax(10, 10) };
+        configure?.Invoke(ps);
+        e.AddComponent(ps);
+        return (host, ps);
+    }
+
+    [Fact]
+    public void Emit_adds_particles_now_up_to_the_maximum()
+    {
+        var (host, ps) = Setup(p => p.MaxParticles = 10);
+        using var _ = host;
+        Assert.Equal(4, ps.Emit(4));
+        Assert.Equal(4, ps.ParticleCount);
+        Assert.Equal(6, ps.Emit(50));
+        Assert.Equal(10, ps.ParticleCount);
+        Assert.Equal(0, ps.Emit(1));
+        Assert.Equal(0, ps.Emit(-3));
+        Assert.Equal(10, host.Engine.Render.ParticleCount);
+    }
+
+    [Fact]
+    public void Particles_die_after_their_own_lifetime_drawn_between_the_two_constants()
+    {
+        var (host, ps) = Setup(p => p.StartLifetime = new MinMax(0.5f, 1.5f));
+        using var _ = host;
+        ps.Emit(200);
+        var lifetimes = ps.Particles.ToArray().Select(p => p.Lifetime).ToArray();
+        Assert.All(lifetimes, l => Assert.InRange(l, 0.5f, 1.5f));
+        Assert.True(lifetimes.Max() - lifetimes.Min() > 0.8f, "lifetimes are spread over the range");
+
+        host.Step(24); // 0.48 s: nobody is dead yet
+        Assert.Equal(200, ps.ParticleCount);
+        host.Step(25); // 0.98 s: about half are gone
+        int expectedAlive = lifetimes.Count(l => l > 0.98f + 1e-4f);
+        Assert.InRange(ps.ParticleCount, expectedAlive - 2, expectedAlive + 2);
+        host.Step(26); // 1.5 s
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_particles()
+    {
+        Particle[] Run()
+        {
+            var (host, ps) = Setup(p => { p.StartSpeed = new MinMax(1, 4); p.ShapeRadius = 0.5f; p.StartSize = new MinMax(0.1f, 0.9f); });
+            using var _ = host;
+            ps.Emit(30);
+            host.Step(5);
+            return ps.Particles.ToArray();
+        }
+        Assert.Equal(Run(), Run());
+    }
+
+    [Fact]
+    public void Force_over_lifetime_accelerates_each_axis_and_gravity_is_scaled_by_the_modifier()
+    {
+        var (host, ps) = Setup(p =>
+        {
+            p.GravityModifier = 0.5f;
+            p.ForceOverLifetime.X = new MinMax(2, 2);
+            p.ForceOverLifetime.Y = new MinMax(4, 4);
+            p.ForceOverLifetime.Z = new MinMax(-1, -1);
+        });
+        using var _ = host;
+        ps.Emit(1);
+        host.Step(10);
+        var p = ps.Particles[0];
+        float t = 10 * Dt;
+        var a = new Vector3(2, 4 - 9.81f * 0.5f, -1);
+        AssertClose(a * t, p.Velocity);
+        // Velocity first, then position, each step: x = a·dt²·(1 + 2 + … + 10).
+        AssertClose(new Vector3(0, 5, 0) + a * Dt * Dt * 55, p.Position);
+    }
+
+    [Fact]
+    public void Each_particle_draws_its_force_between_the_constants_and_keeps_its_place_when_they_change()
+    {
+        var (host, ps) = Setup(p => p.ForceOverLifetime.X = new MinMax(-3, 3));
+        using var _ = host;
+        ps.Emit(100);
+        host.Step(1);
+        var vx = ps.Particles.ToArray().Select(p => p.Velocity.X).ToArray();
+        Assert.All(vx, v => Assert.InRange(v, -3 * Dt - 1e-6f, 3 * Dt + 1e-6f));
+        Assert.True(vx.Max() - vx.Min() > 3 * Dt, "forces are spread over the range");
+        var picks = ps.Particles.ToArray().Select(p => p.ForcePick.X).ToArray();
+
+        // Changed after emission: the live particles feel the new range at once, each at its own place in it.
+        ps.ForceOverLifetime.X = new MinMax(10, 20);
+        host.Step(1);
+        var after = ps.Particles.ToArray();
+        for (int i = 0; i < after.Length; i++)
+            Assert.Equal(vx[i] + (10 + 10 * picks[i]) * Dt, after[i].Velocity.X, 4);
+
+        // Cleared to 0: no more acceleration.
+        ps.ForceOverLifetime.Clear();
+        var before = ps.Particles.ToArray().Select(p => p.Velocity).ToArray();
+        host.Step(1);
+        Assert.Equal(before, ps.Particles.ToArray().Select(p => p.Velocity).ToArray());
+    }
+
+    [Fact]
+    public void Paused_time_freezes_particles()
+    {
+        var (host, ps) = Setup(p => { p.StartLifetime = new MinMax(0.1f, 0.1f); p.GravityModifier = 1; });
+        using var _ = host;
+        ps.Emit(5);
+        host.Engine.Time.TimeScale = 0;
+        host.Step(100);
+        Assert.Equal(5, ps.ParticleCount);
+        Assert.Equal(new Vector3(0, 5, 0), ps.Particles[0].Position);
+        host.Engine.Time.TimeScale = 1;
+        host.Step(6);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Burst_on_start_and_rate_over_time()
+    {
+        var (host, ps) = Setup(p => { p.BurstOnStart = 12; p.RateOverTime = 50; });
+        using var _ = host;
+        Assert.Equal(12, ps.ParticleCount);
+        host.Step(50); // one second
+        Assert.Equal(62, ps.ParticleCount);
+        ps.Entity.SetActive(false);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.Empty(host.Engine.Render.ParticleSystems);
+        ps.Entity.SetActive(true); // enabled again: a new start burst
+        Assert.Equal(12, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void Repeating_burst_fires_every_interval()
+    {
+        var (host, ps) = Setup(p => { p.BurstOnStart = 5; p.BurstInterval = 0.5f; });
+        using var _ = host;
+        host.Step(24);
+        Assert.Equal(5, ps.ParticleCount);
+        host.Step(1); // 0.5 s
+        Assert.Equal(10, ps.ParticleCount);
+        host.Step(25);
+        Assert.Equal(15, ps.ParticleCount);
+    }
+
+    [Theory]
+    [InlineData(QualityLevel.High, 100)]
+    [InlineData(QualityLevel.Medium, 50)]
+    [InlineData(QualityLevel.Low, 25)]
+    public void Lower_quality_emits_fewer_particles(QualityLevel level, int expected)
+    {
+        var (host, ps) = Setup();
+        using var _ = host;
+        host.Engine.Render.Quality = level;
+        Assert.Equal(expected, ps.Emit(100));
+    }
+
+    [Fact]
+    public void Hemisphere_emits_only_towards_the_entitys_up_side()
+    {
+        var (host, ps) = Setup(p => { p.Shape = ParticleShape.Hemisphere; p.StartSpeed = 1; });
+        using var _ = host;
+        ps.Entity.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI); // upside down
+        ps.Emit(100);
+        Assert.All(ps.Particles.ToArray(), p => Assert.True(p.Velocity.Y <= 1e-5f));
+    }
+
+    [Fact]
+    public void Instances_of_a_template_get_their_own_force_settings_and_buffers()
+    {
+        using var host = new HeadlessHost(3, frameTime: Dt).Load(_ => { });
+        var template = new Entity("DustTemplate");
+        var tps = template.AddComponent<ParticleSystem>();
+        tps.ForceOverLifetime.Y = new MinMax(1, 2);
+        var a = host.Engine.Instantiate(template).GetComponent<ParticleSystem>()!;
+        var b = host.Engine.Instantiate(template).GetComponent<ParticleSystem>()!;
+        a.ForceOverLifetime.Y = new MinMax(5, 5);
+        Assert.Equal(1, b.ForceOverLifetime.Y.Min);
+        Assert.Equal(1, tps.ForceOverLifetime.Y.Min);
+        a.Emit(3);
+        Assert.Equal(0, b.ParticleCount);
+        Assert.Equal(0, tps.Emit(3)); // a template is not in a running scene
+    }
+
+    [Fact]
+    public void Simulating_allocates_nothing()
+    {
+        var (host, ps) = Setup(p => { p.RateOverTime = 500; p.StartLifetime = new MinMax(0.2f, 0.4f); p.ForceOverLifetime.X = new MinMax(-1, 1); p.MaxParticles = 300; });
+        using var _ = host;
+        ps.Emit(300);
+        host.Engine.Render.Update(Dt); // warm up
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) host.Engine.Render.Update(Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static void AssertClose(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+}
