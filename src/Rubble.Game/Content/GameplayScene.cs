@@ -41,7 +41,7 @@ public static class GameplayScene
             LocalPosition = CameraPosition,
             LocalRotation = LookRotation(CameraTarget - CameraPosition),
         };
-        cam.AddComponent<Camera>().FieldOfView = scenesettings.FOV;
+        cam.AddComponent<Camera>(); // the field of view is the look controller's to set from the scene settings
         WeaponRig.Add(scene, cam);
         scene.Add(cam);
         PlayerRig.Build(scene, cam);

@@ -168,11 +168,13 @@ public sealed class Destructer : Component
     /// </summary>
     private void LeavePhysics(RigidBody? rb)
     {
-        var colliders = new List<Collider>();
-        Entity.GetComponentsInChildren(colliders);
-        foreach (var c in colliders) c.Enabled = false;
+        Entity.GetComponentsInChildren(ColliderScratch);
+        foreach (var c in ColliderScratch) c.Enabled = false;
+        ColliderScratch.Clear();
         if (rb is not null) rb.Enabled = false; // keeps its velocity readable
     }
+
+    private static readonly List<Collider> ColliderScratch = new();
 
     /// <summary>Replaces the part by a random broken version of itself. The flag has no effect.</summary>
     public void Dead(bool force)

@@ -111,13 +111,6 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Softness of the linear and angular parts of welds made from now on (Jitter's defaults unless set). A little
-    /// softness keeps the loads of statically redundant weld networks from drifting upwards while they rest.
-    /// </summary>
-    public float WeldSoftness { get; set; } = Constraint.DefaultLinearSoftness;
-    public float WeldAngularSoftness { get; set; } = Constraint.DefaultAngularSoftness;
-
-    /// <summary>
     /// Repeatable results whatever the thread count (Jitter's deterministic solver, somewhat slower).
     /// Single-threaded steps are repeatable either way.
     /// </summary>
@@ -126,6 +119,13 @@ public sealed partial class PhysicsWorld : IDisposable
         get => world.SolveMode == SolveMode.Deterministic;
         set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
+
+    /// <summary>
+    /// Softness of the linear and angular parts of welds made from now on (Jitter's defaults unless set). A little
+    /// softness keeps the loads of statically redundant weld networks from drifting upwards while they rest.
+    /// </summary>
+    public float WeldSoftness { get; set; } = Constraint.DefaultLinearSoftness;
+    public float WeldAngularSoftness { get; set; } = Constraint.DefaultAngularSoftness;
 
     /// <summary>Substeps used by the last step.</summary>
     public int SubstepCount { get; private set; } = 1;
@@ -324,10 +324,10 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         var otherJ = other?.J ?? world.NullBody;
         j.J = new WeldJoint(world, ownJ, otherJ, j.Entity.Position);
-        j.J.BallSocket.Softness = WeldSoftness;
-        j.J.FixedAngle.Softness = WeldAngularSoftness;
         j.Socket = j.J.BallSocket;
         j.Angle = j.J.FixedAngle;
+        j.Socket.Softness = WeldSoftness;
+        j.Angle.Softness = WeldAngularSoftness;
         j.Other = other;
         if (other is not null)
         {
