@@ -47,6 +47,7 @@ public static class Charges
     internal static readonly Material BombMaterial = new("Bomb", new Vector4(0.12f, 0.12f, 0.13f, 1)) { Specular = 0.5f };
     internal static readonly Material ShellMaterial = new("Shell", new Vector4(0.55f, 0.5f, 0.35f, 1)) { Specular = 0.6f };
     private static readonly Material TrailMaterial = new("Smoke trail", new Vector4(1, 1, 1, 1));
+    private static readonly Material SparkMaterial = new("Fuse spark", new Vector4(1, 1, 1, 1)) { Emission = new Vector3(1f, 0.8f, 0.4f) };
 
     /// <summary>Sets the charge's blast parameters, its sound, its visual pair and the blast template.</summary>
     internal static Charge Arm(Entity e, float force, float radius, float duration, float peakTime, int visualSize, bool big)
@@ -74,7 +75,7 @@ public static class Charges
         var fuse = new Entity("Fuse") { LocalPosition = new Vector3(0, size + 0.05f, 0) };
         fuse.SetParent(e, false);
         var spark = fuse.AddComponent<ParticleSystem>();
-        spark.Material = TrailMaterial;
+        spark.Material = SparkMaterial;
         spark.RateOverTime = 14;
         spark.StartLifetime = new MinMax(0.15f, 0.35f);
         spark.StartSpeed = new MinMax(0.3f, 1f);

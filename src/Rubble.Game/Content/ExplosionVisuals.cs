@@ -40,8 +40,9 @@ public static class ExplosionVisuals
         return [dustClouds[0]!, dustClouds[1]!];
     }
 
-    private static readonly Material Flash = new("Explosion flash", new Vector4(1f, 1f, 1f, 1));
-    private static readonly Material Fire = new("Explosion fire", new Vector4(1f, 1f, 1f, 1));
+    // Fire and flash glow: they draw unlit and add up where they overlap.
+    private static readonly Material Flash = new("Explosion flash", new Vector4(1f, 1f, 1f, 1)) { Emission = new Vector3(1f, 0.95f, 0.85f) };
+    private static readonly Material Fire = new("Explosion fire", new Vector4(1f, 1f, 1f, 1)) { Emission = new Vector3(1f, 0.8f, 0.5f) };
     private static readonly Material Smoke = new("Explosion smoke", new Vector4(1f, 1f, 1f, 1));
 
     private static Entity Build(int set, int size)

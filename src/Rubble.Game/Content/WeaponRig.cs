@@ -9,13 +9,13 @@ namespace Rubble.Game.Content;
 /// <summary>
 /// The player's gun: a launcher entity held below and to the right of the viewpoint (a child of the camera
 /// entity), turned in slightly so that its aim meets the view's centre 15 m ahead, with a visible barrel; and its HUD
-/// on a canvas — a crosshair, fire, place and detonate buttons, the counter label, the weapon name, the auto-fire
-/// toggle and its shots-per-second slider.
+/// on a canvas — a crosshair; the counter label, the weapon name, the auto-fire toggle and its shots-per-second
+/// slider at the top left; fire, place and detonate buttons on the right, above the look stick's area.
 /// </summary>
 public static class WeaponRig
 {
     /// <summary>The muzzle, in the camera's frame.</summary>
-    public static readonly Vector3 MuzzleOffset = new(0.3f, -0.26f, -1.0f);
+    public static readonly Vector3 MuzzleOffset = new(0.36f, -0.3f, -1.0f);
 
     /// <summary>Where the gun's aim crosses the view's centre line.</summary>
     public const float ConvergeDistance = 15f;
@@ -30,10 +30,10 @@ public static class WeaponRig
         var target = new Vector3(0, 0, -ConvergeDistance);
         gun.LocalRotation = LookRotation(target - MuzzleOffset);
         gun.SetParent(camera, false);
-        var barrel = new Entity("Barrel") { LocalPosition = new Vector3(0, 0, 0.18f), LocalScale = new Vector3(0.05f, 0.05f, 0.36f) };
+        var barrel = new Entity("Barrel") { LocalPosition = new Vector3(0, 0, 0.15f), LocalScale = new Vector3(0.035f, 0.035f, 0.3f) };
         barrel.SetParent(gun, false);
         barrel.AddComponent<MeshRenderer>().SharedMaterial = GunMaterial;
-        var grip = new Entity("Grip") { LocalPosition = new Vector3(0, -0.05f, 0.3f), LocalScale = new Vector3(0.04f, 0.08f, 0.05f) };
+        var grip = new Entity("Grip") { LocalPosition = new Vector3(0, -0.04f, 0.26f), LocalScale = new Vector3(0.03f, 0.06f, 0.04f) };
         grip.SetParent(gun, false);
         grip.AddComponent<MeshRenderer>().SharedMaterial = GunMaterial;
 
@@ -52,25 +52,25 @@ public static class WeaponRig
         Crosshair(hud);
 
         var counter = UiBuilder.Label(hud, "Counter", "0/1000", 40, TextAnchor.UpperLeft);
-        counter.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -24), new Vector2(420, 56));
+        counter.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -56), new Vector2(420, 56));
         launcher.SetCounterLabel(counter);
         var name = UiBuilder.Label(hud, "Weapon", "", 34, TextAnchor.UpperLeft);
-        name.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -80), new Vector2(520, 48));
+        name.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -112), new Vector2(520, 48));
         keys.weaponLabel = name;
 
         var fire = UiBuilder.Button(hud, "Fire", "Fire", launcher.Shoot, 40);
-        fire.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 40), new Vector2(240, 120));
+        fire.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 650), new Vector2(260, 120));
         var place = UiBuilder.Button(hud, "Place", "Place", launcher.Place, 34);
-        place.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-300, 40), new Vector2(200, 100));
+        place.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 790), new Vector2(260, 96));
         var boom = UiBuilder.Button(hud, "Detonate", "Detonate", launcher.Boom, 34);
-        boom.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-520, 40), new Vector2(220, 100));
+        boom.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 906), new Vector2(260, 96));
 
         var auto = UiBuilder.Toggle(hud, "Auto fire", "Auto fire", isOn: false, fontSize: 32);
-        auto.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(32, 110), new Vector2(360, 64));
+        auto.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -172), new Vector2(360, 64));
         auto.onValueChanged.AddListener(launcher.ToggleAutoShoot);
         launcher.autotgl = auto;
         var rate = UiBuilder.Slider(hud, "Shots per second", 0.5f, 10f, 1f);
-        rate.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(32, 48), new Vector2(420, 48));
+        rate.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -248), new Vector2(420, 48));
         rate.onValueChanged.AddListener(launcher.SetAutoSpeed);
         launcher.autotmSlid = rate;
 

@@ -45,7 +45,8 @@ public static class WeaponTemplates
     ];
 
     private static readonly Material RocketMaterial = new("Rocket", new Vector4(0.75f, 0.75f, 0.72f, 1)) { Specular = 0.5f };
-    private static readonly Material FlameMaterial = new("Rocket flame", new Vector4(1, 1, 1, 1));
+    private static readonly Material PuffMaterial = new("Muzzle smoke", new Vector4(1, 1, 1, 1));
+    private static readonly Material FlameMaterial = new("Rocket flame", new Vector4(1, 1, 1, 1)) { Emission = new Vector3(1f, 0.8f, 0.5f) };
 
     private static Entity BuildRocket(string name, float speed, float mass, float length, float force, float radius,
         float duration, float peakTime, int visualSize, bool big)
@@ -163,7 +164,7 @@ public static class WeaponTemplates
         var puff = new Entity("Puff");
         puff.SetParent(root, false);
         var smoke = puff.AddComponent<ParticleSystem>();
-        smoke.Material = FlameMaterial;
+        smoke.Material = PuffMaterial;
         smoke.StartLifetime = new MinMax(0.15f, 0.2f);
         smoke.StartSpeed = new MinMax(0.3f, 1f);
         smoke.StartSize = new MinMax(0.15f, 0.3f);

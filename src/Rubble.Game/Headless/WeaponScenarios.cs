@@ -2,6 +2,7 @@ using System.Numerics;
 using Rubble.Game.Content;
 using Rubble.Game.Content.Maps;
 using Rubble.Game.Core;
+using Rubble.Game.Shell;
 using Rubble.Game.Weapons;
 using Rubble.Platform;
 using Rubble.Platform.Entities;
@@ -32,6 +33,15 @@ public static class WeaponScenarios
         stats["live_charges"] = live;
         var gun = SLite.SL;
         stats["counter"] = Component.Alive(gun) && gun!.Entity.Engine == engine ? gun.CounterLabelText : "";
+    }
+
+    /// <summary>Prepares a weapon scenario: collision damage on (as after the pause menu's start-up), no how-to-play panel.</summary>
+    internal static void Prepare(Engine engine)
+    {
+        if (scenesettings.SS is { } ss) ss.ProDest = true;
+        // The screenshots are of the town, not of the panel (nothing is stored).
+        foreach (var root in engine.Roots)
+            if (root.GetComponentInChildren<PlayerController>(true)?.tutor is { } tutor) tutor.SetActive(false);
     }
 
     /// <summary>The town map of the running scene, if any.</summary>
@@ -76,10 +86,7 @@ public sealed class BlastScenario : Scenario
     private Entity? building;
     private Charge? bomb;
 
-    public override void Begin(Engine engine)
-    {
-        if (scenesettings.SS is { } ss) ss.ProDest = true;
-    }
+    public override void Begin(Engine engine) => WeaponScenarios.Prepare(engine);
 
     public override void BeforeFrame(Engine engine, int frame)
     {
@@ -131,10 +138,7 @@ public sealed class BarrageScenario : Scenario
     private float next = -1;
     private float start = -1;
 
-    public override void Begin(Engine engine)
-    {
-        if (scenesettings.SS is { } ss) ss.ProDest = true;
-    }
+    public override void Begin(Engine engine) => WeaponScenarios.Prepare(engine);
 
     public override void BeforeFrame(Engine engine, int frame)
     {
@@ -212,10 +216,7 @@ public sealed class QuakeScenario : Scenario
     private Entity? building;
     private readonly Dictionary<Destructer, Vector3> start = new();
 
-    public override void Begin(Engine engine)
-    {
-        if (scenesettings.SS is { } ss) ss.ProDest = true;
-    }
+    public override void Begin(Engine engine) => WeaponScenarios.Prepare(engine);
 
     public override void BeforeFrame(Engine engine, int frame)
     {
