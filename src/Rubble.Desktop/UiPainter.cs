@@ -1,16 +1,456 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
 using Rubble.Platform;
+using Rubble.Platform.Services;
+using Rubble.Platform.UI;
+using RlFont = Raylib_cs.Font;
+using UiFont = Rubble.Platform.UI.Font;
 
 namespace Rubble.Desktop;
 
-/// <summary>Paints the UI canvas over the 3D scene (first cut: nothing yet).</summary>
+/// <summary>Draws every enabled canvas over the 3D scene (call after the scene, inside the frame's drawing).</summary>
 public static class UiPainter
 {
-    /// <summary>After the window is open: load fonts and textures.</summary>
-    public static void Init(Engine engine) { _ = engine; }
+    private static RaylibUiPainter? painter;
 
-    /// <summary>Each frame, after the 3D scene, before the end of drawing.</summary>
-    public static void Draw(Engine engine) { _ = engine; }
+    /// <summary>Prepares the fonts (loaded on first use). Needs the window.</summary>
+    public static void Init(ILog? log = null)
+    {
+        if (painter is not null || !Raylib.IsWindowReady()) return;
+        painter = new RaylibUiPainter(log);
+    }
 
-    /// <summary>Before the window closes.</summary>
-    public static void Unload() { }
+    public static void Draw(Engine engine)
+    {
+        if (painter is null || !Raylib.IsWindowReady()) return;
+        painter.ScreenHeight = Raylib.GetScreenHeight();
+        painter.Prepare(engine.UI.CollectGraphics());
+        UiRenderer.Paint(engine.UI, painter, engine.Time.RealTime);
+    }
+
+    public static void Unload()
+    {
+        painter?.Dispose();
+        painter = null;
+    }
+}
+
+/// <summary>
+/// The UI primitives over raylib. Fonts: DejaVu (Sans, Serif, Mono, with bold and italic files) when present,
+/// a CJK font for texts with CJK characters (a .ttc collection is cut down to its first face; only the
+/// characters the texts use are put in its atlas, which grows as new ones appear), else raylib's built-in font.
+/// Text layout (lines, widths) is cached per text component until it or its rectangle changes.
+/// </summary>
+internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
+{
+    private const int BaseSize = 64;
+    private static readonly string[] FontDirs = ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu", "/usr/share/fonts/truetype"];
+    private static readonly string[] CjkFiles =
+    [
+        "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+        "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+    ];
+
+    private readonly ILog? log;
+    private readonly Dictionary<(string Family, FontStyle Style), LoadedFont> fonts = new();
+    private readonly int[] latinCodepoints = LatinSet();
+    private LoadedFont? defaultFont;
+
+    private byte[]? cjkData;
+    private bool cjkSearched;
+    private readonly SortedSet<int> cjkCodepoints = new();
+    private LoadedFont? cjkFont;
+    private int cjkGeneration;
+
+    public float ScreenHeight { get; set; }
+
+    public RaylibUiPainter(ILog? log) => this.log = log;
+
+    private sealed class LoadedFont
+    {
+        public RlFont Font;
+        public bool BuiltIn;
+        public bool FauxBold;
+        public bool Owned;
+        public readonly Dictionary<int, float> Advance = new();
+        public float Spacing(float px) => BuiltIn ? px / 10f : 0f;
+    }
+
+    private sealed class TextLayout
+    {
+        public int Version;
+        public float Width;
+        public float Px;
+        public int Generation;
+        public LoadedFont Font = null!;
+        public readonly List<int[]> Lines = new();
+        public readonly List<float> Widths = new();
+    }
+
+    // ---------------- shapes ----------------
+
+    private static Color ToColor(Vector4 c) =>
+        new((byte)(Math.Clamp(c.X, 0f, 1f) * 255 + 0.5f), (byte)(Math.Clamp(c.Y, 0f, 1f) * 255 + 0.5f),
+            (byte)(Math.Clamp(c.Z, 0f, 1f) * 255 + 0.5f), (byte)(Math.Clamp(c.W, 0f, 1f) * 255 + 0.5f));
+
+    private Rectangle Flip(Rect r) => new(r.X, ScreenHeight - r.YMax, r.Width, r.Height);
+    private Vector2 Flip(Vector2 p) => new(p.X, ScreenHeight - p.Y);
+
+    private static float Roundness(Rect r, float radius)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        return m > 0 ? Math.Clamp(radius * 2 / m, 0f, 1f) : 0f;
+    }
+
+    public void FillRect(Rect r, Vector4 color) => Raylib.DrawRectangleRec(Flip(r), ToColor(color));
+    public void FillRoundedRect(Rect r, float radius, Vector4 color) => Raylib.DrawRectangleRounded(Flip(r), Roundness(r, radius), 10, ToColor(color));
+    public void FrameRect(Rect r, float thickness, Vector4 color) => Raylib.DrawRectangleLinesEx(Flip(r), thickness, ToColor(color));
+    public void FrameRoundedRect(Rect r, float radius, float thickness, Vector4 color) =>
+        Raylib.DrawRectangleRoundedLinesEx(Flip(r), Roundness(r, radius), 10, thickness, ToColor(color));
+    public void FillCircle(Vector2 center, float radius, Vector4 color) => Raylib.DrawCircleSector(Flip(center), radius, 0, 360, Segments(radius), ToColor(color));
+    public void Ring(Vector2 center, float innerRadius, float outerRadius, Vector4 color) =>
+        Raylib.DrawRing(Flip(center), innerRadius, outerRadius, 0, 360, Segments(outerRadius), ToColor(color));
+    public void Line(Vector2 a, Vector2 b, float thickness, Vector4 color) => Raylib.DrawLineEx(Flip(a), Flip(b), thickness, ToColor(color));
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius * 0.6f), 24, 96);
+
+    // ---------------- text ----------------
+
+    public void DrawText(Text text, Rect r, float pixelSize, Vector4 color)
+    {
+        var layout = text.PainterCache as TextLayout;
+        if (layout is null || layout.Version != text.LayoutVersion || layout.Width != r.Width || layout.Px != pixelSize ||
+            layout.Generation != GenerationOf(layout.Font))
+        {
+            layout ??= new TextLayout();
+            Layout(layout, text.Value, text.Font, text.FontStyle, text.WordWrap ? r.Width : float.PositiveInfinity, pixelSize);
+            layout.Version = text.LayoutVersion;
+            layout.Width = r.Width;
+            text.PainterCache = layout;
+        }
+        Draw(layout, r, pixelSize, color, text.Alignment, text.LineSpacing);
+    }
+
+    public void DrawString(string s, Rect r, float pixelSize, Vector4 color, TextAnchor alignment, UiFont font, FontStyle style)
+    {
+        var layout = new TextLayout();
+        Layout(layout, s, font, style, float.PositiveInfinity, pixelSize);
+        Draw(layout, r, pixelSize, color, alignment, 1.15f);
+    }
+
+    public float MeasureText(string s, UiFont font, FontStyle style, float pixelSize)
+    {
+        var codepoints = Codepoints(s);
+        var f = FontFor(font, style, codepoints);
+        return Measure(f, codepoints, 0, codepoints.Length, pixelSize);
+    }
+
+    private int GenerationOf(LoadedFont f) => f == cjkFont ? cjkGeneration : 0;
+
+    private void Draw(TextLayout layout, Rect r, float px, Vector4 color, TextAnchor alignment, float lineSpacing)
+    {
+        var tint = ToColor(color);
+        float lineHeight = px * lineSpacing;
+        int n = layout.Lines.Count;
+        float blockHeight = px + (n - 1) * lineHeight;
+        // Top of the block in raylib's coordinates (y down).
+        float top = alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => ScreenHeight - r.YMax,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => ScreenHeight - r.Y - blockHeight,
+            _ => ScreenHeight - r.Center.Y - blockHeight * 0.5f,
+        };
+        var f = layout.Font;
+        float spacing = f.Spacing(px);
+        for (int i = 0; i < n; i++)
+        {
+            var line = layout.Lines[i];
+            if (line.Length == 0) continue;
+            float w = layout.Widths[i];
+            float x = alignment switch
+            {
+                TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => r.X + (r.Width - w) * 0.5f,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.XMax - w,
+                _ => r.X,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
+            fixed (int* cp = line)
+            {
+                Raylib.DrawTextCodepoints(f.Font, cp, line.Length, pos, px, spacing, tint);
+                if (f.FauxBold) Raylib.DrawTextCodepoints(f.Font, cp, line.Length, pos + new Vector2(MathF.Max(1, px / 28), 0), px, spacing, tint);
+            }
+        }
+    }
+
+    private void Layout(TextLayout layout, string s, UiFont font, FontStyle style, float maxWidth, float px)
+    {
+        var codepoints = Codepoints(s);
+        var f = FontFor(font, style, codepoints);
+        layout.Font = f;
+        layout.Px = px;
+        layout.Generation = GenerationOf(f);
+        layout.Lines.Clear();
+        layout.Widths.Clear();
+        int start = 0;
+        for (int i = 0; i <= codepoints.Length; i++)
+        {
+            if (i < codepoints.Length && codepoints[i] != '\n') continue;
+            WrapParagraph(layout, f, codepoints, start, i, maxWidth, px);
+            start = i + 1;
+        }
+    }
+
+    // Greedy wrapping at spaces, and between CJK characters, which need none.
+    private static void WrapParagraph(TextLayout layout, LoadedFont f, int[] cps, int from, int to, float maxWidth, float px)
+    {
+        int lineStart = from;
+        while (true)
+        {
+            if (Measure(f, cps, lineStart, to, px) <= maxWidth || to - lineStart <= 1)
+            {
+                AddLine(layout, f, cps, lineStart, to, px);
+                return;
+            }
+            int lastBreak = -1;
+            for (int i = lineStart + 1; i < to; i++)
+            {
+                bool breakHere = cps[i] == ' ' || IsCjk(cps[i]) || IsCjk(cps[i - 1]);
+                if (!breakHere) continue;
+                if (Measure(f, cps, lineStart, i, px) > maxWidth) break;
+                lastBreak = i;
+            }
+            if (lastBreak < 0)
+            {
+                // One long word: cut it where it stops fitting.
+                lastBreak = lineStart + 1;
+                while (lastBreak < to && Measure(f, cps, lineStart, lastBreak + 1, px) <= maxWidth) lastBreak++;
+            }
+            AddLine(layout, f, cps, lineStart, lastBreak, px);
+            lineStart = lastBreak;
+            while (lineStart < to && cps[lineStart] == ' ') lineStart++;
+            if (lineStart >= to) return;
+        }
+    }
+
+    private static void AddLine(TextLayout layout, LoadedFont f, int[] cps, int from, int to, float px)
+    {
+        while (to > from && cps[to - 1] == ' ') to--;
+        layout.Lines.Add(cps[from..to]);
+        layout.Widths.Add(Measure(f, cps, from, to, px));
+    }
+
+    private static float Measure(LoadedFont f, int[] cps, int from, int to, float px)
+    {
+        if (to <= from) return 0;
+        float scale = px / Math.Max(1, f.Font.BaseSize);
+        float w = 0;
+        for (int i = from; i < to; i++) w += AdvanceOf(f, cps[i]);
+        return w * scale + (to - from - 1) * f.Spacing(px);
+    }
+
+    private static float AdvanceOf(LoadedFont f, int cp)
+    {
+        if (f.Advance.TryGetValue(cp, out var a)) return a;
+        int index = Raylib.GetGlyphIndex(f.Font, cp);
+        var glyph = f.Font.Glyphs[index];
+        a = glyph.AdvanceX != 0 ? glyph.AdvanceX : f.Font.Recs[index].Width + glyph.OffsetX;
+        f.Advance[cp] = a;
+        return a;
+    }
+
+    private static int[] Codepoints(string s)
+    {
+        var list = new List<int>(s.Length);
+        foreach (var rune in s.EnumerateRunes())
+        {
+            int v = rune.Value;
+            if (v == '\r') continue;
+            if (v == '\t') v = ' ';
+            list.Add(v);
+        }
+        return list.ToArray();
+    }
+
+    private static bool IsCjk(int cp) =>
+        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
+
+    // ---------------- fonts ----------------
+
+    private LoadedFont FontFor(UiFont font, FontStyle style, int[] codepoints)
+    {
+        foreach (var cp in codepoints)
+            if (IsCjk(cp)) return CjkFont(codepoints) ?? LatinFont(font, style);
+        return LatinFont(font, style);
+    }
+
+    private LoadedFont LatinFont(UiFont font, FontStyle style)
+    {
+        string family = font.FilePath ?? font.Name;
+        if (fonts.TryGetValue((family, style), out var f)) return f;
+        f = LoadLatin(font, style);
+        fonts[(family, style)] = f;
+        return f;
+    }
+
+    private LoadedFont LoadLatin(UiFont font, FontStyle style)
+    {
+        bool bold = (style & FontStyle.Bold) != 0, italic = (style & FontStyle.Italic) != 0;
+        var candidates = new List<string>();
+        if (font.FilePath is not null) candidates.Add(font.FilePath);
+        else
+        {
+            string stem = font.Name.ToLowerInvariant() switch
+            {
+                "serif" => "DejaVuSerif",
+                "mono" or "monospace" => "DejaVuSansMono",
+                "sans" or "" => "DejaVuSans",
+                _ => font.Name,
+            };
+            string slant = stem == "DejaVuSerif" ? "Italic" : "Oblique";
+            string suffix = (bold, italic) switch
+            {
+                (true, true) => "-Bold" + slant,
+                (true, false) => "-Bold",
+                (false, true) => "-" + slant,
+                _ => "",
+            };
+            candidates.Add(stem + suffix + ".ttf");
+            if (bold) candidates.Add(stem + "-Bold.ttf");
+            candidates.Add(stem + ".ttf");
+            candidates.Add("DejaVuSans.ttf");
+        }
+        foreach (var name in candidates)
+        {
+            var path = Find(name);
+            if (path is null) continue;
+            var rl = Raylib.LoadFontEx(path, BaseSize, latinCodepoints, latinCodepoints.Length);
+            if (!IsRealFont(rl)) continue;
+            Raylib.SetTextureFilter(rl.Texture, TextureFilter.Bilinear);
+            bool gotBold = Path.GetFileName(path).Contains("Bold", StringComparison.Ordinal);
+            return new LoadedFont { Font = rl, Owned = true, FauxBold = bold && !gotBold };
+        }
+        return Default(bold);
+    }
+
+    private LoadedFont Default(bool bold)
+    {
+        if (defaultFont is null)
+        {
+            log?.Warn("UI: no system font found; using the built-in font.");
+            defaultFont = new LoadedFont { Font = Raylib.GetFontDefault(), BuiltIn = true };
+        }
+        return bold ? new LoadedFont { Font = defaultFont.Font, BuiltIn = true, FauxBold = true } : defaultFont;
+    }
+
+    private static bool IsRealFont(RlFont f) => f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id && f.GlyphCount > 0;
+
+    private static string? Find(string name)
+    {
+        if (Path.IsPathRooted(name)) return File.Exists(name) ? name : null;
+        foreach (var dir in FontDirs)
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Before painting: gathers the CJK characters of every text whose layout is out of date, so that the CJK
+    /// atlas is rebuilt at most once per frame (a language switch changes many texts at once).
+    /// </summary>
+    public void Prepare(IReadOnlyList<UiDrawItem> items)
+    {
+        bool grew = false;
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i].Graphic is not Text t) continue;
+            if (t.PainterCache is TextLayout l && l.Version == t.LayoutVersion) continue;
+            foreach (var rune in t.Value.EnumerateRunes())
+                if (IsCjk(rune.Value) && EnsureCjkData() && cjkCodepoints.Add(rune.Value)) grew = true;
+        }
+        if (grew) ReloadCjk();
+    }
+
+    /// <summary>The CJK font with every CJK character of <paramref name="codepoints"/> in its atlas (reloaded when new ones come).</summary>
+    private LoadedFont? CjkFont(int[] codepoints)
+    {
+        if (!EnsureCjkData()) return null;
+        bool grew = false;
+        foreach (var cp in codepoints)
+            if (cp >= 32 && cjkCodepoints.Add(cp)) grew = true;
+        if (cjkFont is null || grew) ReloadCjk();
+        return cjkFont;
+    }
+
+    private bool EnsureCjkData()
+    {
+        if (!cjkSearched)
+        {
+            cjkSearched = true;
+            cjkData = LoadCjkData();
+            if (cjkData is null) log?.Warn("UI: no CJK font found; such texts use the Latin font.");
+            for (int c = 32; c < 127; c++) cjkCodepoints.Add(c);
+        }
+        return cjkData is not null;
+    }
+
+    private void ReloadCjk()
+    {
+        if (cjkData is null) return;
+        var set = cjkCodepoints.ToArray();
+        var rl = Raylib.LoadFontFromMemory(".ttf", cjkData, BaseSize, set, set.Length);
+        if (!IsRealFont(rl))
+        {
+            log?.Warn("UI: the CJK font did not load; such texts use the Latin font.");
+            cjkData = null;
+            return;
+        }
+        Raylib.SetTextureFilter(rl.Texture, TextureFilter.Bilinear);
+        if (cjkFont is not null && cjkFont.Owned) Raylib.UnloadFont(cjkFont.Font);
+        cjkFont = new LoadedFont { Font = rl, Owned = true };
+        cjkGeneration++;
+    }
+
+    private byte[]? LoadCjkData()
+    {
+        foreach (var path in CjkFiles)
+        {
+            if (!File.Exists(path)) continue;
+            try
+            {
+                var bytes = File.ReadAllBytes(path);
+                if (TrueTypeCollection.IsCollection(bytes)) bytes = TrueTypeCollection.ExtractFace(bytes, 0)!;
+                if (bytes is not null) return bytes;
+            }
+            catch (IOException ex)
+            {
+                log?.Warn($"UI: cannot read {path}: {ex.Message}");
+            }
+        }
+        return null;
+    }
+
+    private static int[] LatinSet()
+    {
+        var set = new List<int>();
+        for (int c = 32; c < 127; c++) set.Add(c);
+        for (int c = 0xA0; c <= 0x17F; c++) set.Add(c);      // Latin-1, Latin Extended-A
+        for (int c = 0x400; c <= 0x45F; c++) set.Add(c);     // Cyrillic
+        for (int c = 0x2010; c <= 0x2027; c++) set.Add(c);   // dashes, quotes, bullet, ellipsis
+        set.AddRange([0x2030, 0x2039, 0x203A, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x25CB, 0x2713, 0x2715, 0x2716]);
+        return set.ToArray();
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in fonts.Values)
+            if (f.Owned) Raylib.UnloadFont(f.Font);
+        fonts.Clear();
+        if (cjkFont is not null && cjkFont.Owned) Raylib.UnloadFont(cjkFont.Font);
+        cjkFont = null;
+    }
 }

@@ -59,8 +59,8 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
             stderr.WriteLine("Rubble could not compile its shaders (OpenGL 3.3 is needed).");
             return 1;
         }
-        AudioOutput.Init(engine);
-        UiPainter.Init(engine);
+        AudioOutput.Init(engine.Log);
+        UiPainter.Init(engine.Log);
         int rc = 0;
         try
         {

@@ -43,6 +43,7 @@ public static class GameplayScene
         };
         cam.AddComponent<Camera>(); // the field of view is the look controller's to set from the scene settings
         scene.Add(cam);
+        PlayerRig.Build(scene, cam);
 
         var sun = new Entity("Sun") { LocalRotation = LookRotation(new Vector3(-0.4f, -1f, -0.6f)) };
         var light = sun.AddComponent<Light>();

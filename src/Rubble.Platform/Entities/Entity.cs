@@ -239,10 +239,10 @@ public sealed class Entity
 
     public IReadOnlyList<Component> Components => components;
 
-    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
     /// <summary>Attaches a component. On an active live entity its creation step runs at once.</summary>
-    public Component AddComponent(Component c)
+    public T AddComponent<T>(T c) where T : Component
     {
         if (c.Entity is not null) throw new InvalidOperationException("Component is already attached.");
         c.Entity = this;

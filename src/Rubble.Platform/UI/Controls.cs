@@ -116,6 +116,9 @@ public class Toggle : Selectable, IPointerClickHandler
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
+    /// <summary>Same as <see cref="SetIsOnWithoutNotify"/>: the name every control shares.</summary>
+    public void SetValueWithoutNotify(bool value) => Set(value, notify: false);
+
     private void Set(bool value, bool notify)
     {
         if (value == isOn) return;

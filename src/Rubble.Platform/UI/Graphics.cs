@@ -141,26 +141,26 @@ public sealed class Text : Graphic
     public string Value
     {
         get => value;
-        set { var v = value ?? ""; if (v != this.value) { this.value = v; Version++; } }
+        set { var v = value ?? ""; if (v != this.value) { this.value = v; LayoutVersion++; } }
     }
 
     public Font Font
     {
         get => font;
-        set { var f = value ?? Font.Sans; if (f != font) { font = f; Version++; } }
+        set { var f = value ?? Font.Sans; if (f != font) { font = f; LayoutVersion++; } }
     }
 
     /// <summary>Font size in canvas units.</summary>
     public float FontSize
     {
         get => fontSize;
-        set { if (float.IsFinite(value) && value > 0 && value != fontSize) { fontSize = value; Version++; } }
+        set { if (float.IsFinite(value) && value > 0 && value != fontSize) { fontSize = value; LayoutVersion++; } }
     }
 
     public FontStyle FontStyle
     {
         get => fontStyle;
-        set { if (value != fontStyle) { fontStyle = value; Version++; } }
+        set { if (value != fontStyle) { fontStyle = value; LayoutVersion++; } }
     }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
@@ -170,10 +170,10 @@ public sealed class Text : Graphic
     public float LineSpacing { get; set; } = 1.15f;
 
     /// <summary>Bumped whenever something that changes the layout of the glyphs changes (for painters' caches).</summary>
-    internal int Version;
+    public int LayoutVersion { get; private set; }
 
-    /// <summary>Painter-side cache (the desktop painter keeps laid-out lines here).</summary>
-    internal object? PainterCache;
+    /// <summary>A front end's cache of the laid-out text (the desktop painter keeps its lines here).</summary>
+    public object? PainterCache { get; set; }
 
     protected internal override void OnCloned()
     {

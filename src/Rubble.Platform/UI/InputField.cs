@@ -56,6 +56,9 @@ public class InputField : Selectable, IPointerClickHandler
 
     public void SetTextWithoutNotify(string value) => Set(value ?? "", notify: false);
 
+    /// <summary>Same as <see cref="SetTextWithoutNotify"/>: the name every control shares.</summary>
+    public void SetValueWithoutNotify(string value) => Set(value ?? "", notify: false);
+
     private void Set(string v, bool notify)
     {
         if (v == text) return;

@@ -88,6 +88,7 @@ public static class UiBuilder
         check.RaycastTarget = false;
         check.RectTransform.Stretch(10);
         var text = Label(e, "Label", label, fontSize, TextAnchor.MiddleLeft);
+        text.RaycastTarget = true; // a press on the label flips the toggle too
         text.RectTransform.Stretch();
         text.RectTransform.SizeDelta = new Vector2(-72, 0);
         text.RectTransform.AnchoredPosition = new Vector2(36, 0);

@@ -48,6 +48,12 @@ public sealed class UiSystem
     /// <summary>The control that has the focus (an input field being edited, the last pressed control).</summary>
     public Selectable? Selected { get; private set; }
 
+    /// <summary>
+    /// An input field took this frame's keys (Escape included, which ends its edit): game code that reacts to
+    /// keys such as "Cancel" can leave them alone in such a frame.
+    /// </summary>
+    public bool IsEditingText { get; private set; }
+
     internal void Register(Canvas c)
     {
         if (!canvases.Contains(c)) canvases.Add(c);
@@ -169,6 +175,7 @@ public sealed class UiSystem
                 case TouchPhase.Canceled: Release(t, click: false); break;
             }
         }
+        IsEditingText = Selected is InputField { IsFocused: true };
         if (Selected is not null)
         {
             var sel = Selected;
@@ -331,6 +338,7 @@ public sealed class UiSystem
     {
         pointers.Clear();
         canvases.Clear();
+        IsEditingText = false;
         drawList.Clear();
         Selected = null;
     }

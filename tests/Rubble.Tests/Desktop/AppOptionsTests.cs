@@ -156,13 +156,13 @@ public class AppPathsTests
 
 public class GraphicsPrefsTests
 {
-    private static (GraphicsPrefs Prefs, Platform.Services.MemoryLog Log) LoadFrom(string content)
+    private static (GraphicsPrefs Prefs, global::Rubble.Platform.Services.MemoryLog Log) LoadFrom(string content)
     {
         var dir = Directory.CreateTempSubdirectory("rubble-cfg");
         try
         {
             File.WriteAllText(Path.Combine(dir.FullName, GraphicsPrefs.FileName), content);
-            var log = new Platform.Services.MemoryLog();
+            var log = new global::Rubble.Platform.Services.MemoryLog();
             return (GraphicsPrefs.Load(dir.FullName, log), log);
         }
         finally
@@ -196,7 +196,7 @@ public class GraphicsPrefsTests
         var dir = Directory.CreateTempSubdirectory("rubble-cfg");
         try
         {
-            var log = new Platform.Services.MemoryLog();
+            var log = new global::Rubble.Platform.Services.MemoryLog();
             var target = Path.Combine(dir.FullName, "new");
             var empty = GraphicsPrefs.Load(target, log);
             Assert.Null(empty.Quality);
@@ -221,7 +221,7 @@ public class GraphicsPrefsTests
         {
             GameQualityScenario.Register();
             Assert.Equal(0, App.Run(["--headless", "--frames", "2", "--config-dir", dir.FullName, "--scenario", GameQualityScenario.ScenarioName], new StringWriter(), new StringWriter()));
-            var prefs = GraphicsPrefs.Load(dir.FullName, new Platform.Services.MemoryLog());
+            var prefs = GraphicsPrefs.Load(dir.FullName, new global::Rubble.Platform.Services.MemoryLog());
             Assert.Equal(QualityLevel.Medium, prefs.Quality);
         }
         finally
@@ -236,6 +236,6 @@ public class GraphicsPrefsTests
         public const string ScenarioName = "test-set-quality";
         public override string Name => ScenarioName;
         public static void Register() => Game.Headless.Scenarios.Register(ScenarioName, () => new GameQualityScenario());
-        public override void BeforeFrame(Platform.Engine engine, int frame) => engine.Render.Quality = QualityLevel.Medium;
+        public override void BeforeFrame(global::Rubble.Platform.Engine engine, int frame) => engine.Render.Quality = QualityLevel.Medium;
     }
 }

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Rubble.Game.Weapons;
+using Rubble.Platform.Audio;
+using Rubble.Platform.Entities;
+using Rubble.Platform.Physics;
+using Blast = Rubble.Game.Core.Explosion;
+
+namespace Rubble.Game.Core;
+
+/// <summary>
+/// Everything that explodes: placed bombs, shells, rockets. A charge explodes on contact, after its lifetime, or when
+/// the launcher detonates all placed charges. A charge with a detonation force is a penetrating shell: a hit within
+/// 35° of head-on sets it off at once, flatter hits only wear the detonation force down.
+/// </summary>
+public class Charge : Component
+{
+    /// <summary>The charge writes its own force, radius, duration and peak time into the blast it creates.</summary>
+    public bool overrideForce = true;
+    /// <summary>Blast growth time (the blast's maxRadTime).</summary>
+    public float peakTime;
+    /// <summary>Full blast radius.</summary>
+    public float radius;
+    /// <summary>Seconds the blast lasts.</summary>
+    public float duration;
+    /// <summary>Blast force; negative pulls.</summary>
+    public float force;
+    /// <summary>Size factor of the explosion visual.</summary>
+    public float sizer = 1;
+    /// <summary>Explosion sound template: carries a sound source with its clip.</summary>
+    public Entity? exsound;
+    /// <summary>Explosion visuals, one per visual set, indexed by the scene's explosionPack.</summary>
+    public Entity[] Explosion = [];
+    /// <summary>Blast template carrying an Explosion component; when empty a plain blast entity is made.</summary>
+    public Entity? ForceExplosion;
+    /// <summary>Kept with the charge's data; no operation reads it.</summary>
+    public Entity? Debr;
+    /// <summary>Seconds of scaled time after the first frame at which the charge explodes by itself; 0 or less: never.</summary>
+    public float LifeTime;
+    /// <summary>Where sound, visual and blast template appear; the charge's own entity when empty.</summary>
+    public Entity? spawn;
+    /// <summary>Smoke trail (a child of the charge); left behind to fade when the charge explodes.</summary>
+    public Entity? smoke;
+    private bool ce = true;
+    /// <summary>Remaining impact resistance; 0 or less: the first contact sets the charge off.</summary>
+    public float detonationForce;
+
+    /// <summary>False once the charge has exploded.</summary>
+    public bool Live => ce;
+
+    /// <summary>The blast the last explosion created (null when none).</summary>
+    public Blast? LastBlast { get; private set; }
+
+    protected override void OnCloned()
+    {
+        ce = true;
+        LastBlast = null;
+    }
+
+    protected override void OnStart()
+    {
+        if (!Entity.Alive(spawn)) spawn = Entity;
+        if (LifeTime > 0) Invoke(DeadT, LifeTime);
+        var ss = scenesettings.SS;
+        if (Component.Alive(ss) && !ss!.Smoke && Entity.Alive(smoke)) Destroy(smoke);
+    }
+
+    protected override void OnContact(Collision collision)
+    {
+        if (!ce) return;
+        if (detonationForce <= 0)
+        {
+            Dead();
+            return;
+        }
+        float a = collision.RelativeVelocity.Length();
+        var body = GetComponent<RigidBody>();
+        var forward = Entity.Forward;
+        if (CastAhead(forward, out var hit))
+        {
+            // A zero normal means the ray started inside what it hit: the shell is already in it, a head-on hit.
+            if (hit.Normal.LengthSquared() < 1e-12f)
+            {
+                Dead();
+                return;
+            }
+            float theta = AngleDegrees(hit.Normal, forward);
+            while (theta > 90) theta -= 90;
+            if (90 - theta < 35)
+            {
+                Dead();
+                return;
+            }
+            // Without a body of its own the shell has no speed to use; the contact's relative speed stands in.
+            float ownSpeed = Component.Alive(body) ? body!.Velocity.Length() : collision.RelativeVelocity.Length();
+            a = a * MathF.Cos((90 - theta) / 2 * MathF.PI / 180f) * 5 * ownSpeed;
+        }
+        var other = collision.Entity;
+        var part = other?.GetComponent<Destructer>();
+        var otherBody = collision.RigidBody ?? other?.GetComponent<RigidBody>();
+        if (part is not null) a *= part.tensity;
+        else if (otherBody is not null) a *= otherBody.Mass;
+        else if (other is not null && other.CompareTag("Finish")) a *= 1.5f;
+        detonationForce -= a;
+        if (detonationForce <= 0) Dead();
+    }
+
+    /// <summary>Ray 2 units along the charge's forward direction (the ray skips the charge's own collider, which it starts in).</summary>
+    private bool CastAhead(Vector3 forward, out RaycastHit hit) => Engine.Physics.Raycast(Entity.Position, forward, out hit, 2f);
+
+    private static float AngleDegrees(Vector3 a, Vector3 b)
+    {
+        float la = a.Length(), lb = b.Length();
+        if (la == 0 || lb == 0) return 0;
+        float cos = Math.Clamp(Vector3.Dot(a, b) / (la * lb), -1f, 1f);
+        return MathF.Acos(cos) * 180f / MathF.PI;
+    }
+
+    /// <summary>Scheduled for LifeTime: removes the box collider, then explodes.</summary>
+    public void DeadT()
+    {
+        var box = GetComponent<BoxCollider>();
+        if (box is not null) Destroy(box);
+        Dead();
+    }
+
+    /// <summary>Explodes the charge once: sound, smoke hand-over, visual, blast, recount of the launcher's charges.</summary>
+    public void Dead()
+    {
+        var box = GetComponent<BoxCollider>();
+        if (box is not null) Destroy(box);
+        var ownBody = GetComponent<RigidBody>();
+        if (ownBody is not null) Destroy(ownBody);
+        if (!ce) return;
+        ce = false;
+
+        int e = scenesettings.explosion;
+        var at = Entity.Alive(spawn) ? spawn! : Entity;
+        var rot = Entity.Rotation;
+
+        if (exsound is not null)
+        {
+            var sound = Instantiate(exsound, at.Position, rot);
+            var clip = sound.GetComponent<AudioSource>()?.Clip;
+            Destroy(sound, clip?.Length ?? 0);
+        }
+
+        var ss = scenesettings.SS;
+        bool smokeOn = !Component.Alive(ss) || ss!.Smoke;
+        if (Entity.Alive(smoke) && !smoke!.RemovalPending)
+        {
+            smoke.SetParent(Entity.Parent, true);
+            if (smokeOn) Destroy(smoke, 0.8f);
+            else Destroy(smoke);
+        }
+
+        Destroy(Entity);
+
+        int p = Component.Alive(ss) ? ss!.explosionPack : 0;
+        if (e == 1 && Explosion is not null && p >= 0 && p < Explosion.Length && Explosion[p] is not null)
+        {
+            var visual = Instantiate(Explosion[p], at.Position, rot);
+            visual.Tag = "Explosion";
+            sizer *= visual.LocalScale.X;
+            visual.LocalScale = new Vector3(sizer, sizer, sizer);
+        }
+
+        Blast? blast;
+        if (ForceExplosion is null)
+        {
+            var plain = Engine.CreateEntity("Explosion");
+            plain.Tag = "Explosion";
+            plain.Position = Entity.Position;
+            blast = plain.AddComponent<Blast>();
+        }
+        else
+        {
+            var inst = Instantiate(ForceExplosion, at.Position, rot);
+            inst.Layer = 9;
+            blast = inst.GetComponent<Blast>();
+            if (blast is null) Destroy(inst, 2f);
+        }
+        if (overrideForce && blast is not null)
+        {
+            blast.duration = duration;
+            blast.distance = radius;
+            blast.Hit = force;
+            blast.maxRadTime = peakTime;
+        }
+        LastBlast = blast;
+
+        // A scene without a launcher has nobody to recount.
+        var launcher = SLite.SL;
+        if (Component.Alive(launcher)) launcher!.DeadRocket();
+    }
+}
