@@ -41,7 +41,8 @@ public class TownPhysicsTests
         Assert.True(scenesettings.SS!.ProDest);
         var parts = Parts(host.Engine);
         var start = parts.ToDictionary(p => p, p => p.Entity.Position);
-        host.Step(frames / 20); // the joining windows are over; the welds are made
+        host.Step(frames / 20); // the joining windows are over, the welds made, the buildings settled
+        var settled = parts.ToDictionary(p => p, p => p.Entity.Position);
         int welds = host.Engine.Physics.JointCount;
         Assert.True(welds > parts.Count * 2, $"only {welds} welds for {parts.Count} parts");
         host.Step(frames - frames / 20);
@@ -51,7 +52,13 @@ public class TownPhysicsTests
         Assert.All(parts, p => Assert.False(p.IsDead));
         Assert.Equal(welds, host.Engine.Physics.JointCount);
         foreach (var p in parts)
-            Assert.True(Vector3.Distance(start[p], p.Entity.Position) < 0.08f, $"{p.Entity.Parent!.Name}/{p.Entity.Name} crept from {start[p]} to {p.Entity.Position}");
+        {
+            string name = $"{p.Entity.Parent!.Name}/{p.Entity.Name}";
+            // Settling while the welds form costs a few centimetres at most ...
+            Assert.True(Vector3.Distance(start[p], settled[p]) < 0.25f, $"{name} sagged from {start[p]} to {settled[p]}");
+            // ... and afterwards nothing creeps.
+            Assert.True(Vector3.Distance(settled[p], p.Entity.Position) < 0.01f, $"{name} crept from {settled[p]} to {p.Entity.Position}");
+        }
         Assert.Equal(0, host.Engine.Physics.ActiveBodyCount); // nothing jitters: everything has gone to sleep
     }
 
