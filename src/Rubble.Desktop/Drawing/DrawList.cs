@@ -64,7 +64,7 @@ internal sealed class DrawList
         {
             var r = list[i];
             var mesh = r.Shape == MeshShape.Custom ? r.Mesh : null;
-            if (r.Shape == MeshShape.Custom && mesh is null) continue;
+            if (r.Shape == MeshShape.Custom && (mesh is null || mesh.TriangleCount == 0)) continue;
             var mat = r.DrawMaterial ?? DefaultMaterial;
             if (mat.IsTransparent && mat.Color.W <= 0) continue;
             var m = r.Entity.LocalToWorld;

@@ -119,6 +119,7 @@ public class DrawListTests
         var offset = new Mesh([new(-10, 0, 0), new(-9, 0, 0), new(-9.5f, 1, 0)], [0, 1, 2]);
         Put(host, new Vector3(12, 0, -5), stone, MeshShape.Custom).Mesh = offset;
         Put(host, new Vector3(0, 0, -5), stone, MeshShape.Custom); // no mesh: skipped
+        Put(host, new Vector3(0, 1, -5), stone, MeshShape.Custom).Mesh = new Mesh([], []); // nothing to draw: skipped
         var list = new DrawList();
         list.Build(host.Engine.Render, cam, 1, SunDown, Vector3.Zero, 0);
         var b = Assert.Single(list.Batches);
