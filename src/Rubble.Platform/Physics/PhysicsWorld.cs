@@ -120,6 +120,13 @@ public sealed partial class PhysicsWorld : IDisposable
         set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
 
+    /// <summary>
+    /// Softness of the linear and angular parts of welds made from now on (Jitter's defaults unless set). A little
+    /// softness keeps the loads of statically redundant weld networks from drifting upwards while they rest.
+    /// </summary>
+    public float WeldSoftness { get; set; } = Constraint.DefaultLinearSoftness;
+    public float WeldAngularSoftness { get; set; } = Constraint.DefaultAngularSoftness;
+
     /// <summary>Substeps used by the last step.</summary>
     public int SubstepCount { get; private set; } = 1;
 
@@ -319,6 +326,8 @@ public sealed partial class PhysicsWorld : IDisposable
         j.J = new WeldJoint(world, ownJ, otherJ, j.Entity.Position);
         j.Socket = j.J.BallSocket;
         j.Angle = j.J.FixedAngle;
+        j.Socket.Softness = WeldSoftness;
+        j.Angle.Softness = WeldAngularSoftness;
         j.Other = other;
         if (other is not null)
         {

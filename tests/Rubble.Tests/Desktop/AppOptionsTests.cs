@@ -115,7 +115,8 @@ public class AppOptionsTests
             var last = stdout.ToString().TrimEnd().Split('\n')[^1];
             using var json = System.Text.Json.JsonDocument.Parse(last);
             Assert.Equal(30, json.RootElement.GetProperty("frames").GetInt32());
-            Assert.Equal(0.6, json.RootElement.GetProperty("scaled_time").GetDouble(), 3);
+            // The start scene runs at the default game speed of 0.3.
+            Assert.Equal(30 * 0.02 * 0.3, json.RootElement.GetProperty("scaled_time").GetDouble(), 3);
             Assert.True(File.Exists(Path.Combine(state.FullName, "rubble", "rubble.log")));
         }
         finally

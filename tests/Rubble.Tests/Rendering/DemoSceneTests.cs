@@ -11,7 +11,7 @@ public class DemoSceneTests
     {
         using var host = new HeadlessHost(seed: 5);
         GameSetup.RegisterScenes(host.Engine);
-        host.Engine.LoadScene(GameSetup.StartScene);
+        host.Engine.LoadScene(GameSetup.DemoScene);
         var w = host.Engine.Render;
 
         var cam = Assert.IsType<Camera>(w.MainCamera);
