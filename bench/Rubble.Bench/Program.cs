@@ -9,14 +9,15 @@ public static class Program
     public static int Main(string[] args)
     {
         var name = args.Length > 0 ? args[0] : "";
-        var rest = args.Skip(1).ToArray();
+        var rest = args.Length > 1 ? args[1..] : Array.Empty<string>();
         switch (name)
         {
+            case "physics": return PhysicsScenario.Run(rest);
             case "town": return TownBench.Run(rest);
             case "registry": return RegistryBench.Run(rest);
             case "startup": return StartupBench.Run(rest);
             default:
-                Console.Error.WriteLine($"unknown scenario '{name}'; known: town, registry, startup");
+                Console.Error.WriteLine($"unknown scenario '{name}'; known: physics, town, registry, startup");
                 return 2;
         }
     }

@@ -78,6 +78,8 @@ public static class App
 
         if (options.Stats && rc == 0)
         {
+            extra["renderers"] = engine.Render.Renderers.Count;
+            extra["particles"] = engine.Render.ParticleCount;
             var stats = Stats.Collect(engine, scenario);
             foreach (var (k, v) in extra) stats[k] = v;
             FlushNativeOutput();

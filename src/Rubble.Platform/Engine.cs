@@ -88,6 +88,14 @@ public sealed class Engine : IDisposable
     /// <summary>Root entities of the running scene.</summary>
     public IReadOnlyList<Entity> Roots => roots;
 
+    /// <summary>Keeps the root list true when a live entity gains or loses its parent.</summary>
+    internal void ParentChanged(Entity e, Entity? oldParent, Entity? newParent)
+    {
+        if (e.Removed) return;
+        if (oldParent is null && newParent is not null) roots.Remove(e);
+        else if (oldParent is not null && newParent is null) roots.Add(e);
+    }
+
     /// <summary>Number of live entities (all of every tree).</summary>
     public int EntityCount { get; private set; }
 
@@ -134,6 +142,12 @@ public sealed class Engine : IDisposable
 
     private void Adopt(Entity root, Entity? parent)
     {
+        Attach(root, parent);
+        Create(root);
+    }
+
+    private void Attach(Entity root, Entity? parent)
+    {
         if (parent is not null && parent.Engine != this) throw new InvalidOperationException("Parent must be a live entity of this engine.");
         root.Walk(e =>
         {
@@ -143,6 +157,10 @@ public sealed class Engine : IDisposable
         });
         if (parent is null) roots.Add(root);
         else parent.AttachChildInternal(root);
+    }
+
+    private void Create(Entity root)
+    {
         // Creation steps in depth-first order; each component's enable follows its creation.
         root.Walk(e =>
         {
@@ -371,7 +389,9 @@ public sealed class Engine : IDisposable
         ActiveSceneIndex = index;
         ActiveSceneName = scene.Name;
         scene.Build(builder);
-        foreach (var root in builder.Roots) Adopt(root, null);
+        // Every root is in the scene before the first creation step, so creation steps may reach across roots.
+        foreach (var root in builder.Roots) Attach(root, null);
+        foreach (var root in builder.Roots) Create(root);
         SceneLoaded?.Invoke(index);
     }
 

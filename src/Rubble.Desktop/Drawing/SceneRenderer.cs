@@ -20,14 +20,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const float ShadowDistance = 60f;
 
     private readonly MeshLibrary meshes = new();
-    private readonly Shader lit;
+    private readonly Dictionary<int, LitVariant> variants = new();
     private readonly Shader depth;
     private readonly Shader post;
-    private RMaterial litMaterial;
     private RMaterial depthMaterial;
     private readonly Texture2D particleTexture;
-    private readonly LitLocations loc;
     private readonly int postTexelLoc;
+    private int frameStamp;
+    private FrameLighting lighting;
 
     private uint shadowFbo;
     private uint shadowDepthTex;
@@ -36,30 +36,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RenderTexture2D sceneTarget;
     private int targetW, targetH;
 
-    private readonly Dictionary<BatchKey, Batch> batches = new();
-    private readonly List<Batch> activeBatches = new();
-    private readonly List<TransparentItem> transparent = new();
-    private readonly TransparentOrder transparentOrder = new();
+    private readonly DrawList list = new();
     private readonly Matrix4x4[] single = new Matrix4x4[1];
     private readonly Vector4[] pointPosRange = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] pointColor = new Vector3[Shaders.MaxPointLights];
-    private readonly List<(float Score, Light Light)> pointCandidates = new();
-    private readonly Plane[] frustum = new Plane[6];
-    private readonly PointOrder pointOrder = new();
-    private static readonly Material DefaultMaterial = new("Default", new Vector4(0.8f, 0.8f, 0.8f, 1));
+    private float[] pointScores = new float[16];
+    private Light[] pointLights = new Light[16];
 
     public SceneRenderer()
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depth, "instanceTransform");
         post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
         postTexelLoc = Raylib.GetShaderLocation(post, "texel");
-        loc = new LitLocations(lit);
-
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
 
@@ -67,10 +56,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         particleTexture = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
-        Raylib.SetShaderValue(lit, loc.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
     }
 
-    public bool ShadersValid => Raylib.IsShaderValid(lit) && Raylib.IsShaderValid(depth) && Raylib.IsShaderValid(post);
+    /// <summary>The shaders compiled (checked on the plainest lit variant; the others differ only in constants).</summary>
+    public bool ShadersValid => Raylib.IsShaderValid(Variant(0, 0, 0).Shader) && Raylib.IsShaderValid(depth) && Raylib.IsShaderValid(post);
+
+    /// <summary>The lit program for a point-light count, shadow mode and surface pattern; compiled on first use.</summary>
+    private LitVariant Variant(int points, int shadowMode, int texMode)
+    {
+        int key = points * 100 + shadowMode * 10 + texMode;
+        if (variants.TryGetValue(key, out var v)) return v;
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(points, shadowMode, texMode));
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        v = new LitVariant(shader, material, new LitLocations(shader));
+        Raylib.SetShaderValue(shader, v.Loc.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
+        variants[key] = v;
+        return v;
+    }
 
     /// <summary>Draw calls of the last frame (instanced batches, transparent items, particle flushes not counted).</summary>
     public int DrawCalls { get; private set; }
@@ -97,11 +101,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camFwd = cam.Entity.Forward;
         var camUp = cam.Entity.Up;
         float aspect = height > 0 ? width / (float)height : 1;
-        BuildFrustum(cam, aspect);
         var sun = world.Sun;
         bool shadows = profile.Shadows && sun is not null && EnsureShadowMap(profile.ShadowMapSize);
         var sunDir = sun is not null ? SafeNormal(sun.Direction) : Vector3.UnitY;
-        Gather(world, camPos, shadows, camPos + camFwd * (ShadowDistance * 0.4f), sunDir);
+        list.Build(world, cam, aspect, sunDir, camPos + camFwd * (ShadowDistance * 0.4f), shadows ? ShadowDistance * 0.55f * 1.42f : 0);
+        DrawnRenderers = list.Visible;
 
         var lightVP = Matrix4x4.Identity;
         if (shadows) lightVP = DrawShadowPass(sun!, camPos, camFwd);
@@ -116,7 +120,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera3D = new Camera3D(camPos, camPos + camFwd, camUp, cam.EffectiveFieldOfView, CameraProjection.Perspective);
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1, cam.Far));
         Raylib.BeginMode3D(camera3D);
-        SetFrameUniforms(world, profile, sun, camPos, shadows, lightVP);
+        PrepareLighting(world, profile, sun, camPos, shadows, lightVP);
+        frameStamp++;
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -124,24 +129,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        foreach (var b in activeBatches)
+        var drawBatches = list.Batches;
+        for (int i = 0; i < drawBatches.Count; i++)
         {
+            var b = drawBatches[i];
             if (b.Key.ShadowOnly) continue;
-            SetBatchUniforms(b.Key);
-            Raylib.DrawMeshInstanced(MeshFor(b.Key), litMaterial, b.Transforms, b.Count);
+            var v = Use(b.Key);
+            Raylib.DrawMeshInstanced(MeshFor(b.Key), v.Material, b.Transforms, b.Count);
             DrawCalls++;
         }
 
-        if (transparent.Count > 0)
+        if (list.Transparent.Length > 0)
         {
-            transparent.Sort(transparentOrder);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var t in transparent)
+            foreach (ref readonly var t in list.Transparent)
             {
-                SetBatchUniforms(t.Key);
+                var v = Use(t.Key);
                 single[0] = t.Transform;
-                Raylib.DrawMeshInstanced(MeshFor(t.Key), litMaterial, single, 1);
+                Raylib.DrawMeshInstanced(MeshFor(t.Key), v.Material, single, 1);
                 DrawCalls++;
             }
             Rlgl.EnableDepthMask();
@@ -168,66 +174,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes.EndFrame();
     }
 
-    // ---------------- gathering ----------------
-
-    /// <summary>
-    /// Sorts the enabled renderers into instanced batches and the transparent list. Opaque casters outside the view
-    /// but near the sun's ray through the shadowed area still go to the shadow pass, so their shadows stay.
-    /// </summary>
-    private void Gather(RenderWorld world, Vector3 camPos, bool shadows, Vector3 shadowCenter, Vector3 sunDir)
-    {
-        float shadowReach = ShadowDistance * 0.55f * 1.42f;
-        foreach (var b in activeBatches) b.Count = 0;
-        activeBatches.Clear();
-        transparent.Clear();
-        var list = world.Renderers;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            var mesh = r.Shape == MeshShape.Custom ? r.Mesh : null;
-            if (r.Shape == MeshShape.Custom && mesh is null) continue;
-            var m = r.Entity.LocalToWorld;
-            var mat = r.DrawMaterial ?? DefaultMaterial;
-            bool casts = r.CastShadows && !mat.IsTransparent;
-            bool visible = Visible(r.Shape, mesh, m, out var center, out var radius);
-            if (!visible)
-            {
-                if (!shadows || !casts) continue;
-                var rel = center - shadowCenter;
-                var offRay = rel - sunDir * Vector3.Dot(rel, sunDir);
-                if (offRay.Length() > shadowReach + radius) continue;
-            }
-            else DrawnRenderers++;
-            var key = new BatchKey(r.Shape, mesh, mat.Color, TextureMode(mat.Texture), mat.Specular, mat.Emission, casts, !visible);
-            if (mat.IsTransparent)
-            {
-                if (mat.Color.W <= 0) continue;
-                transparent.Add(new TransparentItem(Vector3.DistanceSquared(m.Translation, camPos), key, Matrix4x4.Transpose(m)));
-                continue;
-            }
-            if (!batches.TryGetValue(key, out var batch))
-            {
-                batch = new Batch(key);
-                batches[key] = batch;
-            }
-            if (batch.Count == 0) activeBatches.Add(batch);
-            batch.Add(Matrix4x4.Transpose(m));
-        }
-        // Forget looks that were not used this frame once there are many of them.
-        if (batches.Count > 4096)
-        {
-            foreach (var k in batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) batches.Remove(k);
-        }
-    }
-
-    private static int TextureMode(string? texture) => texture switch
-    {
-        null or "" => 0,
-        "Checker" or "checker" => 1,
-        "Noise" or "noise" or "Grain" => 2,
-        _ => 0,
-    };
-
     private RMesh MeshFor(in BatchKey key) => key.Shape switch
     {
         MeshShape.Sphere => meshes.Sphere,
@@ -236,87 +182,76 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _ => meshes.Cube,
     };
 
-    private void BuildFrustum(Camera cam, float aspect)
-    {
-        var vp = cam.ViewMatrix * cam.ProjectionMatrix(aspect);
-        frustum[0] = Plane.Normalize(new Plane(vp.M14 + vp.M11, vp.M24 + vp.M21, vp.M34 + vp.M31, vp.M44 + vp.M41));
-        frustum[1] = Plane.Normalize(new Plane(vp.M14 - vp.M11, vp.M24 - vp.M21, vp.M34 - vp.M31, vp.M44 - vp.M41));
-        frustum[2] = Plane.Normalize(new Plane(vp.M14 + vp.M12, vp.M24 + vp.M22, vp.M34 + vp.M32, vp.M44 + vp.M42));
-        frustum[3] = Plane.Normalize(new Plane(vp.M14 - vp.M12, vp.M24 - vp.M22, vp.M34 - vp.M32, vp.M44 - vp.M42));
-        frustum[4] = Plane.Normalize(new Plane(vp.M13, vp.M23, vp.M33, vp.M43));
-        frustum[5] = Plane.Normalize(new Plane(vp.M14 - vp.M13, vp.M24 - vp.M23, vp.M34 - vp.M33, vp.M44 - vp.M43));
-    }
-
-    /// <summary>Bounding-sphere test against the camera's frustum.</summary>
-    private bool Visible(MeshShape shape, Platform.Rendering.Mesh? mesh, in Matrix4x4 m, out Vector3 center, out float radius)
-    {
-        float sx = new Vector3(m.M11, m.M12, m.M13).Length();
-        float sy = new Vector3(m.M21, m.M22, m.M23).Length();
-        float sz = new Vector3(m.M31, m.M32, m.M33).Length();
-        float s = MathF.Max(sx, MathF.Max(sy, sz));
-        center = m.Translation;
-        if (mesh is not null)
-        {
-            center = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
-            radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * s;
-        }
-        else
-        {
-            radius = shape == MeshShape.Cube ? new Vector3(sx, sy, sz).Length() * 0.5f : s * 0.71f;
-        }
-        for (int i = 0; i < 6; i++)
-            if (Vector3.Dot(frustum[i].Normal, center) + frustum[i].D < -radius) return false;
-        return true;
-    }
-
     // ---------------- uniforms ----------------
 
-    private void SetFrameUniforms(RenderWorld world, QualityProfile profile, Light? sun, Vector3 camPos, bool shadows, Matrix4x4 lightVP)
+    /// <summary>The frame's light set-up: sun, ambient, fog, shadows and the point lights that matter most here.</summary>
+    private void PrepareLighting(RenderWorld world, QualityProfile profile, Light? sun, Vector3 camPos, bool shadows, Matrix4x4 lightVP)
     {
-        Raylib.SetShaderValue(lit, loc.ViewPos, camPos, ShaderUniformDataType.Vec3);
-        var sunDir = sun is not null ? SafeNormal(sun.Direction) : new Vector3(0, -1, 0);
-        var sunColor = sun is not null ? sun.Color * MathF.Max(0, sun.Intensity) : Vector3.Zero;
-        Raylib.SetShaderValue(lit, loc.SunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, loc.SunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, loc.Ambient, world.AmbientColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, loc.SkyColor, world.SkyColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, loc.FogDensity, 0.006f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, loc.ShadowMode, shadows ? (profile.SoftShadows ? 2 : 1) : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, loc.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValueMatrix(lit, loc.LightVP, lightVP);
-
-        // The point lights that matter most here: bright and near.
-        pointCandidates.Clear();
+        int count = 0;
         var lights = world.Lights;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
             if (l.Kind != LightKind.Point || !(l.Range > 0) || !(l.Intensity > 0)) continue;
             float d = MathF.Max(0, Vector3.Distance(l.Entity.Position, camPos) - l.Range);
-            pointCandidates.Add((d / (l.Intensity + 0.01f), l));
+            if (count == pointLights.Length)
+            {
+                Array.Resize(ref pointLights, count * 2);
+                Array.Resize(ref pointScores, count * 2);
+            }
+            pointScores[count] = d / (l.Intensity + 0.01f);
+            pointLights[count++] = l;
         }
-        if (pointCandidates.Count > 1) pointCandidates.Sort(pointOrder);
-        int n = Math.Min(pointCandidates.Count, Math.Min(profile.MaxPointLights, Shaders.MaxPointLights));
+        if (count > 1) Array.Sort(pointScores, pointLights, 0, count);
+        int n = Math.Min(count, Math.Min(profile.MaxPointLights, Shaders.MaxPointLights));
         for (int i = 0; i < n; i++)
         {
-            var l = pointCandidates[i].Light;
+            var l = pointLights[i];
             pointPosRange[i] = new Vector4(l.Entity.Position, l.Range);
             pointColor[i] = l.Color * l.Intensity;
         }
-        Raylib.SetShaderValue(lit, loc.PointCount, n, ShaderUniformDataType.Int);
-        if (n > 0)
+        Array.Clear(pointLights, 0, count); // hold no removed lights
+
+        lighting = new FrameLighting
         {
-            Raylib.SetShaderValueV(lit, loc.PointPosRange, pointPosRange, ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(lit, loc.PointColor, pointColor, ShaderUniformDataType.Vec3, n);
-        }
+            CamPos = camPos,
+            SunDir = sun is not null ? SafeNormal(sun.Direction) : new Vector3(0, -1, 0),
+            SunColor = sun is not null ? sun.Color * MathF.Max(0, sun.Intensity) : Vector3.Zero,
+            Ambient = world.AmbientColor,
+            Sky = world.SkyColor,
+            ShadowMode = shadows ? (profile.SoftShadows ? 2 : 1) : 0,
+            LightVP = lightVP,
+            PointCount = n,
+        };
     }
 
-    private void SetBatchUniforms(in BatchKey key)
+    /// <summary>Picks the lit program for a batch, gives it this frame's lighting once, and sets the batch's material.</summary>
+    private LitVariant Use(in BatchKey key)
     {
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(new Vector3(key.Color.X, key.Color.Y, key.Color.Z), key.Color.W);
-        Raylib.SetShaderValue(lit, loc.TexMode, key.TexMode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(lit, loc.Specular, key.Specular, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(lit, loc.Emission, key.Emission, ShaderUniformDataType.Vec3);
+        var v = Variant(lighting.PointCount, lighting.ShadowMode, key.TexMode);
+        var sh = v.Shader;
+        var loc = v.Loc;
+        if (v.Stamp != frameStamp)
+        {
+            v.Stamp = frameStamp;
+            Raylib.SetShaderValue(sh, loc.ViewPos, lighting.CamPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, loc.SunDir, lighting.SunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, loc.SunColor, lighting.SunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, loc.Ambient, lighting.Ambient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, loc.SkyColor, lighting.Sky, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, loc.FogDensity, 0.006f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(sh, loc.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueMatrix(sh, loc.LightVP, lighting.LightVP);
+            if (lighting.PointCount > 0)
+            {
+                Raylib.SetShaderValueV(sh, loc.PointPosRange, pointPosRange, ShaderUniformDataType.Vec4, lighting.PointCount);
+                Raylib.SetShaderValueV(sh, loc.PointColor, pointColor, ShaderUniformDataType.Vec3, lighting.PointCount);
+            }
+        }
+        v.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(new Vector3(key.Color.X, key.Color.Y, key.Color.Z), key.Color.W);
+        Raylib.SetShaderValue(sh, loc.Specular, key.Specular, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, loc.Emission, key.Emission, ShaderUniformDataType.Vec3);
+        return v;
     }
 
     // ---------------- shadows ----------------
@@ -381,8 +316,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(lightCam);
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
-        foreach (var b in activeBatches)
+        var casters = list.Batches;
+        for (int i = 0; i < casters.Count; i++)
         {
+            var b = casters[i];
             if (!b.Key.CastShadows) continue;
             Raylib.DrawMeshInstanced(MeshFor(b.Key), depthMaterial, b.Transforms, b.Count);
             DrawCalls++;
@@ -460,37 +397,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FreeShadowMap();
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         Raylib.UnloadTexture(particleTexture);
-        Raylib.UnloadMaterial(litMaterial);
+        foreach (var v in variants.Values) Raylib.UnloadMaterial(v.Material);
+        variants.Clear();
         Raylib.UnloadMaterial(depthMaterial);
         Raylib.UnloadShader(post);
         meshes.Dispose();
     }
 
-    private readonly record struct BatchKey(MeshShape Shape, Platform.Rendering.Mesh? Custom, Vector4 Color, int TexMode, float Specular, Vector3 Emission, bool CastShadows, bool ShadowOnly);
-
-    private sealed class Batch(BatchKey key)
+    private sealed class LitVariant(Shader shader, RMaterial material, LitLocations loc)
     {
-        public readonly BatchKey Key = key;
-        public Matrix4x4[] Transforms = new Matrix4x4[16];
-        public int Count;
-
-        public void Add(in Matrix4x4 m)
-        {
-            if (Count == Transforms.Length) Array.Resize(ref Transforms, Transforms.Length * 2);
-            Transforms[Count++] = m;
-        }
+        public readonly Shader Shader = shader;
+        public RMaterial Material = material;
+        public readonly LitLocations Loc = loc;
+        public int Stamp = -1;
     }
 
-    private readonly record struct TransparentItem(float DistanceSq, BatchKey Key, Matrix4x4 Transform);
-
-    private sealed class TransparentOrder : IComparer<TransparentItem>
+    private struct FrameLighting
     {
-        public int Compare(TransparentItem a, TransparentItem b) => b.DistanceSq.CompareTo(a.DistanceSq);
-    }
-
-    private sealed class PointOrder : IComparer<(float Score, Light Light)>
-    {
-        public int Compare((float Score, Light Light) a, (float Score, Light Light) b) => a.Score.CompareTo(b.Score);
+        public Vector3 CamPos, SunDir, SunColor, Ambient, Sky;
+        public int ShadowMode, PointCount;
+        public Matrix4x4 LightVP;
     }
 
     private readonly struct LitLocations(Shader s)
@@ -501,14 +427,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int Ambient = Raylib.GetShaderLocation(s, "ambient");
         public readonly int SkyColor = Raylib.GetShaderLocation(s, "skyColor");
         public readonly int FogDensity = Raylib.GetShaderLocation(s, "fogDensity");
-        public readonly int PointCount = Raylib.GetShaderLocation(s, "pointCount");
         public readonly int PointPosRange = Raylib.GetShaderLocation(s, "pointPosRange");
         public readonly int PointColor = Raylib.GetShaderLocation(s, "pointColor");
-        public readonly int ShadowMode = Raylib.GetShaderLocation(s, "shadowMode");
         public readonly int ShadowMap = Raylib.GetShaderLocation(s, "shadowMap");
         public readonly int ShadowTexel = Raylib.GetShaderLocation(s, "shadowTexel");
         public readonly int LightVP = Raylib.GetShaderLocation(s, "lightVP");
-        public readonly int TexMode = Raylib.GetShaderLocation(s, "texMode");
         public readonly int Specular = Raylib.GetShaderLocation(s, "specular");
         public readonly int Emission = Raylib.GetShaderLocation(s, "emission");
     }

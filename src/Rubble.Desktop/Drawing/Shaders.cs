@@ -37,8 +37,22 @@ internal static class Shaders
         }
         """;
 
-    public const string LitFragment = """
+    /// <summary>
+    /// The lit fragment shader for a number of point lights, a shadow mode (0 none, 1 hard, 2 filtered) and a surface
+    /// pattern (0 plain, 1 checker, 2 grain). Each combination is its own program: software renderers pay dearly for
+    /// loops and branches decided at run time.
+    /// </summary>
+    public static string LitFragment(int pointCount, int shadowMode, int texMode) =>
+        LitFragmentBody
+            .Replace("POINT_COUNT_VALUE", pointCount.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("SHADOW_MODE_VALUE", shadowMode.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("TEX_MODE_VALUE", texMode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private const string LitFragmentBody = """
         #version 330
+        #define POINT_COUNT POINT_COUNT_VALUE
+        #define SHADOW_MODE SHADOW_MODE_VALUE
+        #define TEX_MODE TEX_MODE_VALUE
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -51,55 +65,58 @@ internal static class Shaders
         uniform vec3 ambient;
         uniform vec3 skyColor;
         uniform float fogDensity;
-        uniform int pointCount;
         uniform vec4 pointPosRange[8];
         uniform vec3 pointColor[8];
-        uniform int shadowMode;
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
-        uniform int texMode;
         uniform float specular;
         uniform vec3 emission;
 
         out vec4 finalColor;
 
-        float hash(vec3 p)
+        float pow32(float x)
         {
-            p = fract(p * 0.3183099 + 0.1);
-            p *= 17.0;
-            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+            x *= x; x *= x; x *= x; x *= x;
+            return x * x;
         }
 
         float sunShadow(vec3 n)
         {
-            if (shadowMode == 0) return 1.0;
+        #if SHADOW_MODE == 0
+            return 1.0;
+        #else
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float slope = 1.0 - clamp(dot(n, -sunDir), 0.0, 1.0);
-            float bias = 0.0006 + 0.0025 * slope;
-            if (shadowMode == 1) return p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
-            float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
-            return lit / 9.0;
+            float bias = 0.0006 + 0.0025 * (1.0 - clamp(dot(n, -sunDir), 0.0, 1.0));
+            float z = p.z - bias;
+        #if SHADOW_MODE == 1
+            return step(z, texture(shadowMap, p.xy).r);
+        #else
+            // The four texels around the point: soft edges at a third of a 3×3 filter's cost.
+            float h = 0.5 * shadowTexel;
+            float lit = step(z, texture(shadowMap, p.xy + vec2(-h, -h)).r)
+                      + step(z, texture(shadowMap, p.xy + vec2(h, -h)).r)
+                      + step(z, texture(shadowMap, p.xy + vec2(-h, h)).r)
+                      + step(z, texture(shadowMap, p.xy + vec2(h, h)).r);
+            return lit * 0.25;
+        #endif
+        #endif
         }
 
         vec3 surfaceTexture(vec3 albedo, vec3 n)
         {
-            if (texMode == 1)
-            {
-                // World-space checker: one square per metre on the ground's plane.
-                vec3 q = floor(fragPosition + n * 0.01);
-                float c = mod(q.x + q.y + q.z, 2.0);
-                return albedo * (0.86 + 0.14 * c);
-            }
-            if (texMode == 2)
-            {
-                float g = hash(floor(fragPosition * 9.0));
-                return albedo * (0.88 + 0.2 * g);
-            }
+        #if TEX_MODE == 1
+            // World-space checker: one square per metre.
+            vec3 q = floor(fragPosition + n * 0.01);
+            return albedo * (0.86 + 0.14 * mod(q.x + q.y + q.z, 2.0));
+        #elif TEX_MODE == 2
+            // Grain: a random shade per small cell.
+            vec3 p = fract(floor(fragPosition * 9.0) * 0.3183099 + 0.1) * 17.0;
+            float g = fract(p.x * p.y * p.z * (p.x + p.y + p.z));
+            return albedo * (0.88 + 0.2 * g);
+        #else
             return albedo;
+        #endif
         }
 
         void main()
@@ -107,44 +124,38 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 albedo = surfaceTexture(colDiffuse.rgb, n);
-            vec3 v = normalize(viewPos - fragPosition);
+            vec3 toEye = viewPos - fragPosition;
+            float eyeDist = length(toEye);
+            vec3 v = toEye / max(eyeDist, 0.0001);
 
             // Sky from above, a darker bounce from below.
-            float up = n.y * 0.5 + 0.5;
-            vec3 light = ambient * mix(0.55, 1.1, up);
+            vec3 light = ambient * (0.55 + 0.55 * (n.y * 0.5 + 0.5));
 
             vec3 l = -sunDir;
             float ndl = max(dot(n, l), 0.0);
-            float shadow = ndl > 0.0 ? sunShadow(n) : 1.0;
-            vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 32.0) * specular;
-            light += sunColor * ndl * shadow;
-            vec3 highlight = sunColor * spec * shadow;
+            float shadow = sunShadow(n);
+            light += sunColor * (ndl * shadow);
+            vec3 highlight = sunColor * (pow32(max(dot(n, normalize(l + v)), 0.0)) * specular * shadow);
 
-            for (int i = 0; i < 8; i++)
+        #if POINT_COUNT > 0
+            for (int i = 0; i < POINT_COUNT; i++)
             {
-                if (i >= pointCount) break;
                 vec3 d = pointPosRange[i].xyz - fragPosition;
                 float dist = length(d);
-                float range = pointPosRange[i].w;
-                if (dist >= range) continue;
-                vec3 pl = d / max(dist, 0.0001);
-                float att = 1.0 - dist / range;
-                att *= att;
-                float pndl = max(dot(n, pl), 0.0);
-                light += pointColor[i] * pndl * att;
-                highlight += pointColor[i] * pow(max(dot(n, normalize(pl + v)), 0.0), 32.0) * specular * att;
+                float att = max(1.0 - dist / pointPosRange[i].w, 0.0);
+                light += pointColor[i] * (max(dot(n, d), 0.0) / max(dist, 0.0001) * att * att);
             }
+        #endif
 
             vec3 color = albedo * light + highlight + emission;
-            float dist = length(viewPos - fragPosition);
-            float fog = 1.0 - exp(-fogDensity * dist);
-            color = mix(color, skyColor, clamp(fog, 0.0, 1.0));
+            float fog = 1.0 - exp2(-fogDensity * 1.442695 * eyeDist);
+            color = mix(color, skyColor, fog);
             float alpha = colDiffuse.a;
             if (alpha < 1.0)
             {
                 // Glass reflects more, and shows more of itself, at grazing angles.
-                float rim = pow(1.0 - abs(dot(n, v)), 3.0);
+                float rim = 1.0 - abs(dot(n, v));
+                rim = rim * rim * rim;
                 alpha = mix(alpha, 1.0, rim * 0.55);
                 color += skyColor * rim * 0.35;
             }

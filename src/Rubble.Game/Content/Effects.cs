@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubble.Game.Shell;
 using Rubble.Platform.Audio;
+using Rubble.Platform.Audio.Synth;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Rendering;
 
@@ -19,7 +20,7 @@ public static class Effects
 {
     private static Entity? stoneImpact, groundDust, structureDust;
 
-    /// <summary>Impact sound of a settled debris piece hit hard: an AudioSource with the thud clip and a <see cref="Volume"/>.</summary>
+    /// <summary>Impact sound of a settled debris piece hit hard: an AudioSource with the synthesised impact clip and a <see cref="Volume"/>.</summary>
     public static Entity StoneImpact => stoneImpact ??= BuildStoneImpact();
 
     /// <summary>Ground dust: its first child carries the particle system (the blast emits into it and removes it).</summary>
@@ -32,7 +33,7 @@ public static class Effects
     {
         var e = new Entity("stoneImpact");
         var src = e.AddComponent<AudioSource>();
-        src.Clip = ImpactClip.Clip;
+        src.Clip = SoundBank.Impact;
         var v = e.AddComponent<Volume>();
         v.AS = src;
         v.mult = 1;
@@ -73,30 +74,5 @@ public static class Effects
         Dust(e, 0.9f, 2.5f);
         e.AddComponent<TimedRemoval>().seconds = 3;
         return e;
-    }
-}
-
-/// <summary>A short low thud, synthesised once: a decaying low sine with a burst of filtered noise.</summary>
-internal static class ImpactClip
-{
-    private static AudioClip? clip;
-
-    public static AudioClip Clip => clip ??= Build();
-
-    private static AudioClip Build()
-    {
-        const int rate = 22050;
-        var samples = new float[(int)(rate * 0.35f)];
-        var rng = new Rubble.Platform.SeededRandom(4242);
-        float lp = 0;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float t = i / (float)rate;
-            float body = MathF.Sin(2 * MathF.PI * (70 + 40 * MathF.Exp(-t * 30)) * t) * MathF.Exp(-t * 14);
-            lp += (rng.Range(-1f, 1f) - lp) * 0.2f;
-            float grit = lp * MathF.Exp(-t * 40);
-            samples[i] = Math.Clamp(0.8f * body + 0.6f * grit, -1, 1);
-        }
-        return new AudioClip("Impact", samples, rate);
     }
 }

@@ -13,11 +13,20 @@ namespace Rubble.Game.Content;
 /// </summary>
 public static class GameplayScene
 {
-    public static readonly Vector3 CameraPosition = new(2f, 7.5f, 23f);
-    public static readonly Vector3 CameraTarget = new(0f, 3f, -1f);
+    public static readonly Vector3 CameraPosition = new(0.5f, 6.5f, 19f);
+    public static readonly Vector3 CameraTarget = new(0.5f, 3.4f, -2f);
+
+    /// <summary>
+    /// Weld softness of the gameplay scene: enough give (about a millimetre under a part's weight) that the
+    /// loads of the buildings' weld networks settle instead of creeping up while they stand.
+    /// </summary>
+    public const float WeldSoftness = 0.001f;
+    public const float WeldAngularSoftness = 0.01f;
 
     public static void Build(SceneBuilder scene)
     {
+        scene.Engine.Physics.WeldSoftness = WeldSoftness;
+        scene.Engine.Physics.WeldAngularSoftness = WeldAngularSoftness;
         var settings = new Entity("Scene settings");
         var ss = settings.AddComponent<scenesettings>();
         ss.stoneImpact = Effects.StoneImpact;
@@ -32,8 +41,10 @@ public static class GameplayScene
             LocalPosition = CameraPosition,
             LocalRotation = LookRotation(CameraTarget - CameraPosition),
         };
-        cam.AddComponent<Camera>().FieldOfView = scenesettings.FOV;
+        cam.AddComponent<Camera>(); // the field of view is the look controller's to set from the scene settings
+        WeaponRig.Add(scene, cam);
         scene.Add(cam);
+        PlayerRig.Build(scene, cam);
 
         var sun = new Entity("Sun") { LocalRotation = LookRotation(new Vector3(-0.4f, -1f, -0.6f)) };
         var light = sun.AddComponent<Light>();

@@ -46,7 +46,9 @@ public sealed class PartKind
             LocalRotation = rotation ?? Quaternion.Identity,
             LocalScale = s,
         };
-        e.AddComponent<MeshRenderer>().SharedMaterial = Material;
+        // A shade picked by place: fixed for a map, varied between neighbours.
+        int cell = (int)MathF.Floor(position.X * 2.3f) * 7 + (int)MathF.Floor(position.Y * 3.1f) * 13 + (int)MathF.Floor(position.Z * 1.7f) * 5;
+        e.AddComponent<MeshRenderer>().SharedMaterial = Materials.Shade(Material, cell);
         e.AddComponent<BoxCollider>();
         var rb = e.AddComponent<RigidBody>();
         rb.Mass = MassOf(s);
@@ -81,14 +83,14 @@ public static class PartKinds
     public static readonly PartKind ConcreteSlab = new()
     {
         Name = "Concrete slab", Material = Materials.Concrete, Size = new Vector3(3.6f, 0.3f, 3.6f),
-        JoinType = 0, Hp = 24, Tensity = 2f, Density = 0.6f, MaxMass = 3,
+        JoinType = 0, Hp = 24, Tensity = 2f, Density = 0.24f,
         Pieces = new[] { (5, 7), (10, 13), (18, 24) },
     };
 
     public static readonly PartKind ConcretePillar = new()
     {
         Name = "Concrete pillar", Material = Materials.Concrete, Size = new Vector3(0.5f, 2.5f, 0.5f),
-        JoinType = 0, Hp = 20, Tensity = 2f, Density = 2,
+        JoinType = 0, Hp = 20, Tensity = 2f, Density = 0.8f,
         Pieces = new[] { (3, 4), (6, 8), (10, 14) },
     };
 

@@ -139,8 +139,12 @@ public sealed class DebrieSet : Component
 
         if (other.CompareTag("Finish"))
         {
-            var weld = GetComponent<FixedJoint>();
-            if (weld is not null) Destroy(weld);
+            // One weld goes at once, so that several ground contacts in a frame take several welds.
+            if (GetComponent<RigidBody>() is not { } body || !body.RemoveJoint())
+            {
+                var weld = GetComponent<FixedJoint>();
+                if (weld is not null) Destroy(weld);
+            }
             return;
         }
         float v = collision.RelativeVelocity.Length();

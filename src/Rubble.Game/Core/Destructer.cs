@@ -162,6 +162,20 @@ public sealed class Destructer : Component
         return Math.Clamp(v, 0, Math.Max(variantCount - 1, 0));
     }
 
+    /// <summary>
+    /// The removed part stays readable until the end of the frame, but its body and colliders leave the physics
+    /// at once: its pieces fill the same space, and a physics step with both would blow them apart.
+    /// </summary>
+    private void LeavePhysics(RigidBody? rb)
+    {
+        Entity.GetComponentsInChildren(ColliderScratch);
+        foreach (var c in ColliderScratch) c.Enabled = false;
+        ColliderScratch.Clear();
+        if (rb is not null) rb.Enabled = false; // keeps its velocity readable
+    }
+
+    private static readonly List<Collider> ColliderScratch = new();
+
     /// <summary>Replaces the part by a random broken version of itself. The flag has no effect.</summary>
     public void Dead(bool force)
     {
@@ -175,6 +189,7 @@ public sealed class Destructer : Component
         bool hadBody = rb is not null;
         var self = Entity;
         Destroy(self);
+        LeavePhysics(rb);
 
         // Content is expected to fill every variant; a part without any simply vanishes.
         if (debs is null || debs.Length == 0) return;

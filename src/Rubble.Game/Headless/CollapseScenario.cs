@@ -1,7 +1,9 @@
+using System.Numerics;
 using Rubble.Game.Content.Maps;
 using Rubble.Game.Core;
 using Rubble.Platform;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Physics;
 
 namespace Rubble.Game.Headless;
 
@@ -37,11 +39,25 @@ public sealed class CollapseScenario : Scenario
         tallest.GetComponentsInChildren(parts);
         BuildingParts = parts.Count;
         float bottom = parts.Min(Bottom);
+        var before = new HashSet<Entity>(tallest.Children);
         foreach (var p in parts)
         {
             if (p.IsDead || Bottom(p) > bottom + 0.1f) continue;
             p.Dead(false);
             Killed++;
+        }
+        // As a blast at the base would: the pieces stop welding and are thrown outwards, so that the
+        // rubble does not stand in for the parts it came from.
+        var centre = tallest.Position;
+        foreach (var e in tallest.Children)
+        {
+            if (before.Contains(e) || e.GetComponent<DebrieSet>() is not { } piece) continue;
+            piece.DisColid();
+            var away = e.Position - centre;
+            away.Y = 0;
+            away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitX;
+            var rb = e.GetComponent<RigidBody>();
+            if (rb is not null) rb.Velocity = away * engine.Random.Range(4f, 8f) + Vector3.UnitY * engine.Random.Range(0.5f, 2f);
         }
     }
 

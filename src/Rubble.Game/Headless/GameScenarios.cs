@@ -12,6 +12,8 @@ public static class GameScenarios
     public static void RegisterAll()
     {
         Scenarios.Register("collapse", () => new CollapseScenario());
+        Scenarios.Register("walk", () => new WalkScenario());
+        WeaponScenarios.RegisterAll();
         if (statsRegistered) return;
         statsRegistered = true;
         Stats.Contributors.Add(DestructionStats);

@@ -23,6 +23,9 @@ public static class Scenarios
 {
     private static readonly Dictionary<string, Func<Scenario>> All = new(StringComparer.Ordinal);
 
+    // The game's scenarios are known before any engine registers its scenes (the command line looks them up first).
+    static Scenarios() => GameScenarios.RegisterAll();
+
     public static void Register(string name, Func<Scenario> make) => All[name] = make;
 
     public static IEnumerable<string> Names => All.Keys.OrderBy(n => n, StringComparer.Ordinal);

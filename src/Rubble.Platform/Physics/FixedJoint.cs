@@ -18,11 +18,14 @@ public sealed class FixedJoint : Component
 
     internal JointState State;
     internal WeldJoint? J;
+    internal BallSocket? Socket;
+    internal FixedAngle? Angle;
     internal PhysicsBody? Own;
     internal PhysicsBody? Other;
     internal int BuiltIndex = -1;
     internal float LastForce;
     internal float LastTorque;
+    internal bool BrokeOnForce;
 
     /// <summary>The other body; null welds to the world. Changing it re-makes the weld.</summary>
     public RigidBody? ConnectedBody
@@ -32,7 +35,7 @@ public sealed class FixedJoint : Component
         {
             if (connectedBody == value) return;
             connectedBody = value;
-            Own?.World.ReconnectJoint(this);
+            Entity?.Engine?.Physics.ReconnectJoint(this);
         }
     }
 
@@ -51,8 +54,8 @@ public sealed class FixedJoint : Component
     }
 
     /// <summary>Load of the last step: force (impulse / step) and torque. After a break, the load that broke it.</summary>
-    public float CurrentForce => J is not null && Own is not null ? Own.World.ReadForce(J) : LastForce;
-    public float CurrentTorque => J is not null && Own is not null ? Own.World.ReadTorque(J) : LastTorque;
+    public float CurrentForce => Socket is not null && Own is not null ? Own.World.ReadLoad(Socket) : LastForce;
+    public float CurrentTorque => Angle is not null && Own is not null ? Own.World.ReadLoad(Angle) : LastTorque;
 
     /// <summary>True while the weld holds (also when it is made at the start of the next step).</summary>
     public bool IsInPlace => State is JointState.Pending or JointState.Built;
@@ -64,13 +67,15 @@ public sealed class FixedJoint : Component
     public RigidBody? Body => Own?.Owner;
 
     protected internal override void OnEnable() => Entity.Engine?.Physics.AddJoint(this);
-    protected internal override void OnDisable() => Own?.World.ReleaseJoint(this, destroyComponent: false);
-    protected internal override void OnRemove() => Own?.World.ReleaseJoint(this, destroyComponent: false);
+    protected internal override void OnDisable() => Entity.Engine?.Physics.ReleaseJoint(this, destroyComponent: false);
+    protected internal override void OnRemove() => Entity.Engine?.Physics.ReleaseJoint(this, destroyComponent: false);
 
     protected internal override void OnCloned()
     {
         State = JointState.None;
         J = null;
+        Socket = null;
+        Angle = null;
         Own = null;
         Other = null;
         BuiltIndex = -1;

@@ -50,6 +50,10 @@ internal sealed class PhysicsBody
     /// <summary>Welds of other bodies connected to this one.</summary>
     public readonly List<FixedJoint> ConnectedJoints = new();
 
+    private Component[] receivers = Array.Empty<Component>();
+    private int receiversCount = -1;
+    private Component? receiversLast;
+
     public readonly Action<Jitter2.Dynamics.Arbiter> OnBegin;
     public readonly Action<Jitter2.Dynamics.Arbiter> OnEnd;
 
@@ -59,14 +63,41 @@ internal sealed class PhysicsBody
         Id = id;
         Entity = entity;
         Owner = owner;
+        Dynamic = owner is not null && !owner.IsKinematic;
         // Jitter raises both events on both bodies of a pair: only the first body's call is counted.
         OnBegin = a => { if (a.Body1 == J) World.Contacts.Begin(a); };
         OnEnd = a => { if (a.Body1 == J) World.Contacts.End(a); };
     }
 
+    /// <summary>Simulated as a dynamic body (kept here so that the per-step loops need not read the component).</summary>
+    public bool Dynamic;
+    public bool HasCom;
+
     public bool IsStatic => Owner is null;
-    public bool IsKinematic => Owner is not null && Owner.IsKinematic;
-    public bool IsDynamic => Owner is not null && !Owner.IsKinematic;
+    public bool IsKinematic => Owner is not null && !Dynamic;
+    public bool IsDynamic => Dynamic;
+
+    /// <summary>
+    /// The entity's components that handle contacts, cached: components are only added at the end of the list
+    /// and removed at the end of a frame, so the count and the last one tell when the list changed.
+    /// </summary>
+    public Component[] ContactReceivers()
+    {
+        var comps = Entity.components;
+        int n = comps.Count;
+        var last = n > 0 ? comps[n - 1] : null;
+        if (n == receiversCount && ReferenceEquals(last, receiversLast)) return receivers;
+        receiversCount = n;
+        receiversLast = last;
+        int k = 0;
+        for (int i = 0; i < n; i++)
+            if (HandlerTypes.HandlesContacts(comps[i].GetType())) k++;
+        receivers = k == 0 ? Array.Empty<Component>() : new Component[k];
+        k = 0;
+        for (int i = 0; i < n; i++)
+            if (HandlerTypes.HandlesContacts(comps[i].GetType())) receivers[k++] = comps[i];
+        return receivers;
+    }
 
     /// <summary>The collider whose shape has the given id, or null.</summary>
     public Collider? ColliderOfShape(ulong shapeId)
@@ -94,10 +125,11 @@ internal sealed class PhysicsBody
 
     public void WriteBack()
     {
-        var j = J!;
-        Quaternion q = j.Orientation;
-        Vector3 p = j.Position;
-        Entity.SetPoseFromPhysics(p - Vector3.Transform(Com, q), q);
+        ref var d = ref J!.Data;
+        Quaternion q = d.Orientation;
+        Vector3 p = d.Position;
+        if (HasCom) p -= Vector3.Transform(Com, q);
+        Entity.SetPoseFromPhysics(p, q);
     }
 
     // ---------------- building ----------------
@@ -122,6 +154,7 @@ internal sealed class PhysicsBody
         }
         var jb = J!;
         Com = com;
+        HasCom = com != Vector3.Zero;
         for (int i = 0; i < shapes.Length; i++)
             if (shapes[i] is { } s) jb.AddShape(s, MassInertiaUpdateMode.Preserve);
         ShapeOf = shapes;
@@ -240,6 +273,7 @@ internal sealed class PhysicsBody
 
     public void ApplyMotionType()
     {
+        Dynamic = Owner is not null && !Owner.IsKinematic;
         if (J is not { } j || Owner is null) return;
         if (Owner.IsKinematic)
         {
@@ -263,5 +297,20 @@ internal sealed class PhysicsBody
             j.SetMassInertia(Owner.Mass);
             j.SetActivationState(true);
         }
+    }
+}
+
+/// <summary>Which component types override the contact handlers (only those are called).</summary>
+internal static class HandlerTypes
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> Contacts = new();
+
+    public static bool HandlesContacts(Type t) => Contacts.GetOrAdd(t, static type =>
+        Overrides(type, "OnContact") || Overrides(type, "OnContactEnd"));
+
+    private static bool Overrides(Type type, string name)
+    {
+        var m = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic);
+        return m is not null && m.DeclaringType != typeof(Component);
     }
 }

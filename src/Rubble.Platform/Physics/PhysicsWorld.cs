@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -47,6 +46,14 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Stack<Collision> collisionPool = new();
     private readonly Dictionary<long, int> weldedPairs = new();
     private readonly List<Arbiter> arbiterScratch = new();
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBackBatch;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> checkJointsBatch;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> findMovedBatch;
+    private int[] syncScratch = Array.Empty<int>();
+    private int syncCount;
+    private int[] brokenScratch = Array.Empty<int>();
+    private int brokenCount;
+    private bool steppedMultithreaded;
     private readonly Action<Component> contactCall;
     private readonly Action<Component> contactEndCall;
     private readonly Action<Component> jointBreakCall;
@@ -56,12 +63,6 @@ public sealed partial class PhysicsWorld : IDisposable
     private int nextId = 1;
     private int jointCount;
     private Vector3 gravity = new(0, -9.81f, 0);
-    private readonly Action<Jitter2.Parallelization.Parallel.Batch> readLoadsBatch;
-    private readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBackBatch;
-    private float[] loadForce = Array.Empty<float>();
-    private float[] loadTorque = Array.Empty<float>();
-    private bool[] loadOver = Array.Empty<bool>();
-    private float loadScale;
 
     public PhysicsWorld(Engine engine, bool multithreaded)
     {
@@ -73,9 +74,13 @@ public sealed partial class PhysicsWorld : IDisposable
         contactCall = c => c.OnContact(currentCollision!);
         contactEndCall = c => c.OnContactEnd(currentCollision!);
         jointBreakCall = c => c.OnJointBreak(currentBreakLoad);
-        readLoadsBatch = ReadLoads;
-        writeBackBatch = WriteBackBatch;
+        writeBackBatch = WriteBackRange;
+        checkJointsBatch = CheckJointsRange;
+        findMovedBatch = FindMoved;
     }
+
+    /// <summary>Above this many welds (or awake bodies) the after-step passes use Jitter's worker threads too.</summary>
+    private const int ParallelPassThreshold = 512;
 
     /// <summary>Let a step use Jitter's worker threads once there are at least <see cref="MultithreadThreshold"/> bodies.</summary>
     public bool Multithreaded { get; set; }
@@ -104,6 +109,23 @@ public sealed partial class PhysicsWorld : IDisposable
         get => world.SolverIterations.relaxation;
         set => world.SolverIterations = (world.SolverIterations.solver, Math.Max(0, value));
     }
+
+    /// <summary>
+    /// Repeatable results whatever the thread count (Jitter's deterministic solver, somewhat slower).
+    /// Single-threaded steps are repeatable either way.
+    /// </summary>
+    public bool Deterministic
+    {
+        get => world.SolveMode == SolveMode.Deterministic;
+        set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    /// <summary>
+    /// Softness of the linear and angular parts of welds made from now on (Jitter's defaults unless set). A little
+    /// softness keeps the loads of statically redundant weld networks from drifting upwards while they rest.
+    /// </summary>
+    public float WeldSoftness { get; set; } = Constraint.DefaultLinearSoftness;
+    public float WeldAngularSoftness { get; set; } = Constraint.DefaultAngularSoftness;
 
     /// <summary>Substeps used by the last step.</summary>
     public int SubstepCount { get; private set; } = 1;
@@ -136,19 +158,6 @@ public sealed partial class PhysicsWorld : IDisposable
     internal float LastSubstepDt { get; private set; } = 0.02f;
 
     internal World Jitter => world;
-
-    /// <summary>Welds built into the Jitter world (for snapshots and diagnostics).</summary>
-    internal IReadOnlyList<FixedJoint> BuiltJoints => builtJoints;
-
-    // Wall-clock accounting of Step, for benchmarks and profiling: a few timestamps per step.
-    /// <summary>Stopwatch ticks spent in <see cref="Step"/> since the world was made.</summary>
-    public long StepTicks { get; private set; }
-    /// <summary>Of <see cref="StepTicks"/>: ticks inside Jitter's own step.</summary>
-    public long JitterTicks { get; private set; }
-    /// <summary>Of <see cref="StepTicks"/>: ticks spent dispatching contact and weld-break events to components.</summary>
-    public long DispatchTicks { get; private set; }
-    /// <summary>Duration of the last <see cref="Step"/> in milliseconds.</summary>
-    public double LastStepMs { get; private set; }
 
     // ---------------- registration ----------------
 
@@ -245,7 +254,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.Body is { } old)
         {
             old.Colliders.Remove(c);
-            MarkDirty(old);
+            if (old.IsStatic && old.Colliders.Count == 0) RemoveStatic(old);
+            else MarkDirty(old);
         }
         c.Body = target;
         target.Colliders.Add(c);
@@ -274,22 +284,33 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void AddJoint(FixedJoint j)
     {
         if (j.State is JointState.Pending or JointState.Built || j.Entity.Engine != engine) return;
-        var own = FindBody(j.Entity);
-        if (own is null)
-        {
-            engine.Log.Warn($"FixedJoint on {j.Entity.Name} has no rigid body; it does nothing.");
-            return;
-        }
-        j.Own = own;
         j.State = JointState.Pending;
-        own.OwnJoints.Add(j);
         pendingJoints.Add(j);
+        // A weld enabled before its entity's body (component order in a template) finds the body when it is built.
+        if (FindBody(j.Entity) is { } own) Attach(j, own);
+    }
+
+    private void Attach(FixedJoint j, PhysicsBody own)
+    {
+        j.Own = own;
+        own.OwnJoints.Add(j);
         jointCount++;
     }
 
     private void BuildJoint(FixedJoint j)
     {
-        if (j.State != JointState.Pending || j.Own is not { J: { } ownJ } own) return;
+        if (j.State != JointState.Pending) return;
+        if (j.Own is null)
+        {
+            if (FindBody(j.Entity) is not { } found)
+            {
+                engine.Log.Warn($"FixedJoint on {j.Entity.Name} has no rigid body; it does nothing.");
+                j.State = JointState.None;
+                return;
+            }
+            Attach(j, found);
+        }
+        if (j.Own is not { J: { } ownJ } own) return;
         PhysicsBody? other = null;
         if (j.ConnectedBody is { } cb)
         {
@@ -303,6 +324,10 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         var otherJ = other?.J ?? world.NullBody;
         j.J = new WeldJoint(world, ownJ, otherJ, j.Entity.Position);
+        j.Socket = j.J.BallSocket;
+        j.Angle = j.J.FixedAngle;
+        j.Socket.Softness = WeldSoftness;
+        j.Angle.Softness = WeldAngularSoftness;
         j.Other = other;
         if (other is not null)
         {
@@ -327,24 +352,29 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (j.State is not (JointState.Pending or JointState.Built)) return;
         RemoveJitterJoint(j);
-        j.Own?.OwnJoints.Remove(j);
-        j.Own = null;
+        Detach(j);
         j.State = JointState.Released;
-        jointCount--;
         if (destroyComponent && !j.IsRemoved && j.Entity.Engine == engine) engine.Destroy(j);
+    }
+
+    private void Detach(FixedJoint j)
+    {
+        if (j.Own is not { } own) return;
+        own.OwnJoints.Remove(j);
+        j.Own = null;
+        jointCount--;
     }
 
     private void RemoveJitterJoint(FixedJoint j)
     {
         if (j.J is { } wj)
         {
-            if (wj.BallSocket.IsValid)
-            {
-                j.LastForce = ReadForce(wj);
-                j.LastTorque = ReadTorque(wj);
-            }
+            j.LastForce = ReadLoad(j.Socket!);
+            j.LastTorque = ReadLoad(j.Angle!);
             wj.Remove();
             j.J = null;
+            j.Socket = null;
+            j.Angle = null;
         }
         if (j.BuiltIndex >= 0)
         {
@@ -406,83 +436,63 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    internal float ReadForce(WeldJoint wj) => wj.BallSocket.IsValid ? wj.BallSocket.Impulse.Length() / LastSubstepDt : 0;
-    internal float ReadTorque(WeldJoint wj) => wj.FixedAngle.IsValid ? wj.FixedAngle.Impulse.Length() / LastSubstepDt : 0;
+    internal float ReadLoad(BallSocket c) => c.IsValid ? c.Data.AccumulatedImpulse.Length() / LastSubstepDt : 0;
+    internal float ReadLoad(FixedAngle c) => c.IsValid ? c.Data.AccumulatedImpulse.Length() / LastSubstepDt : 0;
 
-    /// <summary>Breaks the welds whose load in the last step is over their break force or torque.</summary>
+    /// <summary>
+    /// Weld load = impulse of the last substep / substep length, compared squared to spare the roots.
+    /// Loads are read in parallel for many welds; breaking then runs in list order from the end, as a plain loop would.
+    /// </summary>
     private void CheckJoints()
     {
-        float inv = 1f / LastSubstepDt;
         int n = builtJoints.Count;
-        if (Parallelise(n))
+        if (n == 0) return;
+        if (brokenScratch.Length < n) brokenScratch = new int[Math.Max(n, brokenScratch.Length * 2)];
+        brokenCount = 0;
+        if (steppedMultithreaded && n >= ParallelPassThreshold)
         {
-            // Reading a weld's load costs a few cache misses: the reads are spread over the worker threads, the breaks
-            // (which edit the lists) are made here in the same order as in the serial loop.
-            if (loadForce.Length < n)
-            {
-                loadForce = new float[n * 2];
-                loadTorque = new float[n * 2];
-                loadOver = new bool[n * 2];
-            }
-            loadScale = inv;
-            Jitter2.Parallelization.Parallel.ForBatch(0, n, TaskCount, readLoadsBatch, execute: true);
-            for (int i = n - 1; i >= 0; i--)
-                if (loadOver[i] && i < builtJoints.Count) BreakIfOver(builtJoints[i], loadForce[i], loadTorque[i]);
-            return;
+            int tasks = Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount);
+            Jitter2.Parallelization.Parallel.ForBatch(0, n, tasks, checkJointsBatch);
+            if (brokenCount > 1) Array.Sort(brokenScratch, 0, brokenCount);
         }
-        for (int i = n - 1; i >= 0; i--)
+        else
         {
-            if (i >= builtJoints.Count) continue;
-            var j = builtJoints[i];
-            if (float.IsPositiveInfinity(j.BreakForce) && float.IsPositiveInfinity(j.BreakTorque)) continue;
-            var wj = j.J!;
-            BreakIfOver(j, wj.BallSocket.Impulse.Length() * inv, wj.FixedAngle.Impulse.Length() * inv);
+            CheckJointsRange(new Jitter2.Parallelization.Parallel.Batch(0, n));
         }
+        for (int k = brokenCount - 1; k >= 0; k--) Break(builtJoints[brokenScratch[k]]);
     }
 
-    private void ReadLoads(Jitter2.Parallelization.Parallel.Batch batch)
+    private void CheckJointsRange(Jitter2.Parallelization.Parallel.Batch batch)
     {
-        float inv = loadScale;
+        float h = LastSubstepDt;
         for (int i = batch.Start; i < batch.End; i++)
         {
             var j = builtJoints[i];
-            if (float.IsPositiveInfinity(j.BreakForce) && float.IsPositiveInfinity(j.BreakTorque))
-            {
-                loadOver[i] = false;
-                continue;
-            }
-            var wj = j.J!;
-            float f = wj.BallSocket.Impulse.Length() * inv;
-            float t = wj.FixedAngle.Impulse.Length() * inv;
-            loadForce[i] = f;
-            loadTorque[i] = t;
-            loadOver[i] = f > j.BreakForce || t > j.BreakTorque;
+            float bf = j.BreakForce, bt = j.BreakTorque;
+            if (float.IsPositiveInfinity(bf) && float.IsPositiveInfinity(bt)) continue;
+            float fi = j.Socket!.Data.AccumulatedImpulse.LengthSquared();
+            float ti = j.Angle!.Data.AccumulatedImpulse.LengthSquared();
+            float lf = MathF.Max(bf, 0) * h, lt = MathF.Max(bt, 0) * h;
+            bool overForce = fi > lf * lf;
+            if (!overForce && !(ti > lt * lt)) continue;
+            j.LastForce = MathF.Sqrt(fi) / h;
+            j.LastTorque = MathF.Sqrt(ti) / h;
+            j.BrokeOnForce = overForce;
+            brokenScratch[Interlocked.Increment(ref brokenCount) - 1] = i;
         }
     }
 
-    private void BreakIfOver(FixedJoint j, float f, float t)
+    private void Break(FixedJoint j)
     {
-        if (!(f > j.BreakForce) && !(t > j.BreakTorque)) return;
+        float f = j.LastForce, t = j.LastTorque;
         RemoveJitterJoint(j);
         j.LastForce = f;
         j.LastTorque = t;
-        j.Own?.OwnJoints.Remove(j);
-        j.Own = null;
+        Detach(j);
         j.State = JointState.Broken;
-        jointCount--;
         // The load reported is the force when that is over its limit, else the torque.
-        breaks.Add((j, j.Entity, f > j.BreakForce ? f : t));
+        breaks.Add((j, j.Entity, j.BrokeOnForce ? f : t));
     }
-
-    /// <summary>
-    /// In a multithreaded world, the per-weld load reads and the per-body write-backs after a step run on Jitter's
-    /// worker threads once there are at least this many of them. The results are the same as those of the serial loops.
-    /// </summary>
-    internal int ParallelThreshold { get; set; } = 1024;
-
-    private bool Parallelise(int items) => Multithreaded && items >= ParallelThreshold;
-
-    private static int TaskCount => Jitter2.Parallelization.ThreadPool.Instance.ThreadCount;
 
     // ---------------- forces ----------------
 
@@ -560,7 +570,6 @@ public sealed partial class PhysicsWorld : IDisposable
     public void Step(float dt)
     {
         if (!(dt > 0) || float.IsInfinity(dt)) return;
-        long t0 = Stopwatch.GetTimestamp();
         Flush();
         int sub = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstepLength - 1e-3f));
         if (world.SubstepCount != sub) world.SubstepCount = sub;
@@ -570,42 +579,58 @@ public sealed partial class PhysicsWorld : IDisposable
             DampingStep = dt;
             for (int i = 0; i < bodies.Count; i++) bodies[i].ApplyDamping();
         }
+        steppedMultithreaded = Multithreaded && bodies.Count >= MultithreadThreshold;
         SyncPoses();
         for (int i = 0; i < forced.Count; i++)
             if (forced[i].J is { IsActive: false } j && forced[i].IsDynamic) j.SetActivationState(true);
 
-        long j0 = Stopwatch.GetTimestamp();
-        world.Step(dt, Multithreaded && bodies.Count >= MultithreadThreshold);
-        long j1 = Stopwatch.GetTimestamp();
+        world.Step(dt, steppedMultithreaded);
 
         LastSubstepDt = dt / sub;
         ClearForces();
         CheckJoints();
         WriteBack();
         Contacts.ResolveStale();
-        long d0 = Stopwatch.GetTimestamp();
         Dispatch();
-        long t1 = Stopwatch.GetTimestamp();
-        JitterTicks += j1 - j0;
-        DispatchTicks += t1 - d0;
-        StepTicks += t1 - t0;
-        LastStepMs = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
     }
 
     /// <summary>Bodies moved by game code: teleported dynamic bodies, kinematic bodies following their transform.</summary>
     private void SyncPoses()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        int n = bodies.Count;
+        if (syncScratch.Length < n) syncScratch = new int[Math.Max(n, syncScratch.Length * 2)];
+        syncCount = 0;
+        // Finding the few moved bodies touches every entity: many bodies are scanned in parallel, then handled in order.
+        if (steppedMultithreaded && n >= ParallelPassThreshold)
         {
-            var b = bodies[i];
-            if (b.J is null) continue;
+            int tasks = Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount);
+            Jitter2.Parallelization.Parallel.ForBatch(0, n, tasks, findMovedBatch);
+            if (syncCount > 1) Array.Sort(syncScratch, 0, syncCount);
+        }
+        else
+        {
+            FindMoved(new Jitter2.Parallelization.Parallel.Batch(0, n));
+        }
+        for (int k = 0; k < syncCount; k++)
+        {
+            var b = bodies[syncScratch[k]];
             if (b.Entity.PoseVersion != b.PoseVersion) Teleport(b);
-            else if (b.IsKinematic) MoveTo(b); // an ancestor may have moved it
+            else MoveTo(b); // a kinematic body whose ancestor may have moved
         }
         for (int i = 0; i < staticList.Count; i++)
         {
             var b = staticList[i];
             if (b.J is not null && b.Entity.PoseVersion != b.PoseVersion) Teleport(b);
+        }
+    }
+
+    private void FindMoved(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            var b = bodies[i];
+            if (b.J is not null && (!b.Dynamic || b.Entity.PoseVersion != b.PoseVersion))
+                syncScratch[Interlocked.Increment(ref syncCount) - 1] = i;
         }
     }
 
@@ -645,32 +670,31 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Entities follow their dynamic bodies; bodies nested under other bodies go last, outermost first.</summary>
     private void WriteBack()
     {
-        var active = world.RigidBodies.Active;
-        // Outer bodies have no body above them, so each write touches its own entity only: safe to spread.
-        if (Parallelise(active.Length))
-            Jitter2.Parallelization.Parallel.ForBatch(0, active.Length, TaskCount, writeBackBatch, execute: true);
+        // Outer bodies write their own entities only (a parent they read from carries no body), so they may go in parallel.
+        int active = world.RigidBodies.ActiveCount;
+        if (steppedMultithreaded && active >= ParallelPassThreshold)
+            Jitter2.Parallelization.ParallelExtensions.ParallelForBatch(world.RigidBodies, 256, writeBackBatch);
         else
-            for (int i = 0; i < active.Length; i++)
-                if (active[i].Tag is PhysicsBody { Nested: false } b && b.IsDynamic) b.WriteBack();
+            WriteBackRange(new Jitter2.Parallelization.Parallel.Batch(0, active));
         for (int i = 0; i < slept.Count; i++)
         {
             var b = slept[i];
-            if (!b.Removed && !b.Nested && b.J is not null && b.IsDynamic) b.WriteBack();
+            if (!b.Removed && !b.Nested && b.J is not null && b.Dynamic) b.WriteBack();
         }
         slept.Clear();
         if (nestedDirty) RecomputeNested();
         for (int i = 0; i < nested.Count; i++)
         {
             var b = nested[i];
-            if (b.J is not null && b.IsDynamic) b.WriteBack();
+            if (b.J is not null && b.Dynamic) b.WriteBack();
         }
     }
 
-    private void WriteBackBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    private void WriteBackRange(Jitter2.Parallelization.Parallel.Batch batch)
     {
         var active = world.RigidBodies.Active;
         for (int i = batch.Start; i < batch.End; i++)
-            if (active[i].Tag is PhysicsBody { Nested: false } b && b.IsDynamic) b.WriteBack();
+            if (active[i].Tag is PhysicsBody { Nested: false, Dynamic: true } b) b.WriteBack();
     }
 
     private static readonly Comparison<PhysicsBody> ByDepth = (x, y) => x.Depth.CompareTo(y.Depth);
@@ -727,9 +751,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Deliver(in ContactEvent ev, bool receiverIsA)
     {
         var me = receiverIsA ? ev.A : ev.B;
+        if (me.Removed || me.Entity.Removed) return;
+        var receivers = me.ContactReceivers();
+        if (receivers.Length == 0) return;
         var other = receiverIsA ? ev.B : ev.A;
-        if (me.Removed && ev.IsBegin) return;
-        if (me.Entity.Removed) return;
         var col = collisionPool.Count > 0 ? collisionPool.Pop() : new Collision();
         col.Entity = other.Entity;
         col.Collider = receiverIsA ? ev.ColliderB : ev.ColliderA;
@@ -747,7 +772,10 @@ public sealed partial class PhysicsWorld : IDisposable
         currentCollision = col;
         try
         {
-            DeliverToComponents(me.Entity, ev.IsBegin ? contactCall : contactEndCall, ev.IsBegin ? "contact" : "contact-end");
+            var call = ev.IsBegin ? contactCall : contactEndCall;
+            string what = ev.IsBegin ? "contact" : "contact-end";
+            for (int i = 0; i < receivers.Length; i++)
+                if (!receivers[i].IsRemoved) engine.Call(receivers[i], call, what);
         }
         finally
         {
@@ -806,6 +834,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         j.State = JointState.None;
         j.J = null;
+        j.Socket = null;
+        j.Angle = null;
         j.Own = null;
         j.Other = null;
         j.BuiltIndex = -1;

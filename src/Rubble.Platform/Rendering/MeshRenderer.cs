@@ -3,11 +3,12 @@ using Rubble.Platform.Entities;
 namespace Rubble.Platform.Rendering;
 
 /// <summary>Draws a shape with a material at its entity's pose and scale; listed in <see cref="RenderWorld.Renderers"/> while enabled.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, ISlotted
 {
     private Material? instance;
     private RenderWorld? world;
-    internal int Slot = -1;
+    private int slot = -1;
+    int ISlotted.Slot { get => slot; set => slot = value; }
 
     public MeshShape Shape { get; set; } = MeshShape.Cube;
 
@@ -58,6 +59,6 @@ public sealed class MeshRenderer : Component
     {
         instance = null;
         world = null;
-        Slot = -1;
+        slot = -1;
     }
 }

@@ -58,14 +58,15 @@ public struct Particle
 /// Simulated particles in world space: bursts and <see cref="Emit"/> now, a steady rate, gravity, force over lifetime,
 /// drag, colour and size over life. The buffer holds <see cref="MaxParticles"/> and is made once.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, ISlotted
 {
     private Particle[] particles = Array.Empty<Particle>();
     private int count;
     private float rateCarry;
     private float burstTimer;
     private RenderWorld? world;
-    internal int Slot = -1;
+    private int slot = -1;
+    int ISlotted.Slot { get => slot; set => slot = value; }
 
     public MinMax StartLifetime = new(1, 2);
     public MinMax StartSpeed = new(1, 3);
@@ -234,7 +235,7 @@ public sealed class ParticleSystem : Component
         rateCarry = 0;
         burstTimer = 0;
         world = null;
-        Slot = -1;
+        slot = -1;
         ForceOverLifetime = ForceOverLifetime?.Clone() ?? new ForceOverLifetime();
     }
 }

@@ -105,10 +105,10 @@ public sealed class RenderWorld
         }
     }
 
-    internal void Add(MeshRenderer r) => renderers.Add(r, ref r.Slot);
-    internal void Remove(MeshRenderer r) => renderers.Remove(r, ref r.Slot);
-    internal void Add(ParticleSystem p) => particleSystems.Add(p, ref p.Slot);
-    internal void Remove(ParticleSystem p) => particleSystems.Remove(p, ref p.Slot);
+    internal void Add(MeshRenderer r) => renderers.Add(r);
+    internal void Remove(MeshRenderer r) => renderers.Remove(r);
+    internal void Add(ParticleSystem p) => particleSystems.Add(p);
+    internal void Remove(ParticleSystem p) => particleSystems.Remove(p);
 
     internal void Add(Camera c)
     {
@@ -139,39 +139,37 @@ public sealed class RenderWorld
     }
 }
 
+/// <summary>An item of a <see cref="SlotList{T}"/>: remembers where it sits.</summary>
+internal interface ISlotted
+{
+    int Slot { get; set; }
+}
+
 /// <summary>A list with O(1) removal: each item remembers its slot, the last item fills the hole.</summary>
-internal sealed class SlotList<T> where T : class
+internal sealed class SlotList<T> where T : class, ISlotted
 {
     private readonly List<T> items = new();
     public IReadOnlyList<T> Items => items;
 
-    public void Add(T item, ref int slot)
+    public void Add(T item)
     {
-        if (slot >= 0) return;
-        slot = items.Count;
+        if (item.Slot >= 0) return;
+        item.Slot = items.Count;
         items.Add(item);
     }
 
-    public void Remove(T item, ref int slot)
+    public void Remove(T item)
     {
-        if (slot < 0 || slot >= items.Count || !ReferenceEquals(items[slot], item)) { slot = -1; return; }
+        int slot = item.Slot;
+        item.Slot = -1;
+        if (slot < 0 || slot >= items.Count || !ReferenceEquals(items[slot], item)) return;
         int last = items.Count - 1;
         if (slot != last)
         {
             var moved = items[last];
             items[slot] = moved;
-            SetSlot(moved, slot);
+            moved.Slot = slot;
         }
         items.RemoveAt(last);
-        slot = -1;
-    }
-
-    private static void SetSlot(T item, int slot)
-    {
-        switch (item)
-        {
-            case MeshRenderer r: r.Slot = slot; break;
-            case ParticleSystem p: p.Slot = slot; break;
-        }
     }
 }

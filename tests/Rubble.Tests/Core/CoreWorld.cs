@@ -14,11 +14,18 @@ namespace Rubble.Tests.Core;
 /// </summary>
 internal sealed class CoreWorld : IDisposable
 {
-    public CoreWorld(Action<HeadlessHost>? beforeLoad = null, int seed = 7, Action<SceneBuilder>? scene = null)
+    private int spots;
+
+    /// <summary>
+    /// Without gravity, and with every entity made by the helpers far from the others, the physics
+    /// leaves the logic alone unless a test brings bodies together itself.
+    /// </summary>
+    public CoreWorld(Action<HeadlessHost>? beforeLoad = null, int seed = 7, Action<SceneBuilder>? scene = null, bool gravity = false)
     {
         scenesettings.ResetStatics();
         Host = new HeadlessHost(seed, new MemorySettingsStore());
         Host.Engine.RethrowErrors = true;
+        if (!gravity) Host.Engine.Physics.Gravity = Vector3.Zero;
         beforeLoad?.Invoke(Host);
         Host.Load(b =>
         {
@@ -37,11 +44,15 @@ internal sealed class CoreWorld : IDisposable
 
     public void Step(int frames = 1, float? dt = null) => Host.Step(frames, dt);
 
+    /// <summary>A fresh place, 20 m from every other.</summary>
+    public Vector3 Spot() => new(20 * ++spots, 0, 0);
+
     /// <summary>A live debris piece entity: the attach runs its admission at once.</summary>
     public DebrieSet Piece(string name = "piece", Vector3? scale = null)
     {
         var e = Engine.CreateEntity(name);
         e.Tag = "Debries";
+        e.LocalPosition = Spot();
         e.LocalScale = scale ?? Vector3.One;
         e.AddComponent<MeshRenderer>().SharedMaterial = new Material("Stone", Vector4.One);
         e.AddComponent<BoxCollider>();
@@ -56,7 +67,7 @@ internal sealed class CoreWorld : IDisposable
         mr.SharedMaterial = new Material(material, Vector4.One);
         t.AddComponent<BoxCollider>();
         t.AddComponent<DebrieSet>().joinType = joinType;
-        var e = Engine.Instantiate(t, Vector3.Zero, Quaternion.Identity);
+        var e = Engine.Instantiate(t, Spot(), Quaternion.Identity);
         return e.GetComponent<DebrieSet>()!;
     }
 
@@ -93,7 +104,7 @@ internal sealed class CoreWorld : IDisposable
         bool withBody = false, float mass = 1, string name = "part", Vector3? position = null)
     {
         var e = Engine.CreateEntity(name, parent);
-        e.LocalPosition = position ?? Vector3.Zero;
+        e.LocalPosition = position ?? Spot();
         e.AddComponent<MeshRenderer>().SharedMaterial = new Material(material, Vector4.One);
         e.AddComponent<BoxCollider>();
         if (withBody) e.AddComponent<RigidBody>().Mass = mass;
@@ -108,6 +119,7 @@ internal sealed class CoreWorld : IDisposable
     {
         var g = Engine.CreateEntity("Ground");
         g.Tag = "Finish";
+        g.LocalPosition = Spot();
         g.AddComponent<BoxCollider>();
         return g;
     }
@@ -117,6 +129,7 @@ internal sealed class CoreWorld : IDisposable
     {
         var e = Engine.CreateEntity(name);
         e.Tag = tag;
+        e.LocalPosition = Spot();
         e.AddComponent<BoxCollider>();
         e.AddComponent<RigidBody>();
         return e;

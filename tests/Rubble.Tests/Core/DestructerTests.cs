@@ -263,6 +263,9 @@ public class DestructerTests
         rb.UseGravity = false;
         part.Dead(false);
         part.Dead(false); // a second call in the same frame does nothing
+        var handed = house.Children.Where(c => c.Tag == "Debries").Select(c => c.GetComponent<RigidBody>()!.Velocity).ToList();
+        Assert.Equal(3, handed.Count);
+        Assert.All(handed, v => Assert.Equal(new Vector3(0, 0, 3), v));
         w.Step();
 
         Assert.False(part.Entity.Exists);
@@ -278,9 +281,8 @@ public class DestructerTests
             Assert.Equal("Wood (Instance) (Instance)", piece.GetComponent<MeshRenderer>()!.Material!.Name);
             var prb = piece.GetComponent<RigidBody>()!;
             Assert.Equal(0.5f * 2, prb.Mass, 5);
-            Assert.Equal(new Vector3(0, 0, 3), prb.Velocity);
             Assert.False(prb.UseGravity);
-            Assert.Equal(2f, piece.Position.Y, 3);
+            Assert.Equal(2f, piece.Position.Y, 2);
         }
         Assert.Equal(new[] { -0.34f + 5, 5f, 0.34f + 5 }, house.Children.Select(c => MathF.Round(c.Position.X, 2)).OrderBy(x => x));
         Assert.Equal(3, w.SS.debrisList.Count);

@@ -67,6 +67,7 @@ public class SceneSettingsTests
     [InlineData(null, 0.1f, 0.25f)]
     [InlineData(1.5f, 3.5f, 3.5f)]
     [InlineData(3f, 0.5f, 0.5f)]
+    [InlineData(float.NaN, null, 2.0f)] // a damaged stored copy falls back to the default
     public void ExplosionMult_RemoteWithStoredDefault_ClampedAndStoredBack(float? stored, float? remote, float expected)
     {
         using var w = new CoreWorld(h =>

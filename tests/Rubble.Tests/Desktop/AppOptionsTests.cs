@@ -67,6 +67,7 @@ public class AppOptionsTests
     [InlineData("--scenario", "--scenario")]
     [InlineData("--config-dir --headless", "--config-dir")]
     [InlineData("--screenshot shot.png", "--frames")]
+    [InlineData("--frames 0 --screenshot shot.png", "--frames")]
     [InlineData("--headless --frames 2 --screenshot shot.png", "--headless")]
     [InlineData("--fly", "Unknown option")]
     [InlineData("game.map", "Unknown option")]
@@ -114,7 +115,8 @@ public class AppOptionsTests
             var last = stdout.ToString().TrimEnd().Split('\n')[^1];
             using var json = System.Text.Json.JsonDocument.Parse(last);
             Assert.Equal(30, json.RootElement.GetProperty("frames").GetInt32());
-            Assert.Equal(0.6, json.RootElement.GetProperty("scaled_time").GetDouble(), 3);
+            // The start scene runs at the default game speed of 0.3.
+            Assert.Equal(30 * 0.02 * 0.3, json.RootElement.GetProperty("scaled_time").GetDouble(), 3);
             Assert.True(File.Exists(Path.Combine(state.FullName, "rubble", "rubble.log")));
         }
         finally
@@ -156,13 +158,13 @@ public class AppPathsTests
 
 public class GraphicsPrefsTests
 {
-    private static (GraphicsPrefs Prefs, Rubble.Platform.Services.MemoryLog Log) LoadFrom(string content)
+    private static (GraphicsPrefs Prefs, global::Rubble.Platform.Services.MemoryLog Log) LoadFrom(string content)
     {
         var dir = Directory.CreateTempSubdirectory("rubble-cfg");
         try
         {
             File.WriteAllText(Path.Combine(dir.FullName, GraphicsPrefs.FileName), content);
-            var log = new Rubble.Platform.Services.MemoryLog();
+            var log = new global::Rubble.Platform.Services.MemoryLog();
             return (GraphicsPrefs.Load(dir.FullName, log), log);
         }
         finally
@@ -196,7 +198,7 @@ public class GraphicsPrefsTests
         var dir = Directory.CreateTempSubdirectory("rubble-cfg");
         try
         {
-            var log = new Rubble.Platform.Services.MemoryLog();
+            var log = new global::Rubble.Platform.Services.MemoryLog();
             var target = Path.Combine(dir.FullName, "new");
             var empty = GraphicsPrefs.Load(target, log);
             Assert.Null(empty.Quality);
@@ -221,7 +223,7 @@ public class GraphicsPrefsTests
         {
             GameQualityScenario.Register();
             Assert.Equal(0, App.Run(["--headless", "--frames", "2", "--config-dir", dir.FullName, "--scenario", GameQualityScenario.ScenarioName], new StringWriter(), new StringWriter()));
-            var prefs = GraphicsPrefs.Load(dir.FullName, new Rubble.Platform.Services.MemoryLog());
+            var prefs = GraphicsPrefs.Load(dir.FullName, new global::Rubble.Platform.Services.MemoryLog());
             Assert.Equal(QualityLevel.Medium, prefs.Quality);
         }
         finally
@@ -236,6 +238,6 @@ public class GraphicsPrefsTests
         public const string ScenarioName = "test-set-quality";
         public override string Name => ScenarioName;
         public static void Register() => Game.Headless.Scenarios.Register(ScenarioName, () => new GameQualityScenario());
-        public override void BeforeFrame(Rubble.Platform.Engine engine, int frame) => engine.Render.Quality = QualityLevel.Medium;
+        public override void BeforeFrame(global::Rubble.Platform.Engine engine, int frame) => engine.Render.Quality = QualityLevel.Medium;
     }
 }

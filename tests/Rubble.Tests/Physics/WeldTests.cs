@@ -156,6 +156,25 @@ public class WeldTests
         Assert.InRange(weld.CurrentForce, 19f, 20.5f);
     }
 
+    [Fact]
+    public void Template_weld_listed_before_its_body_still_welds_each_instance()
+    {
+        using var f = new PhysicsFixture();
+        var template = new Rubble.Platform.Entities.Entity("Hook");
+        template.AddComponent<FixedJoint>().BreakForce = 1000;
+        template.AddComponent<BoxCollider>();
+        template.AddComponent<RigidBody>().Mass = 2;
+
+        var a = f.Engine.Instantiate(template, new Vector3(0, 5, 0), Quaternion.Identity);
+        var b = f.Engine.Instantiate(template, new Vector3(3, 5, 0), Quaternion.Identity);
+        f.Seconds(1);
+
+        Assert.Equal(2, f.World.JointCount);
+        Assert.InRange(a.Position.Y, 4.98f, 5.02f);
+        Assert.InRange(b.GetComponent<FixedJoint>()!.CurrentForce, 19f, 20.5f);
+        Assert.Empty(f.Host.Log.Lines);
+    }
+
     // Rows of 1 kg boxes welded to their neighbours and the bottom row to the ground, as intact structures are.
     // Welded bodies do not collide, so a weld carries the weight above it: 3 kg on the lowest ones here.
     [Theory]

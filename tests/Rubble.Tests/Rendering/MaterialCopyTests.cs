@@ -73,7 +73,7 @@ public class MaterialCopyTests
     public void Instances_of_a_template_copy_the_templates_material_for_themselves()
     {
         using var host = new HeadlessHost().Load(_ => { });
-        var template = new Rubble.Platform.Entities.Entity("Piece");
+        var template = new global::Rubble.Platform.Entities.Entity("Piece");
         var tr = template.AddComponent<MeshRenderer>();
         tr.SharedMaterial = new Material("Glass", Vector4.One);
         _ = tr.Material; // the template's own copy: "Glass (Instance)"

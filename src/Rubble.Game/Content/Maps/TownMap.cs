@@ -20,10 +20,10 @@ public static class TownMap
     public static Entity Build()
     {
         var map = new Entity("Town");
-        StoneHouse(new Vector3(-7.5f, 0, 1.5f)).SetParent(map, keepWorldPose: false);
-        ConcreteTower(new Vector3(6.5f, 0, -3f)).SetParent(map, keepWorldPose: false);
-        WoodenShed(new Vector3(-1.5f, 0, -7f)).SetParent(map, keepWorldPose: false);
-        BrickWall(new Vector3(1f, 0, 6f)).SetParent(map, keepWorldPose: false);
+        StoneHouse(new Vector3(-6.5f, 0, 0.5f)).SetParent(map, keepWorldPose: false);
+        ConcreteTower(new Vector3(6f, 0, -4f)).SetParent(map, keepWorldPose: false);
+        WoodenShed(new Vector3(-0.5f, 0, -6.5f)).SetParent(map, keepWorldPose: false);
+        BrickWall(new Vector3(4.5f, 0, 4.5f)).SetParent(map, keepWorldPose: false);
         return map;
     }
 
@@ -117,7 +117,7 @@ public static class TownMap
     /// <summary>A free-standing brick wall, 6 m long and seven courses high, with staggered joints.</summary>
     public static Entity BrickWall(Vector3 at)
     {
-        var b = new StructureBuilder("Brick wall", at, yawDegrees: 5);
+        var b = new StructureBuilder("Brick wall", at, yawDegrees: 28);
         b.Wall(PartKinds.Brick, new Vector3(-3f, 0, 0), false, 6f, 7);
         return b.Root;
     }

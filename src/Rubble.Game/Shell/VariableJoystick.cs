@@ -1,0 +1,90 @@
+using System.Numerics;
+using Rubble.Platform.Rendering;
+using Rubble.Platform.UI;
+
+namespace Rubble.Game.Shell;
+
+/// <summary>
+/// The move stick: fixed, floating or dynamic by <see cref="joystickType"/>, the mode kept under "JostType";
+/// its buttons-control mode is kept under "ButsControl".
+/// </summary>
+public class VariableJoystick : Joystick
+{
+    public const string JostTypeKey = "JostType";
+    public const string ButsControlKey = "ButsControl";
+
+    public float moveThreshold = 1;
+    public JoystickType joystickType = JoystickType.Fixed;
+    /// <summary>Where the ring stands in the fixed mode.</summary>
+    public Vector2 fixedPosition = Vector2.Zero;
+
+    public float MoveThreshold
+    {
+        get => moveThreshold;
+        set => moveThreshold = MathF.Abs(value);
+    }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        fixedPosition = JoystickMath.FixedPosition(background?.AnchoredPosition ?? Vector2.Zero);
+        SetModeByInt(Engine.Settings.GetInt(JostTypeKey, 0));
+    }
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        if (joystickType != JoystickType.Fixed)
+        {
+            if (background is not null) background.AnchoredPosition = ScreenPointToAnchoredPosition(eventData.Position);
+            ShowRing(true);
+        }
+        base.OnPointerDown(eventData);
+    }
+
+    public override void OnPointerUp(PointerEventData eventData)
+    {
+        if (joystickType != JoystickType.Fixed) ShowRing(false);
+        base.OnPointerUp(eventData);
+    }
+
+    protected override void HandleInput(float magnitude, Vector2 normalised, Vector2 radius, Camera? cam)
+    {
+        if (joystickType == JoystickType.Dynamic && background is not null && magnitude > moveThreshold)
+            background.AnchoredPosition += JoystickMath.RingShift(magnitude, normalised, radius, moveThreshold);
+        base.HandleInput(magnitude, normalised, radius, cam);
+    }
+
+    /// <summary>Switches the mode without storing it.</summary>
+    public void SetMode(JoystickType joystickType)
+    {
+        this.joystickType = joystickType;
+        if (joystickType == JoystickType.Fixed)
+        {
+            if (background is not null) background.AnchoredPosition = fixedPosition;
+            ShowRing(true);
+        }
+        else
+        {
+            ShowRing(false);
+        }
+    }
+
+    /// <summary>Stores the raw value under "JostType" and switches the mode: 2 dynamic, 1 floating, any other fixed.</summary>
+    public void SetModeByInt(int joystType)
+    {
+        Engine.Settings.SetInt(JostTypeKey, joystType);
+        SetMode(JoystickMath.ModeOf(joystType));
+    }
+
+    /// <summary>Switches buttons-control mode; with a four-button image it also shows it and keeps the choice under "ButsControl".</summary>
+    public void SetButsControl(bool butsCntrl)
+    {
+        buttonControl = butsCntrl;
+        if (buts is null) return;
+        buts.Entity.SetActive(butsCntrl);
+        handle?.Entity.SetActive(!butsCntrl);
+        var settings = Engine.Settings;
+        if (butsCntrl) settings.SetString(ButsControlKey, "");
+        else if (settings.HasKey(ButsControlKey)) settings.DeleteKey(ButsControlKey);
+    }
+}
