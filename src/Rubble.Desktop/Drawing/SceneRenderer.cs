@@ -3,7 +3,6 @@ using Raylib_cs;
 using Rubble.Platform;
 using Rubble.Platform.Rendering;
 using Camera = Rubble.Platform.Rendering.Camera;
-using Material = Rubble.Platform.Rendering.Material;
 using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;
 
