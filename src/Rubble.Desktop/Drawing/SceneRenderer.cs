@@ -65,7 +65,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int key = points * 100 + shadowMode * 10 + texMode;
         if (variants.TryGetValue(key, out var v)) return v;
-        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(points, shadowMode, texMode));
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(shadowMode), Shaders.LitFragment(points, shadowMode, texMode));
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
