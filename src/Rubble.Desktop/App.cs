@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Rubble.Game;
 using Rubble.Game.Headless;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -157,6 +158,19 @@ public sealed partial class PhysicsWorld : IDisposable
     internal float LastSubstepDt { get; private set; } = 0.02f;
 
     internal World Jitter => world;
+
+    /// <summary>Welds built into the Jitter world (for snapshots and diagnostics).</summary>
+    internal IReadOnlyList<FixedJoint> BuiltJoints => builtJoints;
+
+    // Wall-clock accounting of Step, for benchmarks and profiling: a few timestamps per step.
+    /// <summary>Stopwatch ticks spent in <see cref="Step"/> since the world was made.</summary>
+    public long StepTicks { get; private set; }
+    /// <summary>Of <see cref="StepTicks"/>: ticks inside Jitter's own step.</summary>
+    public long JitterTicks { get; private set; }
+    /// <summary>Of <see cref="StepTicks"/>: ticks spent dispatching contact and weld-break events to components.</summary>
+    public long DispatchTicks { get; private set; }
+    /// <summary>Duration of the last <see cref="Step"/> in milliseconds.</summary>
+    public double LastStepMs { get; private set; }
 
     // ---------------- registration ----------------
 
@@ -354,6 +368,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public void Step(float dt)
     {
         if (!(dt > 0) || float.IsInfinity(dt)) return;
+        long t0 = Stopwatch.GetTimestamp();
         Flush();
         int sub = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstepLength - 1e-3f));
         if (world.SubstepCount != sub) world.SubstepCount = sub;
@@ -368,14 +383,22 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < forced.Count; i++)
             if (forced[i].J is { IsActive: false } j && forced[i].IsDynamic) j.SetActivationState(true);
 
+        long j0 = Stopwatch.GetTimestamp();
         world.Step(dt, steppedMultithreaded);
+        long j1 = Stopwatch.GetTimestamp();
 
         LastSubstepDt = dt / sub;
         ClearForces();
         CheckJoints();
         WriteBack();
         Contacts.ResolveStale();
+        long d0 = Stopwatch.GetTimestamp();
         Dispatch();
+        long t1 = Stopwatch.GetTimestamp();
+        JitterTicks += j1 - j0;
+        DispatchTicks += t1 - d0;
+        StepTicks += t1 - t0;
+        LastStepMs = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
     }
 
     /// <summary>Bodies moved by game code: teleported dynamic bodies, kinematic bodies following their transform.</summary>

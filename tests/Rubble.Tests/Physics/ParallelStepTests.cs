@@ -7,24 +7,24 @@ namespace Rubble.Tests.Physics;
 public class ParallelStepTests
 {
     /// <summary>
-    /// A welded wall knocked by a push, on the ground, in a world whose Jitter steps run single-threaded (so that both
-    /// runs are deterministic) and whose weld-load reads and write-backs run on the worker threads or not.
-    /// Returns the entity poses after every step and the order in which welds broke.
+    /// A welded wall of 576 boxes knocked by a push, on the ground, with Jitter's deterministic solver (repeatable
+    /// whatever the thread count), stepped on the worker threads (and so with the weld checks and write-backs spread
+    /// over them too) or on this thread alone. Returns the entity poses after every step and the order of the breaks.
     /// </summary>
-    private static (List<Vector3> Poses, List<string> Breaks) Run(bool parallelLoops)
+    private static (List<Vector3> Poses, List<string> Breaks) Run(bool multithreaded)
     {
-        using var host = new HeadlessHost(seed: 3, frameTime: 1f / 30f, multithreadedPhysics: parallelLoops);
+        using var host = new HeadlessHost(seed: 3, frameTime: 1f / 30f, multithreadedPhysics: multithreaded);
         var engine = host.Engine;
         engine.RethrowErrors = true;
         engine.Time.PhysicsStep = 1f / 30f;
         var world = engine.Physics;
-        world.MultithreadThreshold = int.MaxValue;
-        world.ParallelThreshold = 1;
+        world.Deterministic = true;
+        world.MultithreadThreshold = 1;
 
         var ground = host.Spawn("Ground");
         ground.LocalPosition = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);
-        const int n = 10;
+        const int n = 24;
         var boxes = new RigidBody[n, n];
         for (int x = 0; x < n; x++)
         for (int y = 0; y < n; y++)
@@ -67,10 +67,10 @@ public class ParallelStepTests
     }
 
     [Fact]
-    public void Parallel_weld_reads_and_write_backs_give_exactly_the_serial_results()
+    public void Parallel_weld_checks_and_write_backs_give_exactly_the_serial_results()
     {
-        var serial = Run(parallelLoops: false);
-        var parallel = Run(parallelLoops: true);
+        var serial = Run(multithreaded: false);
+        var parallel = Run(multithreaded: true);
         Assert.NotEmpty(serial.Breaks); // the push tears the wall
         Assert.Equal(serial.Breaks, parallel.Breaks);
         Assert.Equal(serial.Poses, parallel.Poses);
