@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Rubble.Game;
+using Rubble.Game.Content;
 using Rubble.Game.Content.Maps;
 using Rubble.Game.Core;
 using Rubble.Game.Weapons;
@@ -169,7 +170,7 @@ internal static class TownBench
             }
 
             gun = Component.Alive(SLite.SL) && SLite.SL!.Entity.Engine == engine ? SLite.SL : engine.CreateEntity("Bench gun").AddComponent<SLite>();
-            gun.launchPrefab = BarrageArms.Rocket;
+            gun.launchPrefab = WeaponTemplates.Rocket;
             gun.useType = 0;
 
             int settleFrames = (int)MathF.Round(SettleSeconds / FrameTime);
@@ -388,7 +389,7 @@ internal static class TownBench
         {
             if (!PickTarget(out var target)) return false;
             var at = target with { Y = 0.05f };
-            var bomb = engine.Instantiate(BarrageArms.Bomb, at, Quaternion.Identity).GetComponent<Charge>();
+            var bomb = engine.Instantiate(Charges.SmallBomb, at, Quaternion.Identity).GetComponent<Charge>();
             if (bomb is null) return false;
             armed.Add((bomb, now + 0.5f));
             return true;

@@ -16,8 +16,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
     private readonly List<double> frameMs = new();
     private int drawCalls, drawnRenderers, frames;
     private int windowedW, windowedH;
-    private int hudFps = -1, hudBodies = -1;
-    private string? hudText;
+    private readonly HudCounter hud = new();
     private long allocAtWarmUp, allocAtEnd;
 
     public int Run()
@@ -89,7 +88,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, w, h);
                 UiPainter.Draw(engine);
-                DrawHud();
+                DrawHud(clock.Elapsed.TotalSeconds);
                 if (frame == limit - 1 && options.Screenshot is not null && !SaveScreenshot(options.Screenshot)) rc = 1;
                 Raylib.EndDrawing();
                 AudioOutput.Update(engine);
@@ -108,15 +107,10 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
         return rc;
     }
 
-    private void DrawHud()
+    private void DrawHud(double now)
     {
-        int fps = Raylib.GetFPS(), bodies = engine.Physics.BodyCount;
-        if (fps != hudFps || bodies != hudBodies || hudText is null)
-        {
-            (hudFps, hudBodies) = (fps, bodies);
-            hudText = string.Create(CultureInfo.InvariantCulture, $"FPS {fps} · bodies {bodies}");
-        }
-        var text = hudText;
+        hud.Tick(now, engine.Physics.BodyCount);
+        var text = hud.Text;
         Raylib.DrawText(text, 11, 11, 20, new Color(0, 0, 0, 160));
         Raylib.DrawText(text, 10, 10, 20, Color.RayWhite);
     }
