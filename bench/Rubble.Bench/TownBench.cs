@@ -49,6 +49,7 @@ internal static class TownBench
         public bool Profile { get; init; }
         public bool PartsReport { get; init; }
         public bool Experiments { get; init; }
+        public bool AllocReport { get; init; }
         public int Threads { get; init; }
     }
 
@@ -64,7 +65,7 @@ internal static class TownBench
         public double JitterMs;
         public long Bytes;
         public int Steps;
-        /// <summary>Entities were created or removed in the frame (by the barrage or by destruction).</summary>
+        /// <summary>Entities, bodies or welds were created or removed in the frame (by the barrage or by destruction).</summary>
         public bool Spawned;
     }
 
@@ -106,6 +107,7 @@ internal static class TownBench
                 case "--profile": c = c with { Profile = true }; break;
                 case "--parts-report": c = c with { PartsReport = true }; break;
                 case "--bare-experiments": c = c with { Experiments = true }; break;
+                case "--alloc-report": c = c with { AllocReport = true }; break;
                 case "--threads": c = c with { Threads = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
                 case "--grid":
                 {
@@ -184,6 +186,12 @@ internal static class TownBench
             BareSnapshot? snapshot = null;
             double[]? profile = config.Profile ? new double[(int)Jitter2.World.Timings.Last + 1] : null;
             int profiledSteps = 0;
+            using var sampler = config.AllocReport ? new AllocationSampler() : null;
+            if (sampler is not null)
+            {
+                sampler.Enabled = true;
+                sampler.SetMainThread(CurrentOsThreadId());
+            }
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             float start = engine.Time.Time;
             float nextRocket = start, nextBomb = start + 0.25f;
@@ -192,7 +200,8 @@ internal static class TownBench
             for (int f = 0; f < frames + TailFrames(); f++)
             {
                 bool counted = f < frames;
-                int entitiesBefore = engine.EntityCount;
+                int entitiesBefore = engine.EntityCount, bodiesBefore = physics.BodyCount, weldsBefore = physics.JointCount;
+                sampler?.BeginFrame();
                 long stepTicks0 = physics.StepTicks, dispatch0 = physics.DispatchTicks, jitter0 = physics.JitterTicks;
                 long steps0 = engine.Time.PhysicsStepCount;
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -230,6 +239,8 @@ internal static class TownBench
                     profile[^1] += Measure.Ms(physics.StepTicks - stepTicks0 - (physics.JitterTicks - jitter0) - (physics.DispatchTicks - dispatch0));
                     profiledSteps++;
                 }
+                bool steady = engine.EntityCount == entitiesBefore && physics.BodyCount == bodiesBefore && physics.JointCount == weldsBefore;
+                sampler?.EndFrame(counted && steady);
                 if (!counted) continue;
                 records[f] = new Frame
                 {
@@ -239,7 +250,7 @@ internal static class TownBench
                     JitterMs = Measure.Ms(physics.JitterTicks - jitter0),
                     Bytes = bytes1 - bytes0,
                     Steps = steps,
-                    Spawned = engine.EntityCount != entitiesBefore || armed.Count > 0 && f % 60 == 0,
+                    Spawned = !steady,
                 };
 
                 int bodies = physics.BodyCount;
@@ -259,6 +270,11 @@ internal static class TownBench
                 if (!config.Quiet && f % 120 == 119)
                     Measure.Note($"  t={engine.Time.Time - start:F1}s bodies {bodies} active {physics.ActiveBodyCount} debris {debris} welds {physics.JointCount} parts {parts - Destructer.Deaths} frame {records[f].TotalMs:F2} ms");
             }
+            if (sampler is not null)
+            {
+                sampler.Enabled = false;
+                sampler.Report();
+            }
             if (profile is not null)
             {
                 var names = Enum.GetNames<Jitter2.World.Timings>();
@@ -277,6 +293,7 @@ internal static class TownBench
             var dispatch = records.Select(r => r.DispatchMs).ToList();
             var bytes = records.Select(r => (double)r.Bytes).ToList();
             var quiet = records.Where(r => !r.Spawned).Select(r => (double)r.Bytes).ToList();
+            var stepFrames = records.Where(r => r.Steps > 0).Select(r => r.TotalMs).ToList();
             var withStep = records.Where(r => r.Steps > 0).Select(r => r.PhysicsMs / r.Steps).ToList();
             var noStep = records.Where(r => r.Steps == 0).Select(r => r.TotalMs).ToList();
 
@@ -291,7 +308,7 @@ internal static class TownBench
                 ["logic_median_ms"] = Measure.R(Measure.Median(logic)),
                 ["physics_median_ms"] = Measure.R(Measure.Median(phys)),
                 ["physics_ratio"] = 0.0,
-                ["bytes_per_frame"] = (long)Measure.Median(bytes),
+                ["bytes_per_frame"] = (long)Measure.Median(quiet),
                 ["peak_working_set_mb"] = Measure.R(peakWs, 1),
                 ["mean_ms"] = Measure.R(Measure.Mean(total)),
                 ["max_ms"] = Measure.R(total.Count > 0 ? total.Max() : 0),
@@ -301,6 +318,8 @@ internal static class TownBench
                 ["step_median_ms"] = Measure.R(Measure.Median(withStep)),
                 ["step_p99_ms"] = Measure.R(Measure.Percentile(withStep, 0.99)),
                 ["frames_with_step_pct"] = Measure.R(100.0 * withStep.Count / Math.Max(1, records.Length), 1),
+                ["step_frame_median_ms"] = Measure.R(Measure.Median(stepFrames)),
+                ["step_frame_p99_ms"] = Measure.R(Measure.Percentile(stepFrames, 0.99)),
                 ["no_step_frame_median_ms"] = Measure.R(Measure.Median(noStep)),
                 ["frames"] = records.Length,
                 ["rockets"] = rockets,
@@ -310,9 +329,10 @@ internal static class TownBench
                 ["debris_at_peak"] = debrisAtPeak,
                 ["welds_at_peak"] = weldsAtPeak,
                 ["parts_intact_end"] = parts - Destructer.Deaths,
-                ["bytes_per_frame_mean"] = (long)Measure.Mean(bytes),
-                ["bytes_per_quiet_frame_mean"] = (long)Measure.Mean(quiet),
-                ["quiet_frames"] = quiet.Count,
+                ["bytes_per_frame_all_median"] = (long)Measure.Median(bytes),
+                ["bytes_per_frame_all_mean"] = (long)Measure.Mean(bytes),
+                ["bytes_per_steady_frame_mean"] = (long)Measure.Mean(quiet),
+                ["steady_frames"] = quiet.Count,
                 ["gc_gen0"] = GC.CollectionCount(0) - gen0,
                 ["gc_gen1"] = GC.CollectionCount(1) - gen1,
                 ["gc_gen2"] = GC.CollectionCount(2) - gen2,
@@ -369,6 +389,11 @@ internal static class TownBench
             }
             foreach (var (k, v) in initialByName.OrderBy(x => x.Key)) Measure.Note($"  {k}: {v} -> {now.GetValueOrDefault(k)}");
         }
+
+        private static long CurrentOsThreadId() => OperatingSystem.IsLinux() ? Gettid() : Environment.CurrentManagedThreadId;
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+        private static extern int Gettid();
 
         // Steps after the last snapshot still to be timed on our side run in a short tail, uncounted.
         private int TailFrames() => config.CompareSteps * 2 + 2;

@@ -31,7 +31,8 @@ public sealed class EngineOptions
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private static readonly Dictionary<Type, bool> UpdatesByType = new();
+    // Read on every component activation: lock-free reads (engines on other threads may add types).
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> UpdatesByType = new();
 
     private readonly List<Entity> roots = new();
     private readonly List<Component> pendingStart = new();
@@ -211,7 +212,11 @@ public sealed class Engine : IDisposable
         }
         if (c.IsRemoved || !c.Enabled || c.IsEnabledLive || !c.Entity.ActiveInHierarchy) return;
         c.IsEnabledLive = true;
-        if (!c.Started && !pendingStart.Contains(c)) pendingStart.Add(c);
+        if (!c.Started && !c.StartQueued)
+        {
+            c.StartQueued = true;
+            pendingStart.Add(c);
+        }
         if (HasUpdate(c.GetType()) && c.UpdateSlot < 0)
         {
             c.UpdateSlot = updaters.Count;
@@ -233,17 +238,11 @@ public sealed class Engine : IDisposable
         Call(c, static x => x.OnDisable(), "disable");
     }
 
-    private static bool HasUpdate(Type t)
+    private static bool HasUpdate(Type t) => UpdatesByType.GetOrAdd(t, static type =>
     {
-        lock (UpdatesByType)
-        {
-            if (UpdatesByType.TryGetValue(t, out var has)) return has;
-            var m = t.GetMethod(nameof(Component.OnUpdate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            has = m is not null && m.DeclaringType != typeof(Component);
-            UpdatesByType[t] = has;
-            return has;
-        }
-    }
+        var m = type.GetMethod(nameof(Component.OnUpdate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m is not null && m.DeclaringType != typeof(Component);
+    });
 
     /// <summary>Runs one life-cycle step; a failure ends that handler, is logged, and the frame goes on.</summary>
     internal void Call(Component c, Action<Component> step, string what)
@@ -323,7 +322,11 @@ public sealed class Engine : IDisposable
         Call(c, static x => x.OnRemove(), "remove");
         c.IsRemoved = true;
         c.Entity.components.Remove(c);
-        pendingStart.Remove(c);
+        if (c.StartQueued)
+        {
+            pendingStart.Remove(c);
+            c.StartQueued = false;
+        }
     }
 
     private void RemoveEntityNow(Entity root)
@@ -402,6 +405,7 @@ public sealed class Engine : IDisposable
         pendingRemovals.Clear();
         pendingComponentRemovals.Clear();
         delayedRemovals.Clear();
+        foreach (var c in pendingStart) c.StartQueued = false;
         pendingStart.Clear();
         updaters.Clear();
         updaterHoles = 0;
@@ -432,8 +436,13 @@ public sealed class Engine : IDisposable
                 pendingStart.Clear();
                 foreach (var c in startBatch)
                 {
-                    if (c.Started || c.IsRemoved) continue;
-                    if (!c.IsEnabledLive) { pendingStart.Add(c); continue; }
+                    if (c.Started || c.IsRemoved)
+                    {
+                        c.StartQueued = false;
+                        continue;
+                    }
+                    if (!c.IsEnabledLive) { pendingStart.Add(c); continue; } // stays queued
+                    c.StartQueued = false;
                     c.Started = true;
                     Call(c, static x => x.OnStart(), "first-frame");
                 }

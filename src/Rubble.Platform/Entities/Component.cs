@@ -21,6 +21,7 @@ public abstract class Component
 
     internal bool Created;
     internal bool Started;
+    internal bool StartQueued; // waiting in the engine's first-frame list (a flag instead of a search of that list)
     internal bool IsEnabledLive; // OnEnable has run without a matching OnDisable
     internal bool IsRemoved;
     internal int UpdateSlot = -1;

@@ -43,6 +43,7 @@ internal static class TemplateCloner
             copy.Entity = e;
             copy.Created = false;
             copy.Started = false;
+            copy.StartQueued = false;
             copy.IsEnabledLive = false;
             copy.IsRemoved = false;
             copy.UpdateSlot = -1;
