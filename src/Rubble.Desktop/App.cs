@@ -3,6 +3,7 @@ using Rubble.Game;
 using Rubble.Game.Headless;
 using Rubble.Platform;
 using Rubble.Platform.Services;
+using Rubble.Platform.Storage;
 
 namespace Rubble.Desktop;
 
@@ -39,12 +40,16 @@ public static class App
         }
 
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
-        using var log = new FileLog(AppPaths.StateDir(), stderr);
+        using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
+        var settings = new FileSettingsStore(configDir, log);
+        var device = new DesktopDeviceServices(log);
         using var engine = new Engine(new EngineOptions
         {
             Random = new SeededRandom(options.Seed),
             Log = log,
-            Device = new HeadlessDeviceServices(),
+            Settings = settings,
+            Remote = FileRemoteSettings.Open(configDir, options.RemoteSettings, log),
+            Device = device,
             MultithreadedPhysics = true,
         });
         ((ILog)log).Info($"Rubble starting ({(options.Headless ? "headless" : "window")}); config {configDir}");
