@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Rubble.Game;
 using Rubble.Game.Headless;
 using Rubble.Platform;
 using Rubble.Platform.Services;
+using Rubble.Platform.Storage;
 
 namespace Rubble.Desktop;
 
@@ -40,12 +40,16 @@ public static class App
         }
 
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
-        using var log = new FileLog(AppPaths.StateDir(), stderr);
+        using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
+        var settings = new FileSettingsStore(configDir, log);
+        var device = new DesktopDeviceServices(log);
         using var engine = new Engine(new EngineOptions
         {
             Random = new SeededRandom(options.Seed),
             Log = log,
-            Device = new HeadlessDeviceServices(),
+            Settings = settings,
+            Remote = FileRemoteSettings.Open(configDir, options.RemoteSettings, log),
+            Device = device,
             MultithreadedPhysics = true,
         });
         ((ILog)log).Info($"Rubble starting ({(options.Headless ? "headless" : "window")}); config {configDir}");
@@ -78,6 +82,8 @@ public static class App
 
         if (options.Stats && rc == 0)
         {
+            extra["renderers"] = engine.Render.Renderers.Count;
+            extra["particles"] = engine.Render.ParticleCount;
             var stats = Stats.Collect(engine, scenario);
             foreach (var (k, v) in extra) stats[k] = v;
             FlushNativeOutput();

@@ -150,7 +150,7 @@ public sealed record AppOptions
                     return Fail($"Unknown option {Show(args[i])}. Try --help.", out error);
             }
         }
-        if (o.Screenshot is not null && o.Frames is null) return Fail("--screenshot needs --frames N (the frame to save).", out error);
+        if (o.Screenshot is not null && o.Frames is not > 0) return Fail("--screenshot needs --frames N with N of 1 or more (the last frame is saved).", out error);
         if (o.Screenshot is not null && o.Headless) return Fail("--screenshot needs a window; it cannot be used with --headless.", out error);
         return o;
     }

@@ -28,14 +28,19 @@ internal static unsafe class DisplayProbe
         {
             if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
                 return true; // cannot tell; let raylib try
-            var handle = ((delegate* unmanaged<byte*, nint>)open)(null);
-            if (handle == 0)
+            // A display that is still starting (or a busy virtual one) can refuse a first attempt.
+            for (int attempt = 0; attempt < 5; attempt++)
             {
-                reason = $"the display '{display}' could not be opened";
-                return false;
+                var handle = ((delegate* unmanaged<byte*, nint>)open)(null);
+                if (handle != 0)
+                {
+                    ((delegate* unmanaged<nint, int>)close)(handle);
+                    return true;
+                }
+                Thread.Sleep(100);
             }
-            ((delegate* unmanaged<nint, int>)close)(handle);
-            return true;
+            reason = $"the display '{display}' could not be opened";
+            return false;
         }
         finally
         {

@@ -18,6 +18,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
     private int windowedW, windowedH;
     private int hudFps = -1, hudBodies = -1;
     private string? hudText;
+    private long allocAtWarmUp, allocAtEnd;
 
     public int Run()
     {
@@ -72,6 +73,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
                 double now = clock.Elapsed.TotalSeconds;
                 float realDt = (float)(now - last);
                 last = now;
+                if (frame == WarmUpFrames) allocAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
                 if (frame >= WarmUpFrames && frameMs.Count < MaxSamples) frameMs.Add(realDt * 1000.0);
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
@@ -95,6 +97,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
                 drawCalls = renderer.DrawCalls;
                 drawnRenderers = renderer.DrawnRenderers;
                 frames = frame + 1;
+                if (frame >= WarmUpFrames) allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
             }
         }
         finally
@@ -156,6 +159,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
         stats["draw_calls"] = drawCalls;
         stats["renderers_drawn"] = drawnRenderers;
         if (frameMs.Count == 0) return;
+        if (frameMs.Count > 1) stats["alloc_bytes_per_frame"] = Math.Round((allocAtEnd - allocAtWarmUp) / (double)(frameMs.Count - 1), 1);
         var sorted = frameMs.OrderBy(x => x).ToArray();
         stats["frame_ms_avg"] = Math.Round(frameMs.Average(), 3);
         stats["frame_ms_p50"] = Math.Round(sorted[sorted.Length / 2], 3);

@@ -88,6 +88,14 @@ public sealed class Engine : IDisposable
     /// <summary>Root entities of the running scene.</summary>
     public IReadOnlyList<Entity> Roots => roots;
 
+    /// <summary>Keeps the root list true when a live entity gains or loses its parent.</summary>
+    internal void ParentChanged(Entity e, Entity? oldParent, Entity? newParent)
+    {
+        if (e.Removed) return;
+        if (oldParent is null && newParent is not null) roots.Remove(e);
+        else if (oldParent is not null && newParent is null) roots.Add(e);
+    }
+
     /// <summary>Number of live entities (all of every tree).</summary>
     public int EntityCount { get; private set; }
 

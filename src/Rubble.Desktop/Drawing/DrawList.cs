@@ -64,7 +64,7 @@ internal sealed class DrawList
         {
             var r = list[i];
             var mesh = r.Shape == MeshShape.Custom ? r.Mesh : null;
-            if (r.Shape == MeshShape.Custom && mesh is null) continue;
+            if (r.Shape == MeshShape.Custom && (mesh is null || mesh.TriangleCount == 0)) continue;
             var mat = r.DrawMaterial ?? DefaultMaterial;
             if (mat.IsTransparent && mat.Color.W <= 0) continue;
             var m = r.Entity.LocalToWorld;
@@ -99,12 +99,13 @@ internal sealed class DrawList
     }
 
     /// <summary>Procedural surface patterns the lit shader knows; other names draw plain.</summary>
-    public static int TextureMode(string? texture) => texture?.ToLowerInvariant() switch
+    public static int TextureMode(string? texture)
     {
-        "checker" => 1,
-        "noise" or "grain" => 2,
-        _ => 0,
-    };
+        if (string.IsNullOrEmpty(texture)) return 0;
+        if (texture.Equals("Checker", StringComparison.OrdinalIgnoreCase)) return 1;
+        if (texture.Equals("Noise", StringComparison.OrdinalIgnoreCase) || texture.Equals("Grain", StringComparison.OrdinalIgnoreCase)) return 2;
+        return 0;
+    }
 
     private void BuildFrustum(Camera cam, float aspect)
     {

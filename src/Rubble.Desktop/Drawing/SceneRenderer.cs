@@ -3,7 +3,6 @@ using Raylib_cs;
 using Rubble.Platform;
 using Rubble.Platform.Rendering;
 using Camera = Rubble.Platform.Rendering.Camera;
-using Material = Rubble.Platform.Rendering.Material;
 using RMaterial = Raylib_cs.Material;
 using RMesh = Raylib_cs.Mesh;
 
@@ -66,7 +65,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int key = points * 100 + shadowMode * 10 + texMode;
         if (variants.TryGetValue(key, out var v)) return v;
-        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(points, shadowMode, texMode));
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(shadowMode), Shaders.LitFragment(points, shadowMode, texMode));
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;

@@ -5,11 +5,14 @@ internal static class Shaders
 {
     public const int MaxPointLights = 8;
 
-    /// <summary>Instanced lit geometry: one draw per mesh and material look.</summary>
-    public const string LitVertex = """
+    /// <summary>Instanced lit geometry: one draw per mesh and material look; the light-space position only with shadows.</summary>
+    public static string LitVertex(int shadowMode) =>
+        LitVertexBody.Replace("SHADOW_MODE_VALUE", shadowMode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    private const string LitVertexBody = """
         #version 330
+        #define SHADOW_MODE SHADOW_MODE_VALUE
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         // A fixed slot shared by both instanced shaders: the mesh's vertex array keeps the instance attribute
         // set up by the last draw, so the two must not land on different (or on the mesh's own) slots.
@@ -19,7 +22,6 @@ internal static class Shaders
         uniform mat4 lightVP;
 
         out vec3 fragPosition;
-        out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragShadowPos;
 
@@ -27,12 +29,16 @@ internal static class Shaders
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragTexCoord = vertexTexCoord;
-            // For rotation × scale, the inverse transpose is the matrix divided by each axis's squared scale.
+            // For rotation × scale, the inverse transpose is the matrix divided by each axis's squared scale;
+            // the fragment shader normalises.
             mat3 m = mat3(instanceTransform);
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            fragNormal = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
+            fragNormal = m * (vertexNormal / max(s2, vec3(1e-8)));
+        #if SHADOW_MODE > 0
             fragShadowPos = lightVP * world;
+        #else
+            fragShadowPos = vec4(0.0);
+        #endif
             gl_Position = mvp * world;
         }
         """;
@@ -54,7 +60,6 @@ internal static class Shaders
         #define SHADOW_MODE SHADOW_MODE_VALUE
         #define TEX_MODE TEX_MODE_VALUE
         in vec3 fragPosition;
-        in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragShadowPos;
 

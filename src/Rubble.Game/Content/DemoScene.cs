@@ -48,6 +48,13 @@ public static class DemoScene
         Part(scene, "Pillar", new Vector3(-4.6f, 1.5f, -2.8f), new Vector3(0.8f, 3, 0.8f), concrete);
         Part(scene, "Ball", new Vector3(1.6f, 0.4f, -1.6f), new Vector3(0.8f), stone, shape: MeshShape.Sphere);
 
+        // Broken chunks at the foot of the wall: custom wedge meshes.
+        var wedge = Wedge();
+        Chunk(scene, "Chunk0", new Vector3(-2.2f, 0.18f, -3.9f), new Vector3(0.7f, 0.36f, 0.5f), 0.4f, wedge, brick);
+        Chunk(scene, "Chunk1", new Vector3(-0.9f, 0.15f, -4.3f), new Vector3(0.5f, 0.3f, 0.6f), 2.1f, wedge, stone);
+        Chunk(scene, "Chunk2", new Vector3(2.9f, 0.2f, -4.1f), new Vector3(0.6f, 0.4f, 0.45f), -0.8f, wedge, brick);
+        Chunk(scene, "Chunk3", new Vector3(3.2f, 0.12f, -3.5f), new Vector3(0.4f, 0.24f, 0.35f), 1.2f, wedge, stone);
+
         // A glass pane in a thin frame, in front of the wall.
         var paneAt = new Vector3(-1.4f, 1.05f, -2.2f);
         var paneTurn = Quaternion.CreateFromYawPitchRoll(0.35f, 0, 0);
@@ -105,7 +112,7 @@ public static class DemoScene
 
         var cam = scene.Add("Camera");
         cam.LocalPosition = new Vector3(1.0f, 2.3f, 4.8f);
-        cam.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.12f, -0.2f, 0);
+        cam.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.12f, -0.15f, 0);
         cam.AddComponent<Camera>().FieldOfView = 60;
 
         var sun = scene.Add("Sun");
@@ -114,6 +121,24 @@ public static class DemoScene
         sunLight.Kind = LightKind.Directional;
         sunLight.Color = new Vector3(1f, 0.95f, 0.86f);
         sunLight.Intensity = 0.95f;
+    }
+
+    /// <summary>A triangular prism of unit size: a right triangle in XY, one unit deep along Z.</summary>
+    private static Mesh Wedge() => new(
+        [new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
+         new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f)],
+        [3, 4, 5, 0, 2, 1, 0, 1, 4, 0, 4, 3, 0, 3, 5, 0, 5, 2, 1, 2, 5, 1, 5, 4]);
+
+    private static void Chunk(SceneBuilder scene, string name, Vector3 position, Vector3 size, float yaw, Mesh mesh, Material material)
+    {
+        var e = scene.Add(name);
+        e.LocalPosition = position;
+        e.LocalScale = size;
+        e.LocalRotation = Quaternion.CreateFromYawPitchRoll(yaw, 0, 0);
+        var r = e.AddComponent<MeshRenderer>();
+        r.Shape = MeshShape.Custom;
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
     }
 
     private static Entity Part(SceneBuilder scene, string name, Vector3 position, Vector3 size, Material material,

@@ -30,6 +30,7 @@ public static class GameplayScene
         scene.Engine.Physics.WeldAngularSoftness = WeldAngularSoftness;
         var settings = new Entity("Scene settings");
         var ss = settings.AddComponent<scenesettings>();
+        settings.AddComponent<Core.DebugKeys>();
         ss.stoneImpact = Effects.StoneImpact;
         ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
         scene.Add(settings);
@@ -43,6 +44,7 @@ public static class GameplayScene
             LocalRotation = LookRotation(CameraTarget - CameraPosition),
         };
         cam.AddComponent<Camera>(); // the field of view is the look controller's to set from the scene settings
+        WeaponRig.Add(scene, cam);
         scene.Add(cam);
         PlayerRig.Build(scene, cam);
 

@@ -75,6 +75,8 @@ public class Explosion : Component
         radius = 0.1f + (distance - 0.1f) * Math.Clamp(2.4f * t, 0f, 1f);
         if (Hit < 0) return;
 
+        // A blast whose full radius is 0 (or less) shrinks to nothing: there is nothing within it.
+        if (!(radius > 0)) return;
         var center = Entity.Position;
         Engine.Physics.OverlapSphere(center, radius, inReach);
         float c = Math.Clamp(MathF.Sqrt(Time.FrameTime * 50f), 0f, 3f);
@@ -129,7 +131,7 @@ public class Explosion : Component
             if (scenesettings.type < 0) b *= 3;
             if (Hit < 0) b *= MathF.Sqrt(Progress(Time.Time - startTime)) * 6;
             var center = Entity.Position;
-            Engine.Physics.OverlapSphere(center, r, inReach);
+            if (r > 0) Engine.Physics.OverlapSphere(center, r, inReach);
             for (int i = 0; i < inReach.Count; i++)
             {
                 var col = inReach[i];

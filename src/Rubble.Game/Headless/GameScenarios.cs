@@ -13,6 +13,7 @@ public static class GameScenarios
     {
         Scenarios.Register("collapse", () => new CollapseScenario());
         Scenarios.Register("walk", () => new WalkScenario());
+        WeaponScenarios.RegisterAll();
         if (statsRegistered) return;
         statsRegistered = true;
         Stats.Contributors.Add(DestructionStats);

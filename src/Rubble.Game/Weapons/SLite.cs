@@ -55,6 +55,9 @@ public class SLite : Component
     /// <summary>Counter label text (also when no label is wired).</summary>
     public string CounterText => Counter(bmbsc, mxbmb);
 
+    /// <summary>What the counter label shows (the counter text when no label is wired).</summary>
+    public string CounterLabelText => bombsT?.Value ?? CounterText;
+
     /// <summary>Live charges fired or placed, as last counted.</summary>
     public int LiveCount => bmbsc;
 

@@ -96,9 +96,11 @@ public sealed class Entity
         var rot = Rotation;
         var scale = LossyScale;
         var wasActive = ActiveInHierarchy;
+        var oldParent = Parent;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        Engine?.ParentChanged(this, oldParent, parent);
         if (keepWorldPose)
         {
             Position = pos;

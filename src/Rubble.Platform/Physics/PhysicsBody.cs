@@ -21,9 +21,11 @@ internal sealed class PhysicsBody
     public readonly RigidBody? Owner;
     public JBody? J;
 
-    /// <summary>Colliders this body carries; the shape of Colliders[i] is ShapeOf[i] once built.</summary>
+    /// <summary>Colliders this body carries (changes mark the body dirty; the next build follows them).</summary>
     public readonly List<Collider> Colliders = new();
+    /// <summary>The shapes of the last build and the colliders they were made from, index for index.</summary>
     public RigidBodyShape?[] ShapeOf = Array.Empty<RigidBodyShape?>();
+    public Collider[] ShapeColliders = Array.Empty<Collider>();
     public Vector3 Com;
     public Vector3 BuiltScale;
 
@@ -57,6 +59,10 @@ internal sealed class PhysicsBody
     public readonly Action<Jitter2.Dynamics.Arbiter> OnBegin;
     public readonly Action<Jitter2.Dynamics.Arbiter> OnEnd;
 
+    /// <summary>Simulated as a dynamic body (kept here so that the per-step loops need not read the component).</summary>
+    public bool Dynamic;
+    public bool HasCom;
+
     public PhysicsBody(PhysicsWorld world, int id, Entity entity, RigidBody? owner)
     {
         World = world;
@@ -68,10 +74,6 @@ internal sealed class PhysicsBody
         OnBegin = a => { if (a.Body1 == J) World.Contacts.Begin(a); };
         OnEnd = a => { if (a.Body1 == J) World.Contacts.End(a); };
     }
-
-    /// <summary>Simulated as a dynamic body (kept here so that the per-step loops need not read the component).</summary>
-    public bool Dynamic;
-    public bool HasCom;
 
     public bool IsStatic => Owner is null;
     public bool IsKinematic => Owner is not null && !Dynamic;
@@ -103,16 +105,16 @@ internal sealed class PhysicsBody
     public Collider? ColliderOfShape(ulong shapeId)
     {
         var shapes = ShapeOf;
-        for (int i = 0; i < shapes.Length && i < Colliders.Count; i++)
-            if (shapes[i] is { } s && s.ShapeId == shapeId) return Colliders[i];
+        for (int i = 0; i < shapes.Length; i++)
+            if (shapes[i] is { } s && s.ShapeId == shapeId) return ShapeColliders[i];
         return null;
     }
 
     public Collider? ColliderOfShape(RigidBodyShape shape)
     {
         var shapes = ShapeOf;
-        for (int i = 0; i < shapes.Length && i < Colliders.Count; i++)
-            if (ReferenceEquals(shapes[i], shape)) return Colliders[i];
+        for (int i = 0; i < shapes.Length; i++)
+            if (ReferenceEquals(shapes[i], shape)) return ShapeColliders[i];
         return null;
     }
 
@@ -148,7 +150,7 @@ internal sealed class PhysicsBody
         }
         else
         {
-            // Jitter drops the arbiters of removed shapes without an end event: the pairs wait for a fresh begin.
+            // Jitter drops the arbiters of removed shapes without an end event: the pairs are recounted after the next step.
             World.Contacts.MarkStale(this);
             if (J!.Shapes.Count > 0) J.ClearShapes(MassInertiaUpdateMode.Preserve);
         }
@@ -158,6 +160,7 @@ internal sealed class PhysicsBody
         for (int i = 0; i < shapes.Length; i++)
             if (shapes[i] is { } s) jb.AddShape(s, MassInertiaUpdateMode.Preserve);
         ShapeOf = shapes;
+        ShapeColliders = Colliders.Count == 0 ? Array.Empty<Collider>() : Colliders.ToArray();
         BuiltScale = Entity.LossyScale;
         PoseVersion = Entity.PoseVersion;
         Parent = Entity.Parent;

@@ -41,6 +41,18 @@ public class ExplosionTests
         Assert.Equal(150f * (2f / 3f) * Dt, body.Velocity.X * body.Mass, 2);
     }
 
+    [Fact]
+    public void ZeroFullRadius_ReachesNothing_AndDoesNotFail()
+    {
+        // A charge without blast values (radius 0, peak time 0) writes them into its blast.
+        using var w = new BlastWorld();
+        var body = w.Body(Vector3.Zero);
+        w.Blast(Vector3.Zero, hit: 100, distance: 0, duration: 0.1f, maxRadTime: 0);
+        w.Blast(Vector3.Zero, hit: -100, distance: 0, duration: 0.1f, maxRadTime: 0);
+        w.Step(5);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+    }
+
     public enum Target { Body, LooseDebris, WeldedDebris, PartAtLevelMinusOne }
 
     // f = Hit · 1.5 · c · √t = 150 with Hit 100, frame time 0.02 (c = 1) and age = maxRadTime (t = 1).

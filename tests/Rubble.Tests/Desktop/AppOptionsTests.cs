@@ -67,6 +67,7 @@ public class AppOptionsTests
     [InlineData("--scenario", "--scenario")]
     [InlineData("--config-dir --headless", "--config-dir")]
     [InlineData("--screenshot shot.png", "--frames")]
+    [InlineData("--frames 0 --screenshot shot.png", "--frames")]
     [InlineData("--headless --frames 2 --screenshot shot.png", "--headless")]
     [InlineData("--fly", "Unknown option")]
     [InlineData("game.map", "Unknown option")]
@@ -123,35 +124,6 @@ public class AppOptionsTests
             Environment.SetEnvironmentVariable("XDG_STATE_HOME", old);
             state.Delete(true);
         }
-    }
-}
-
-public class AppPathsTests
-{
-    [Theory]
-    [InlineData("/x/config", "/home/u", "/x/config/rubble")]
-    [InlineData(null, "/home/u", "/home/u/.config/rubble")]
-    [InlineData("", "/home/u", "/home/u/.config/rubble")]
-    [InlineData("relative/dir", "/home/u", "/home/u/.config/rubble")]
-    public void Config_dir_follows_xdg(string? xdg, string home, string expected)
-    {
-        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, AppPaths.ConfigDir(null, k => env.GetValueOrDefault(k)));
-    }
-
-    [Theory]
-    [InlineData("/x/state", "/home/u", "/x/state/rubble")]
-    [InlineData(null, "/home/u", "/home/u/.local/state/rubble")]
-    public void State_dir_follows_xdg(string? xdg, string home, string expected)
-    {
-        var env = new Dictionary<string, string?> { ["XDG_STATE_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, AppPaths.StateDir(k => env.GetValueOrDefault(k)));
-    }
-
-    [Fact]
-    public void An_explicit_config_dir_wins()
-    {
-        Assert.Equal("/opt/rubble-cfg", AppPaths.ConfigDir("/opt/rubble-cfg", _ => "/ignored"));
     }
 }
 

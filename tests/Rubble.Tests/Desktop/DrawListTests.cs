@@ -119,6 +119,7 @@ public class DrawListTests
         var offset = new Mesh([new(-10, 0, 0), new(-9, 0, 0), new(-9.5f, 1, 0)], [0, 1, 2]);
         Put(host, new Vector3(12, 0, -5), stone, MeshShape.Custom).Mesh = offset;
         Put(host, new Vector3(0, 0, -5), stone, MeshShape.Custom); // no mesh: skipped
+        Put(host, new Vector3(0, 1, -5), stone, MeshShape.Custom).Mesh = new Mesh([], []); // nothing to draw: skipped
         var list = new DrawList();
         list.Build(host.Engine.Render, cam, 1, SunDown, Vector3.Zero, 0);
         var b = Assert.Single(list.Batches);
@@ -130,7 +131,7 @@ public class DrawListTests
     {
         var (host, cam) = Scene();
         using var _ = host;
-        var mats = Enumerable.Range(0, 4).Select(i => new Material($"M{i}", new Vector4(i / 4f, 0.5f, 0.5f, i == 3 ? 0.5f : 1))).ToArray();
+        var mats = Enumerable.Range(0, 4).Select(i => new Material($"M{i}", new Vector4(i / 4f, 0.5f, 0.5f, i == 3 ? 0.5f : 1), i == 1 ? "Noise" : null)).ToArray();
         for (int i = 0; i < 400; i++) Put(host, new Vector3(i % 20 - 10, i / 20 % 5, -10 - i / 100), mats[i % 4]);
         var list = new DrawList();
         list.Build(host.Engine.Render, cam, 16 / 9f, SunDown, Vector3.Zero, 60);

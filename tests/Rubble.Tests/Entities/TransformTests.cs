@@ -67,6 +67,21 @@ public class TransformTests
     }
 
     [Fact]
+    public void Scene_roots_follow_reparenting()
+    {
+        using var host = new HeadlessHost().Load(_ => { });
+        var a = host.Spawn("a");
+        var b = host.Spawn("b");
+        b.SetParent(a);
+        Assert.Equal(new[] { a }, host.Engine.Roots);
+        b.SetParent(null);
+        Assert.Equal(new[] { a, b }, host.Engine.Roots);
+        host.Engine.Destroy(b);
+        host.Step(1);
+        Assert.Equal(new[] { a }, host.Engine.Roots);
+    }
+
+    [Fact]
     public void Find_by_tag_sees_retagged_and_inactive_entities()
     {
         using var host = new HeadlessHost().Load(_ => { });

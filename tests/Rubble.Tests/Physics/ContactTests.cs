@@ -198,24 +198,36 @@ public class ContactTests
         Assert.Equal(3, f.World.BodyCount);
     }
 
-    [Fact]
-    public void A_body_removed_mid_contact_ends_the_pair_for_the_survivor_only()
+    public enum Removal { DestroyEntity, DestroyBody, Deactivate }
+
+    [Theory]
+    [InlineData(Removal.DestroyEntity)]
+    [InlineData(Removal.DestroyBody)]
+    [InlineData(Removal.Deactivate)] // takes the body out at once, in the middle of the dispatch
+    public void A_body_removed_mid_contact_ends_the_pair_for_the_survivor_only(Removal how)
     {
         using var f = new PhysicsFixture();
         var ground = f.Ground();
         var groundLog = ground.AddComponent<EventLog>();
         var box = f.Box(new Vector3(0, 1, 0));
         var log = box.Entity.AddComponent<EventLog>();
-        groundLog.OnBegin = c => f.Engine.Destroy(c.Entity); // removed at the end of the frame, mid-contact
+        groundLog.OnBegin = c =>
+        {
+            if (how == Removal.DestroyEntity) f.Engine.Destroy(c.Entity);
+            else if (how == Removal.DestroyBody) f.Engine.Destroy(c.RigidBody);
+            else c.Entity.SetActive(false);
+        };
 
         f.Seconds(1);
 
-        Assert.False(box.Entity.Exists);
-        Assert.Single(log.Begins);
+        // A body taken out during the dispatch gets no further events, not even its side of this begin.
+        Assert.Equal(how == Removal.Deactivate ? 0 : 1, log.Begins.Count);
         Assert.Empty(log.Ends);
         var end = Assert.Single(groundLog.Ends);
         Assert.Same(box.Entity, end.Other);
+        Assert.Single(groundLog.Begins);
         Assert.Equal(0, f.World.BodyCount);
+        Assert.Equal(how == Removal.DestroyEntity, !box.Entity.Exists);
     }
 
     [Fact]

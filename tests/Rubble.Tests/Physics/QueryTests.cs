@@ -38,6 +38,28 @@ public class QueryTests
         Assert.Equal(hits, f.World.Raycast(Vector3.Zero, new Vector3(0, 0, -2), out _, maxDistance));
     }
 
+    // Colliders 10 m ahead, scaled by their entity's world scale (the parent's times its own; a sphere by its largest axis).
+    [Theory]
+    [InlineData(false, 1f, 1f, 1f, 4f, 0f, 8f)]     // box 1 × 1 × 4: the face is 2 m nearer
+    [InlineData(false, 2f, 1f, 1f, 1f, 0f, 9f)]     // a parent of scale 2: half extent 1
+    [InlineData(false, 1f, 1f, 1f, 1f, 1f, 8.5f)]   // centre 1 m nearer (local z + 1)
+    [InlineData(false, 2f, 1f, 1f, 1f, 1f, 7f)]     // centre and size both scaled by the parent
+    [InlineData(true, 1f, 1f, 3f, 2f, 0f, 8.5f)]    // sphere of radius 0.5 × 3
+    public void Collider_size_follows_the_world_scale(bool sphere, float parentScale, float sx, float sy, float sz, float centreZ, float distance)
+    {
+        using var f = new PhysicsFixture();
+        var parent = f.Host.Spawn("Parent");
+        parent.LocalScale = new Vector3(parentScale);
+        var e = f.Host.Spawn("Target", parent);
+        e.LocalPosition = new Vector3(0, 0, -10 / parentScale);
+        e.LocalScale = new Vector3(sx, sy, sz);
+        if (sphere) e.AddComponent<SphereCollider>();
+        else e.AddComponent<BoxCollider>().Center = new Vector3(0, 0, centreZ);
+
+        Assert.True(f.World.Raycast(Vector3.Zero, -Vector3.UnitZ, out var hit));
+        Assert.InRange(hit.Distance, distance - 0.01f, distance + 0.01f);
+    }
+
     [Fact]
     public void Ray_cast_from_inside_a_collider_ignores_that_collider()
     {

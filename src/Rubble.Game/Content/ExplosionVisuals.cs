@@ -1,0 +1,195 @@
+using System.Numerics;
+using Rubble.Game.Core;
+using Rubble.Platform.Entities;
+using Rubble.Platform.Rendering;
+
+namespace Rubble.Game.Content;
+
+/// <summary>
+/// Explosion visual templates in two sets — 0 a bright fireball, 1 a darker, smokier blast — and four sizes each
+/// (presets 0 small to 3 huge). Every visual carries an <see cref="ExplosionVisual"/> whose smoke parts and light
+/// part the scene settings can switch off, an <see cref="EffectBurst"/> that plays it at the scale the charge gives
+/// it, and a <see cref="TimedRemoval"/>.
+/// </summary>
+public static class ExplosionVisuals
+{
+    public const int Sets = 2;
+    public const int Sizes = 4;
+
+    /// <summary>Size factor of each preset.</summary>
+    public static readonly float[] PresetScale = [0.6f, 1f, 1.6f, 2.5f];
+
+    private static readonly Entity?[,] cache = new Entity?[Sets, Sizes];
+    private static Entity?[]? dustClouds;
+
+    /// <summary>The visual of set <paramref name="set"/> (0 or 1) at size preset <paramref name="size"/> (0 to 3), clamped.</summary>
+    public static Entity Get(int set, int size)
+    {
+        set = Math.Clamp(set, 0, Sets - 1);
+        size = Math.Clamp(size, 0, Sizes - 1);
+        return cache[set, size] ??= Build(set, size);
+    }
+
+    /// <summary>The pair a charge's Explosion array holds: one visual per set, at one size.</summary>
+    public static Entity[] Pair(int size) => [Get(0, size), Get(1, size)];
+
+    /// <summary>A billowing ground-level dust cloud (both sets), for the earthquake.</summary>
+    public static Entity[] DustCloudPair()
+    {
+        dustClouds ??= [BuildDustCloud(0), BuildDustCloud(1)];
+        return [dustClouds[0]!, dustClouds[1]!];
+    }
+
+    // Fire and flash glow: they draw unlit and add up where they overlap.
+    private static readonly Material Flash = new("Explosion flash", new Vector4(1f, 1f, 1f, 1)) { Emission = new Vector3(1f, 0.95f, 0.85f) };
+    private static readonly Material Fire = new("Explosion fire", new Vector4(1f, 1f, 1f, 1)) { Emission = new Vector3(1f, 0.8f, 0.5f) };
+    private static readonly Material Smoke = new("Explosion smoke", new Vector4(1f, 1f, 1f, 1));
+
+    private static Entity Build(int set, int size)
+    {
+        float k = PresetScale[size];
+        bool bright = set == 0;
+        var root = new Entity(bright ? $"Fireball {size}" : $"Smoky blast {size}") { Tag = "Explosion" };
+        var visual = root.AddComponent<ExplosionVisual>();
+        var burst = root.AddComponent<EffectBurst>();
+        root.AddComponent<TimedRemoval>().seconds = bright ? 3.5f + k : 5f + 1.5f * k;
+
+        var systems = new List<ParticleSystem>();
+        var counts = new List<int>();
+        var smokeParts = new List<Entity>();
+        void Add(ParticleSystem ps, int count)
+        {
+            systems.Add(ps);
+            counts.Add(count);
+        }
+
+        // Drawn in child order: the smoke first, the fire over it, the flash on top.
+        // Smoke: grey (set 0) or sooty (set 1) billows that rise and spread.
+        var smoke = Particles(root, "Smoke", Smoke);
+        smoke.StartLifetime = bright ? new MinMax(1.8f, 3.2f) : new MinMax(3f, 5f);
+        smoke.StartSpeed = new MinMax(1f * k, 3.5f * k);
+        smoke.StartSize = new MinMax(1.4f * k, 2.4f * k);
+        smoke.EndSizeFactor = bright ? 2.6f : 3.4f;
+        smoke.Drag = 1.5f;
+        smoke.GravityModifier = -0.22f;
+        smoke.ShapeRadius = 0.5f * k;
+        smoke.Shape = ParticleShape.Hemisphere;
+        smoke.StartColor = bright ? new Vector4(0.42f, 0.4f, 0.37f, 0.75f) : new Vector4(0.16f, 0.15f, 0.14f, 0.9f);
+        smoke.EndColor = bright ? new Vector4(0.6f, 0.6f, 0.58f, 0) : new Vector4(0.3f, 0.29f, 0.28f, 0);
+        smoke.MaxParticles = 400;
+        Add(smoke, (int)((bright ? 36 : 50) * MathF.Sqrt(k)));
+        smokeParts.Add(smoke.Entity);
+
+        if (!bright)
+        {
+            // A second, slower column of soot that lingers over the blast.
+            var column = Particles(root, "Soot column", Smoke);
+            column.StartLifetime = new MinMax(4f, 6.5f);
+            column.StartSpeed = new MinMax(0.2f * k, 0.7f * k);
+            column.StartSize = new MinMax(1.8f * k, 3f * k);
+            column.EndSizeFactor = 3f;
+            column.GravityModifier = -0.25f;
+            column.Drag = 0.6f;
+            column.ShapeRadius = 0.8f * k;
+            column.Shape = ParticleShape.Hemisphere;
+            column.StartColor = new Vector4(0.1f, 0.09f, 0.09f, 0.85f);
+            column.EndColor = new Vector4(0.25f, 0.24f, 0.23f, 0);
+            Add(column, (int)(20 * MathF.Sqrt(k)));
+            smokeParts.Add(column.Entity);
+        }
+
+        // The flash: a few big, short-lived, near-white puffs.
+        var flash = Particles(root, "Flash", Flash);
+        flash.StartLifetime = new MinMax(0.1f, 0.2f);
+        flash.StartSpeed = new MinMax(0.2f * k, 0.8f * k);
+        flash.StartSize = new MinMax(3f * k, 4.2f * k);
+        flash.EndSizeFactor = 1.6f;
+        flash.ShapeRadius = 0.2f * k;
+        flash.Shape = ParticleShape.Hemisphere;
+        flash.StartColor = bright ? new Vector4(1f, 1f, 0.9f, 1) : new Vector4(1f, 0.85f, 0.6f, 0.9f);
+        flash.EndColor = new Vector4(1f, 0.7f, 0.3f, 0);
+        Add(flash, bright ? 14 : 6);
+
+        // The fireball: fast orange puffs that slow down, rise and go dark.
+        var fire = Particles(root, "Fire", Fire);
+        fire.StartLifetime = bright ? new MinMax(0.4f, 0.9f) : new MinMax(0.3f, 0.6f);
+        fire.StartSpeed = new MinMax(3f * k, 9f * k);
+        fire.StartSize = new MinMax(1f * k, 1.9f * k);
+        fire.EndSizeFactor = 1.8f;
+        fire.Drag = 5;
+        fire.GravityModifier = -0.35f;
+        fire.ShapeRadius = 0.3f * k;
+        fire.Shape = ParticleShape.Hemisphere;
+        fire.StartColor = bright ? new Vector4(1f, 0.92f, 0.55f, 1) : new Vector4(1f, 0.6f, 0.2f, 1);
+        fire.EndColor = bright ? new Vector4(0.95f, 0.3f, 0.05f, 0) : new Vector4(0.35f, 0.12f, 0.04f, 0);
+        fire.MaxParticles = 400;
+        Add(fire, (int)((bright ? 120 : 60) * MathF.Sqrt(k)));
+
+        // Embers: small bright sparks thrown out and falling back.
+        var embers = Particles(root, "Embers", Fire);
+        embers.StartLifetime = new MinMax(0.5f, 1.2f);
+        embers.StartSpeed = new MinMax(5f * k, 12f * k);
+        embers.StartSize = new MinMax(0.1f * k, 0.2f * k);
+        embers.GravityModifier = 1;
+        embers.Drag = 0.8f;
+        embers.Shape = ParticleShape.Hemisphere;
+        embers.StartColor = new Vector4(1f, 0.85f, 0.4f, 1);
+        embers.EndColor = new Vector4(1f, 0.3f, 0.05f, 0);
+        Add(embers, bright ? 30 : 14);
+
+        // The light of the flash, fading fast.
+        var lightEntity = new Entity("Light");
+        lightEntity.SetParent(root, false);
+        lightEntity.LocalPosition = new Vector3(0, 0.5f * k, 0);
+        var light = lightEntity.AddComponent<Light>();
+        light.Kind = LightKind.Point;
+        light.Color = bright ? new Vector3(1f, 0.75f, 0.4f) : new Vector3(1f, 0.5f, 0.2f);
+        light.Intensity = bright ? 7f : 4f;
+        light.Range = 9f * k;
+
+        visual.smokeObj = smokeParts.ToArray();
+        visual.lightObj = [lightEntity];
+        burst.systems = systems.ToArray();
+        burst.counts = counts.ToArray();
+        burst.lights = [light];
+        burst.lightFade = bright ? 0.7f : 0.5f;
+        return root;
+    }
+
+    private static Entity BuildDustCloud(int set)
+    {
+        var root = new Entity(set == 0 ? "Quake dust" : "Quake dust dark") { Tag = "Explosion" };
+        var visual = root.AddComponent<ExplosionVisual>();
+        var burst = root.AddComponent<EffectBurst>();
+        root.AddComponent<TimedRemoval>().seconds = 9;
+        var cloud = Particles(root, "Dust", Smoke);
+        cloud.StartLifetime = new MinMax(4f, 7f);
+        cloud.StartSpeed = new MinMax(1.5f, 6f);
+        cloud.StartSize = new MinMax(1.2f, 2.4f);
+        cloud.EndSizeFactor = 3f;
+        cloud.Drag = 1.2f;
+        cloud.GravityModifier = -0.04f;
+        cloud.ShapeRadius = 3f;
+        cloud.Shape = ParticleShape.Hemisphere;
+        var dust = Materials.Dust.Color;
+        cloud.StartColor = set == 0 ? dust with { W = 0.8f } : new Vector4(dust.X * 0.6f, dust.Y * 0.6f, dust.Z * 0.6f, 0.85f);
+        cloud.EndColor = dust with { W = 0 };
+        cloud.MaxParticles = 300;
+        visual.smokeObj = [cloud.Entity];
+        burst.systems = [cloud];
+        burst.counts = [160];
+        return root;
+    }
+
+    private static ParticleSystem Particles(Entity root, string name, Material material)
+    {
+        var e = new Entity(name);
+        e.SetParent(root, false);
+        var ps = e.AddComponent<ParticleSystem>();
+        ps.Material = material;
+        ps.RateOverTime = 0;
+        ps.BurstOnStart = 0;
+        ps.ForceOverLifetime.Enabled = false;
+        return ps;
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Rubble.Game.Weapons;
+using Rubble.Platform.Entities;
+using Rubble.Platform.Rendering;
+using Rubble.Platform.UI;
+
+namespace Rubble.Game.Content;
+
+/// <summary>
+/// The player's gun: a launcher entity held below and to the right of the viewpoint (a child of the camera
+/// entity), turned in slightly so that its aim meets the view's centre 15 m ahead, with a visible barrel; and its HUD
+/// on a canvas — a crosshair; the counter label, the weapon name, the auto-fire toggle and its shots-per-second
+/// slider at the top left; fire, place and detonate buttons on the right, above the look stick's area.
+/// </summary>
+public static class WeaponRig
+{
+    /// <summary>The muzzle, in the camera's frame.</summary>
+    public static readonly Vector3 MuzzleOffset = new(0.36f, -0.3f, -1.0f);
+
+    /// <summary>Where the gun's aim crosses the view's centre line.</summary>
+    public const float ConvergeDistance = 15f;
+
+    private static readonly Material GunMaterial = new("Gun", new Vector4(0.2f, 0.21f, 0.23f, 1)) { Specular = 0.6f };
+
+    /// <summary>Adds the gun under <paramref name="camera"/> and its HUD canvas to the scene; returns the launcher.</summary>
+    public static SLite Add(SceneBuilder scene, Entity camera)
+    {
+        var gun = new Entity("Gun") { LocalPosition = MuzzleOffset };
+        // Toe-in: the muzzle's forward axis passes through the view's centre at ConvergeDistance.
+        var target = new Vector3(0, 0, -ConvergeDistance);
+        gun.LocalRotation = LookRotation(target - MuzzleOffset);
+        gun.SetParent(camera, false);
+        var barrel = new Entity("Barrel") { LocalPosition = new Vector3(0, 0, 0.15f), LocalScale = new Vector3(0.035f, 0.035f, 0.3f) };
+        barrel.SetParent(gun, false);
+        barrel.AddComponent<MeshRenderer>().SharedMaterial = GunMaterial;
+        var grip = new Entity("Grip") { LocalPosition = new Vector3(0, -0.04f, 0.26f), LocalScale = new Vector3(0.03f, 0.06f, 0.04f) };
+        grip.SetParent(gun, false);
+        grip.AddComponent<MeshRenderer>().SharedMaterial = GunMaterial;
+
+        var launcher = gun.AddComponent<SLite>();
+        var weapons = WeaponTemplates.All;
+        launcher.launchPrefab = weapons[0].Template;
+        launcher.useType = weapons[0].UseType;
+        launcher.shotAU = [WeaponTemplates.Muzzle];
+        var keys = gun.AddComponent<WeaponKeys>();
+        keys.launcher = launcher;
+        keys.weapons = weapons.Select(w => w.Template).ToArray();
+        keys.useTypes = weapons.Select(w => w.UseType).ToArray();
+        keys.names = weapons.Select(w => w.Name).ToArray();
+
+        var hud = UiBuilder.Canvas("Weapon HUD", sortOrder: 1);
+        Crosshair(hud);
+
+        var counter = UiBuilder.Label(hud, "Counter", "0/1000", 40, TextAnchor.UpperLeft);
+        counter.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -56), new Vector2(420, 56));
+        launcher.SetCounterLabel(counter);
+        var name = UiBuilder.Label(hud, "Weapon", "", 34, TextAnchor.UpperLeft);
+        name.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -112), new Vector2(520, 48));
+        keys.weaponLabel = name;
+
+        var fire = UiBuilder.Button(hud, "Fire", "Fire", launcher.Shoot, 40);
+        fire.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 650), new Vector2(260, 120));
+        var place = UiBuilder.Button(hud, "Place", "Place", launcher.Place, 34);
+        place.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 790), new Vector2(260, 96));
+        var boom = UiBuilder.Button(hud, "Detonate", "Detonate", launcher.Boom, 34);
+        boom.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 906), new Vector2(260, 96));
+
+        var auto = UiBuilder.Toggle(hud, "Auto fire", "Auto fire", isOn: false, fontSize: 32);
+        auto.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -172), new Vector2(360, 64));
+        auto.onValueChanged.AddListener(launcher.ToggleAutoShoot);
+        launcher.autotgl = auto;
+        var rate = UiBuilder.Slider(hud, "Shots per second", 0.5f, 10f, 1f);
+        rate.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -248), new Vector2(420, 48));
+        rate.onValueChanged.AddListener(launcher.SetAutoSpeed);
+        launcher.autotmSlid = rate;
+
+        scene.Add(hud);
+        return launcher;
+    }
+
+    private static void Crosshair(Entity hud)
+    {
+        var color = new Vector4(1, 1, 1, 0.85f);
+        foreach (var (n, size) in new[] { ("Crosshair H", new Vector2(34, 4)), ("Crosshair V", new Vector2(4, 34)) })
+        {
+            var img = UiBuilder.Panel(hud, n, color);
+            img.RaycastTarget = false;
+            img.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        }
+        var ring = UiBuilder.Panel(hud, "Crosshair ring", color with { W = 0.5f }, ImageShape.Ring);
+        ring.RaycastTarget = false;
+        ring.LineWidth = 2;
+        ring.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+    }
+
+    /// <summary>Rotation whose forward axis (−Z) points along <paramref name="direction"/>, with no roll.</summary>
+    private static Quaternion LookRotation(Vector3 direction)
+    {
+        var f = Vector3.Normalize(direction);
+        float yaw = MathF.Atan2(-f.X, -f.Z);
+        float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
+        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
+    }
+}

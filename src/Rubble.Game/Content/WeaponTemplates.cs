@@ -1,0 +1,188 @@
+using System.Numerics;
+using Rubble.Game.Core;
+using Rubble.Game.Weapons;
+using Rubble.Platform.Entities;
+using Rubble.Platform.Physics;
+using Rubble.Platform.Rendering;
+
+namespace Rubble.Game.Content;
+
+/// <summary>One weapon of the launcher: what it launches and how (the launcher's use type).</summary>
+public sealed record Weapon(string Name, Entity Template, int UseType);
+
+/// <summary>
+/// The launcher's weapons, in key order 1 to 6: rocket, heavy rocket, cannon ball, placed bomb (place, then
+/// detonate all), penetrating shell and earthquake (placed at height 0 under the aimed point), and the muzzle effect.
+/// </summary>
+public static class WeaponTemplates
+{
+    private static Entity? rocket, heavyRocket, cannonBall, shell, earthquake, muzzle;
+    private static Weapon[]? all;
+
+    public static Entity Rocket => rocket ??= BuildRocket("Rocket", speed: 4f, mass: 0.2f, length: 0.55f,
+        force: 160, radius: 3.5f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+
+    public static Entity HeavyRocket => heavyRocket ??= BuildRocket("Heavy rocket", speed: 3f, mass: 0.3f, length: 0.85f,
+        force: 360, radius: 6f, duration: 0.45f, peakTime: 0.25f, visualSize: 2, big: true);
+
+    public static Entity CannonBall => cannonBall ??= BuildCannonBall();
+
+    public static Entity Shell => shell ??= BuildShell();
+
+    public static Entity Earthquake => earthquake ??= BuildEarthquake();
+
+    /// <summary>The launcher's <c>shotAU[0]</c>: a short flash, a puff and the shot sound (the launcher removes it after 0.2 s).</summary>
+    public static Entity Muzzle => muzzle ??= BuildMuzzle();
+
+    public static IReadOnlyList<Weapon> All => all ??=
+    [
+        new("Rocket", Rocket, 0),
+        new("Heavy rocket", HeavyRocket, 0),
+        new("Cannon ball", CannonBall, 0),
+        new("Bomb", Charges.SmallBomb, 1),
+        new("Penetrating shell", Shell, 0),
+        new("Earthquake", Earthquake, 2),
+    ];
+
+    private static readonly Material RocketMaterial = new("Rocket", new Vector4(0.75f, 0.75f, 0.72f, 1)) { Specular = 0.5f };
+    private static readonly Material PuffMaterial = new("Muzzle smoke", new Vector4(1, 1, 1, 1));
+    private static readonly Material FlameMaterial = new("Rocket flame", new Vector4(1, 1, 1, 1)) { Emission = new Vector3(1f, 0.8f, 0.5f) };
+
+    private static Entity BuildRocket(string name, float speed, float mass, float length, float force, float radius,
+        float duration, float peakTime, int visualSize, bool big)
+    {
+        float w = length * 0.22f;
+        var e = new Entity(name) { Tag = "Rocket" };
+        e.AddComponent<BoxCollider>().Size = new Vector3(w, w, length);
+        var rb = e.AddComponent<RigidBody>();
+        rb.Mass = mass;
+        rb.UseGravity = false;
+        rb.AngularDrag = 2;
+        var mesh = new Entity("Body") { LocalScale = new Vector3(w, w, length) };
+        mesh.SetParent(e, false);
+        mesh.AddComponent<MeshRenderer>().SharedMaterial = RocketMaterial;
+        var nose = new Entity("Nose") { LocalPosition = new Vector3(0, 0, -length / 2), LocalScale = new Vector3(w * 1.1f) };
+        nose.SetParent(e, false);
+        var nr = nose.AddComponent<MeshRenderer>();
+        nr.Shape = MeshShape.Sphere;
+        nr.SharedMaterial = Charges.BombMaterial;
+
+        var trail = Charges.SmokeTrail(e, new Vector3(0, 0, length / 2 + 0.1f), w * 0.9f);
+        var lightEntity = new Entity("Flame light") { LocalPosition = new Vector3(0, 0, length / 2 + 0.15f) };
+        lightEntity.SetParent(e, false);
+        var light = lightEntity.AddComponent<Light>();
+        light.Color = new Vector3(1f, 0.6f, 0.25f);
+        light.Intensity = 1.2f;
+        light.Range = 3f;
+        var flame = new Entity("Flame") { LocalPosition = new Vector3(0, 0, length / 2 + 0.05f) };
+        flame.SetParent(e, false);
+        var fp = flame.AddComponent<ParticleSystem>();
+        fp.Material = FlameMaterial;
+        fp.RateOverTime = 60;
+        fp.StartLifetime = new MinMax(0.04f, 0.09f);
+        fp.StartSpeed = new MinMax(0.2f, 0.8f);
+        fp.StartSize = new MinMax(w * 0.8f, w * 1.4f);
+        fp.ShapeRadius = w * 0.2f;
+        fp.StartColor = new Vector4(1f, 0.85f, 0.45f, 1);
+        fp.EndColor = new Vector4(1f, 0.35f, 0.1f, 0);
+        fp.MaxParticles = 30;
+
+        var c = Charges.Arm(e, force, radius, duration, peakTime, visualSize, big);
+        c.smoke = trail;
+        c.LifeTime = 6; // a rocket that hits nothing goes off in the air
+        var r = e.AddComponent<Lrocket>();
+        r.speed = speed;
+        r.smok = trail;
+        r.light = lightEntity;
+        return e;
+    }
+
+    private static Entity BuildCannonBall()
+    {
+        var e = new Entity("Cannon ball") { Tag = "Rocket" };
+        e.AddComponent<SphereCollider>().Radius = 0.18f;
+        var rb = e.AddComponent<RigidBody>();
+        rb.Mass = 0.05f;
+        var mesh = new Entity("Ball") { LocalScale = new Vector3(0.36f) };
+        mesh.SetParent(e, false);
+        var mr = mesh.AddComponent<MeshRenderer>();
+        mr.Shape = MeshShape.Sphere;
+        mr.SharedMaterial = Charges.BombMaterial;
+        var trail = Charges.SmokeTrail(e, Vector3.Zero, 0.1f);
+        var c = Charges.Arm(e, force: 200, radius: 3.5f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+        c.smoke = trail;
+        var r = e.AddComponent<Lrocket>();
+        r.onceShot = true;
+        r.speed = 3f;
+        r.smok = trail;
+        return e;
+    }
+
+    private static Entity BuildShell()
+    {
+        // The shell charge with the single push of a gun shot.
+        var e = Charges.NewShell("Shell");
+        var r = e.AddComponent<Lrocket>();
+        r.onceShot = true;
+        r.speed = 4f;
+        r.smok = e.GetComponent<Charge>()!.smoke;
+        return e;
+    }
+
+    /// <summary>
+    /// The earthquake: a charge placed on the ground that goes off at once and leaves a long, wide pulling blast
+    /// at ground level. Its pull comes in pulses every few physics steps and grows with the blast's age, so what
+    /// stands around it is shaken, torn from its welds and pulled over towards the epicentre; nothing is killed
+    /// outright. A billowing dust cloud stands in for its visual, a rumble for its sound.
+    /// </summary>
+    private static Entity BuildEarthquake()
+    {
+        var e = new Entity("Earthquake") { Tag = "Rocket" };
+        var c = e.AddComponent<Charge>();
+        c.overrideForce = false; // the pulling template's own values (and the scene's multiplier) apply
+        c.ForceExplosion = Charges.PullingBlast;
+        c.Explosion = ExplosionVisuals.DustCloudPair();
+        c.exsound = WeaponSounds.Quake;
+        c.LifeTime = 0.02f;
+        return e;
+    }
+
+    private static Entity BuildMuzzle()
+    {
+        var root = new Entity("Muzzle flash");
+        var burst = root.AddComponent<EffectBurst>();
+        var flash = new Entity("Flash");
+        flash.SetParent(root, false);
+        var ps = flash.AddComponent<ParticleSystem>();
+        ps.Material = FlameMaterial;
+        ps.StartLifetime = new MinMax(0.05f, 0.1f);
+        ps.StartSpeed = new MinMax(0.5f, 2f);
+        ps.StartSize = new MinMax(0.15f, 0.35f);
+        ps.ShapeRadius = 0.05f;
+        ps.StartColor = new Vector4(1f, 0.9f, 0.6f, 1);
+        ps.EndColor = new Vector4(1f, 0.5f, 0.2f, 0);
+        var puff = new Entity("Puff");
+        puff.SetParent(root, false);
+        var smoke = puff.AddComponent<ParticleSystem>();
+        smoke.Material = PuffMaterial;
+        smoke.StartLifetime = new MinMax(0.15f, 0.2f);
+        smoke.StartSpeed = new MinMax(0.3f, 1f);
+        smoke.StartSize = new MinMax(0.15f, 0.3f);
+        smoke.EndSizeFactor = 2.5f;
+        smoke.StartColor = new Vector4(0.8f, 0.78f, 0.75f, 0.5f);
+        smoke.EndColor = new Vector4(0.7f, 0.7f, 0.7f, 0);
+        var lightEntity = new Entity("Light");
+        lightEntity.SetParent(root, false);
+        var light = lightEntity.AddComponent<Light>();
+        light.Color = new Vector3(1f, 0.75f, 0.45f);
+        light.Intensity = 1.8f;
+        light.Range = 4f;
+        WeaponSounds.NewShot().SetParent(root, false);
+        burst.systems = [ps, smoke];
+        burst.counts = [6, 5];
+        burst.lights = [light];
+        burst.lightFade = 0.15f;
+        return root;
+    }
+
+}

@@ -1,0 +1,221 @@
+using Jitter2.Collision;
+using Jitter2.Dynamics.Constraints;
+
+namespace Rubble.Platform.Physics;
+
+// Welds: registration, building, breaking, and the rule that welded bodies do not collide.
+public sealed partial class PhysicsWorld
+{
+    internal void AddJoint(FixedJoint j)
+    {
+        if (j.State is JointState.Pending or JointState.Built || j.Entity.Engine != engine) return;
+        j.State = JointState.Pending;
+        pendingJoints.Add(j);
+        // A weld enabled before its entity's body (component order in a template) finds the body when it is built.
+        if (FindBody(j.Entity) is { } own) Attach(j, own);
+    }
+
+    private void Attach(FixedJoint j, PhysicsBody own)
+    {
+        j.Own = own;
+        own.OwnJoints.Add(j);
+        jointCount++;
+    }
+
+    private void BuildJoint(FixedJoint j)
+    {
+        if (j.State != JointState.Pending) return;
+        if (j.Own is null)
+        {
+            if (FindBody(j.Entity) is not { } found)
+            {
+                engine.Log.Warn($"FixedJoint on {j.Entity.Name} has no rigid body; it does nothing.");
+                j.State = JointState.None;
+                return;
+            }
+            Attach(j, found);
+        }
+        if (j.Own is not { J: { } ownJ } own) return;
+        PhysicsBody? other = null;
+        if (j.ConnectedBody is { } cb)
+        {
+            other = cb.Body;
+            if (other is null || other.Removed || other.J is null || other == own)
+            {
+                if (other == own) engine.Log.Warn($"FixedJoint on {j.Entity.Name} is connected to its own body; removed.");
+                ReleaseJoint(j, destroyComponent: true);
+                return;
+            }
+        }
+        var otherJ = other?.J ?? world.NullBody;
+        j.J = new WeldJoint(world, ownJ, otherJ, j.Entity.Position);
+        j.J.BallSocket.Softness = WeldSoftness;
+        j.J.FixedAngle.Softness = WeldAngularSoftness;
+        j.Socket = j.J.BallSocket;
+        j.Angle = j.J.FixedAngle;
+        j.Other = other;
+        if (other is not null)
+        {
+            other.ConnectedJoints.Add(j);
+            AddWeldedPair(own, other);
+        }
+        j.State = JointState.Built;
+        j.BuiltIndex = builtJoints.Count;
+        builtJoints.Add(j);
+    }
+
+    internal void ReconnectJoint(FixedJoint j)
+    {
+        if (j.State != JointState.Built) return;
+        RemoveJitterJoint(j);
+        j.State = JointState.Pending;
+        pendingJoints.Add(j);
+    }
+
+    /// <summary>Takes a weld out of the world without a break event.</summary>
+    internal void ReleaseJoint(FixedJoint j, bool destroyComponent)
+    {
+        if (j.State is not (JointState.Pending or JointState.Built)) return;
+        RemoveJitterJoint(j);
+        Detach(j);
+        j.State = JointState.Released;
+        if (destroyComponent && !j.IsRemoved && j.Entity.Engine == engine) engine.Destroy(j);
+    }
+
+    private void Detach(FixedJoint j)
+    {
+        if (j.Own is not { } own) return;
+        own.OwnJoints.Remove(j);
+        j.Own = null;
+        jointCount--;
+    }
+
+    private void RemoveJitterJoint(FixedJoint j)
+    {
+        if (j.J is { } wj)
+        {
+            j.LastForce = ReadLoad(j.Socket!);
+            j.LastTorque = ReadLoad(j.Angle!);
+            wj.Remove();
+            j.J = null;
+            j.Socket = null;
+            j.Angle = null;
+        }
+        if (j.BuiltIndex >= 0)
+        {
+            int last = builtJoints.Count - 1;
+            var moved = builtJoints[last];
+            builtJoints[j.BuiltIndex] = moved;
+            moved.BuiltIndex = j.BuiltIndex;
+            builtJoints.RemoveAt(last);
+            j.BuiltIndex = -1;
+        }
+        if (j.Other is { } other)
+        {
+            other.ConnectedJoints.Remove(j);
+            if (j.Own is { } own) RemoveWeldedPair(own, other);
+        }
+        j.Other = null;
+    }
+
+    // Welded bodies do not collide with each other (as joints do by default in common engines): a contact
+    // pressed into a weld would fight it and load it with forces that have nothing to do with the structure.
+    private void AddWeldedPair(PhysicsBody a, PhysicsBody b)
+    {
+        long key = ContactTracker.KeyOf(a, b);
+        weldedPairs.TryGetValue(key, out int n);
+        weldedPairs[key] = n + 1;
+        a.WeldPartners++;
+        b.WeldPartners++;
+        if (n > 0 || a.J is not { } ja || b.J is not { } jb) return;
+        // The filter only keeps new contacts from forming: drop the ones the pair has now.
+        arbiterScratch.Clear();
+        foreach (var arb in ja.Contacts)
+            if (arb.Body1 == jb || arb.Body2 == jb) arbiterScratch.Add(arb);
+        if (arbiterScratch.Count == 0) return;
+        foreach (var arb in arbiterScratch) world.Remove(arb);
+        arbiterScratch.Clear();
+        Contacts.MarkPairStale(a, b);
+    }
+
+    private void RemoveWeldedPair(PhysicsBody a, PhysicsBody b)
+    {
+        long key = ContactTracker.KeyOf(a, b);
+        a.WeldPartners--;
+        b.WeldPartners--;
+        if (!weldedPairs.TryGetValue(key, out int n)) return;
+        if (n <= 1) weldedPairs.Remove(key);
+        else weldedPairs[key] = n - 1;
+    }
+
+    private sealed class WeldFilter(Dictionary<long, int> welded) : IBroadPhaseFilter
+    {
+        // Runs on worker threads in a multithreaded step; the dictionary is only written between steps.
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (welded.Count == 0) return true;
+            if (proxyA is not Jitter2.Collision.Shapes.RigidBodyShape sa || proxyB is not Jitter2.Collision.Shapes.RigidBodyShape sb) return true;
+            if (sa.RigidBody?.Tag is not PhysicsBody a || sb.RigidBody?.Tag is not PhysicsBody b) return true;
+            if (a.WeldPartners == 0 || b.WeldPartners == 0) return true;
+            return !welded.ContainsKey(ContactTracker.KeyOf(a, b));
+        }
+    }
+
+    internal float ReadLoad(BallSocket c) => c.IsValid ? c.Data.AccumulatedImpulse.Length() / LastSubstepDt : 0;
+    internal float ReadLoad(FixedAngle c) => c.IsValid ? c.Data.AccumulatedImpulse.Length() / LastSubstepDt : 0;
+
+    /// <summary>
+    /// Weld load = impulse of the last substep / substep length, compared squared to spare the roots.
+    /// Loads are read in parallel for many welds; breaking then runs in list order from the end, as a plain loop would.
+    /// </summary>
+    private void CheckJoints()
+    {
+        int n = builtJoints.Count;
+        if (n == 0) return;
+        if (brokenScratch.Length < n) brokenScratch = new int[Math.Max(n, brokenScratch.Length * 2)];
+        brokenCount = 0;
+        if (steppedMultithreaded && n >= ParallelPassThreshold)
+        {
+            int tasks = Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount);
+            Jitter2.Parallelization.Parallel.ForBatch(0, n, tasks, checkJointsBatch);
+            if (brokenCount > 1) Array.Sort(brokenScratch, 0, brokenCount);
+        }
+        else
+        {
+            CheckJointsRange(new Jitter2.Parallelization.Parallel.Batch(0, n));
+        }
+        for (int k = brokenCount - 1; k >= 0; k--) Break(builtJoints[brokenScratch[k]]);
+    }
+
+    private void CheckJointsRange(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        float h = LastSubstepDt;
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            var j = builtJoints[i];
+            float bf = j.BreakForce, bt = j.BreakTorque;
+            if (float.IsPositiveInfinity(bf) && float.IsPositiveInfinity(bt)) continue;
+            float fi = j.Socket!.Data.AccumulatedImpulse.LengthSquared();
+            float ti = j.Angle!.Data.AccumulatedImpulse.LengthSquared();
+            float lf = MathF.Max(bf, 0) * h, lt = MathF.Max(bt, 0) * h;
+            bool overForce = fi > lf * lf;
+            if (!overForce && !(ti > lt * lt)) continue;
+            j.LastForce = MathF.Sqrt(fi) / h;
+            j.LastTorque = MathF.Sqrt(ti) / h;
+            j.BrokeOnForce = overForce;
+            brokenScratch[Interlocked.Increment(ref brokenCount) - 1] = i;
+        }
+    }
+
+    private void Break(FixedJoint j)
+    {
+        float f = j.LastForce, t = j.LastTorque;
+        RemoveJitterJoint(j);
+        j.LastForce = f;
+        j.LastTorque = t;
+        Detach(j);
+        j.State = JointState.Broken;
+        // The load reported is the force when that is over its limit, else the torque.
+        breaks.Add((j, j.Entity, j.BrokeOnForce ? f : t));
+    }
+}
