@@ -68,7 +68,7 @@ public static class DebrisLibrary
 
     /// <summary>
     /// Splits a box centred at the origin into <paramref name="count"/> boxes with axis-aligned cuts at random
-    /// places: the piece to cut is picked by volume, the axis by length, the cut between 30 % and 70 %.
+    /// places: the piece to cut is picked by volume, the axis by squared length, the cut between 30 % and 70 %.
     /// Axes shorter than what two pieces of <paramref name="minPiece"/> need are never cut.
     /// </summary>
     public static List<(Vector3 Center, Vector3 Size)> Cut(Vector3 size, int count, float minPiece, IRandom rng)
@@ -92,8 +92,9 @@ public static class DebrisLibrary
             }
             var (center, s) = boxes[index];
 
-            // The axis, by length among those long enough to cut.
-            float wx = s.X >= minLength ? s.X : 0, wy = s.Y >= minLength ? s.Y : 0, wz = s.Z >= minLength ? s.Z : 0;
+            // The axis, by squared length among those long enough to cut: long pieces are cut across, so that
+            // rubble comes out chunky rather than in full-length slivers.
+            float wx = s.X >= minLength ? s.X * s.X : 0, wy = s.Y >= minLength ? s.Y * s.Y : 0, wz = s.Z >= minLength ? s.Z * s.Z : 0;
             float a = rng.Range(0f, wx + wy + wz);
             int axis = wx > 0 && a <= wx ? 0 : wy > 0 && a <= wx + wy ? 1 : wz > 0 ? 2 : wy > 0 ? 1 : 0;
             float f = rng.Range(0.3f, 0.7f);

@@ -13,7 +13,8 @@ namespace Rubble.Game.Content;
 /// </summary>
 public static class GameplayScene
 {
-    public static readonly Vector3 CameraPosition = new(0.5f, 6.5f, 19f);
+    // The player's view starts level (the look controller pitches it), at about twice eye height.
+    public static readonly Vector3 CameraPosition = new(0.5f, 3.4f, 20f);
     public static readonly Vector3 CameraTarget = new(0.5f, 3.4f, -2f);
 
     /// <summary>

@@ -73,7 +73,8 @@ public sealed class Destructer : Component
     {
         var ss = scenesettings.SS;
         var other = collision.Entity;
-        if (other is null) return;
+        // A part that died earlier in this frame has left the physics; later contacts of the same step are moot.
+        if (other is null || dest) return;
         if (cancolid)
         {
             if (ss is not null && !ss.Collapses)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubble.Game.Content.Maps;
 using Rubble.Game.Core;
+using Rubble.Game.Shell;
 using Rubble.Platform;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Physics;
@@ -26,6 +27,9 @@ public sealed class CollapseScenario : Scenario
     public override void Begin(Engine engine)
     {
         if (scenesettings.SS is { } ss) ss.ProDest = true;
+        // The screenshots are of the town, not of the how-to-play panel (nothing is stored).
+        foreach (var root in engine.Roots)
+            if (root.GetComponent<PlayerController>()?.tutor is { } tutor) tutor.SetActive(false);
     }
 
     public override void BeforeFrame(Engine engine, int frame)
@@ -57,7 +61,10 @@ public sealed class CollapseScenario : Scenario
             away.Y = 0;
             away = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitX;
             var rb = e.GetComponent<RigidBody>();
-            if (rb is not null) rb.Velocity = away * engine.Random.Range(4f, 8f) + Vector3.UnitY * engine.Random.Range(0.5f, 2f);
+            if (rb is null) continue;
+            var r = engine.Random;
+            rb.Velocity = away * r.Range(5f, 9f);
+            rb.AngularVelocity = new Vector3(r.Range(-6f, 6f), r.Range(-2f, 2f), r.Range(-6f, 6f));
         }
     }
 
