@@ -50,7 +50,8 @@ public static class App
             Settings = settings,
             Remote = FileRemoteSettings.Open(configDir, options.RemoteSettings, log),
             Device = device,
-            MultithreadedPhysics = true,
+            // Headless runs repeat exactly; multithreaded solving is not repeatable.
+            MultithreadedPhysics = !options.Headless,
         });
         ((ILog)log).Info($"Rubble starting ({(options.Headless ? "headless" : "window")}); config {configDir}");
 
