@@ -273,6 +273,20 @@ internal static class PhysicsScenario
         world.Step(Dt, o.Multithreaded);
         int jointCount = joints.Count, breaks = 0;
 
+        var broken = new int[joints.Count];
+        int brokenCount = 0;
+        float h = Dt;
+        Action<Jitter2.Parallelization.Parallel.Batch> check = batch =>
+        {
+            for (int i = batch.Start; i < batch.End; i++)
+            {
+                var j = joints[i];
+                float lf = j.Force * h, lt = j.Torque * h;
+                if (j.Socket.Data.AccumulatedImpulse.LengthSquared() > lf * lf || j.Angle.Data.AccumulatedImpulse.LengthSquared() > lt * lt)
+                    broken[Interlocked.Increment(ref brokenCount) - 1] = i;
+            }
+        };
+
         var meter = new StepMeter(steps);
         for (int s = 0; s < steps; s++)
         {
@@ -290,12 +304,16 @@ internal static class PhysicsScenario
                 }
             }
             world.Step(Dt, o.Multithreaded);
-            float h = Dt / world.SubstepCount;
-            for (int i = joints.Count - 1; i >= 0; i--)
+            // The same break rule as the platform's, read in parallel as well so that only the adapter's overhead differs.
+            h = Dt / world.SubstepCount;
+            brokenCount = 0;
+            if (o.Multithreaded) Jitter2.Parallelization.Parallel.ForBatch(0, joints.Count, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, check);
+            else check(new Jitter2.Parallelization.Parallel.Batch(0, joints.Count));
+            if (brokenCount > 1) Array.Sort(broken, 0, brokenCount);
+            for (int k = brokenCount - 1; k >= 0; k--)
             {
+                int i = broken[k];
                 var j = joints[i];
-                float lf = j.Force * h, lt = j.Torque * h;
-                if (j.Socket.Data.AccumulatedImpulse.LengthSquared() <= lf * lf && j.Angle.Data.AccumulatedImpulse.LengthSquared() <= lt * lt) continue;
                 j.Joint.Remove();
                 if (j.Pair >= 0) pairs.Remove(j.Pair); // one weld per pair in this wall
                 joints[i] = joints[^1];

@@ -4,6 +4,7 @@ using Rubble.Game;
 using Rubble.Game.Headless;
 using Rubble.Platform;
 using Rubble.Platform.Services;
+using Rubble.Platform.Storage;
 
 namespace Rubble.Desktop;
 
@@ -40,13 +41,18 @@ public static class App
         }
 
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
-        using var log = new FileLog(AppPaths.StateDir(), stderr);
+        using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
+        var settings = new FileSettingsStore(configDir, log);
+        var device = new DesktopDeviceServices(log);
         using var engine = new Engine(new EngineOptions
         {
             Random = new SeededRandom(options.Seed),
             Log = log,
-            Device = new HeadlessDeviceServices(),
-            MultithreadedPhysics = true,
+            Settings = settings,
+            Remote = FileRemoteSettings.Open(configDir, options.RemoteSettings, log),
+            Device = device,
+            // Headless runs repeat exactly; multithreaded solving is not repeatable.
+            MultithreadedPhysics = !options.Headless,
         });
         ((ILog)log).Info($"Rubble starting ({(options.Headless ? "headless" : "window")}); config {configDir}");
 

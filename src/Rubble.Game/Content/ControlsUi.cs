@@ -104,7 +104,7 @@ public static class ControlsUi
             ControlsArt.DragIcon, ControlsArt.MouseIcon(1));
         Row(card.Entity, 2, "Fly", "Space rises and Ctrl sinks. The arrow keys turn the view.",
             ControlsArt.Keys("Space"), ControlsArt.Keys("Ctrl"));
-        Row(card.Entity, 3, "Fire", "Tap the fire button, click the left mouse button or press F. Esc opens the menu.",
+        Row(card.Entity, 3, "Fire", "Tap the fire button or click the left mouse button. F or the middle button places a bomb; keys 1-6 choose the weapon.",
             ControlsArt.CrosshairIcon, ControlsArt.MouseIcon(0));
 
         var close = UiBuilder.Button(card.Entity, "Close", "Got it!", fontSize: 38);

@@ -30,6 +30,7 @@ public static class GameplayScene
         scene.Engine.Physics.WeldAngularSoftness = WeldAngularSoftness;
         var settings = new Entity("Scene settings");
         var ss = settings.AddComponent<scenesettings>();
+        settings.AddComponent<Core.DebugKeys>();
         ss.stoneImpact = Effects.StoneImpact;
         ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
         scene.Add(settings);

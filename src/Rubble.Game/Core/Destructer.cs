@@ -73,7 +73,8 @@ public sealed class Destructer : Component
     {
         var ss = scenesettings.SS;
         var other = collision.Entity;
-        if (other is null) return;
+        // A part that died earlier in this frame has left the physics; later contacts of the same step are moot.
+        if (other is null || dest) return;
         if (cancolid)
         {
             if (ss is not null && !ss.Collapses)
@@ -168,11 +169,6 @@ public sealed class Destructer : Component
     /// </summary>
     private void LeavePhysics(RigidBody? rb)
     {
-        // Welded neighbours may be asleep: wake them (and so their island), or they would stay where they were
-        // with nothing under them.
-        Entity.GetComponents(JointScratch);
-        foreach (var j in JointScratch) j.ConnectedBody?.WakeUp();
-        JointScratch.Clear();
         Entity.GetComponentsInChildren(ColliderScratch);
         foreach (var c in ColliderScratch) c.Enabled = false;
         ColliderScratch.Clear();
@@ -180,7 +176,6 @@ public sealed class Destructer : Component
     }
 
     private static readonly List<Collider> ColliderScratch = new();
-    private static readonly List<FixedJoint> JointScratch = new();
 
     /// <summary>Replaces the part by a random broken version of itself. The flag has no effect.</summary>
     public void Dead(bool force)

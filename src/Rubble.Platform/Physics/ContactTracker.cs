@@ -112,6 +112,14 @@ internal sealed class ContactTracker
             Vector3 p2 = pos2 + (Vector3)c.RelativePosition2;
             ev.Points[n++] = new ContactPoint((p1 + p2) * 0.5f, (Vector3)c.Normal * sign);
         }
+        if (n == 0)
+        {
+            // A begin without a contact point (a predicted contact): report one between the two bodies, so that
+            // handlers can always read the first point.
+            var d = pos2 - pos1;
+            var normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
+            ev.Points[n++] = new ContactPoint((pos1 + pos2) * 0.5f, normal * sign);
+        }
         ev.PointCount = n;
         Events.Add(ev);
     }

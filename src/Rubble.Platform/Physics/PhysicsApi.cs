@@ -30,7 +30,10 @@ public sealed class Collision
     /// Its length is the impact speed.
     /// </summary>
     public Vector3 RelativeVelocity { get; internal set; }
-    /// <summary>Contact points of the first touching shape pair; normals point from the other body towards the receiver. Empty on contact end.</summary>
+    /// <summary>
+    /// Contact points of the first touching shape pair (at least one on a contact begin, none on a contact end);
+    /// normals point from the other body towards the receiver.
+    /// </summary>
     public ContactPoint[] Contacts { get; internal set; } = Array.Empty<ContactPoint>();
     public int ContactCount => Contacts.Length;
     public ContactPoint GetContact(int i) => Contacts[i];

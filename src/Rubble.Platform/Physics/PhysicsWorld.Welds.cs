@@ -49,6 +49,8 @@ public sealed partial class PhysicsWorld
         }
         var otherJ = other?.J ?? world.NullBody;
         j.J = new WeldJoint(world, ownJ, otherJ, j.Entity.Position);
+        j.J.BallSocket.Softness = WeldSoftness;
+        j.J.FixedAngle.Softness = WeldAngularSoftness;
         j.Socket = j.J.BallSocket;
         j.Angle = j.J.FixedAngle;
         j.Socket.Softness = WeldSoftness;

@@ -124,6 +124,28 @@ public class TownPhysicsTests
         Assert.All(pieces, p => Assert.True(p.GetComponent<RigidBody>()!.Velocity.Length() < 0.3f, $"piece flies at {p.GetComponent<RigidBody>()!.Velocity}"));
     }
 
+    [Theory]
+    [InlineData(true)]   // the sleeper is welded from the dying part's side
+    [InlineData(false)]  // only from its own side
+    public void SleepingNeighbour_FallsWhenThePartHoldingItDies(bool weldedFromTheDyingSide)
+    {
+        using var w = new CoreWorld(gravity: true);
+        var spot = w.Spot() + new Vector3(0, 5, 0);
+        var holder = w.Engine.Instantiate(PartKinds.StoneBlock.Create(Vector3.Zero), spot, Quaternion.Identity).GetComponent<Destructer>()!;
+        var hung = w.Engine.Instantiate(PartKinds.StoneBlock.Create(Vector3.Zero), spot + new Vector3(0, -0.5f, 0), Quaternion.Identity).GetComponent<Destructer>()!;
+        w.Step();
+        holder.AddComponent<FixedJoint>(); // to the world
+        var from = weldedFromTheDyingSide ? holder : hung;
+        from.AddComponent<FixedJoint>().ConnectedBody = (weldedFromTheDyingSide ? hung : holder).GetComponent<RigidBody>();
+        w.Step(600);
+        var body = hung.GetComponent<RigidBody>()!;
+        Assert.True(body.IsSleeping);
+        float y = hung.Entity.Position.Y;
+        holder.Dead(false);
+        w.Step(60);
+        Assert.True(hung.Entity.Position.Y < y - 0.05f, $"the hung part stays at {hung.Entity.Position.Y}");
+    }
+
     [Fact]
     public void DamageAt_KillsThePartTheRayHits_SkippingDissolvingPieces()
     {

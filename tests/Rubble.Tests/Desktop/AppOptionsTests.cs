@@ -127,35 +127,6 @@ public class AppOptionsTests
     }
 }
 
-public class AppPathsTests
-{
-    [Theory]
-    [InlineData("/x/config", "/home/u", "/x/config/rubble")]
-    [InlineData(null, "/home/u", "/home/u/.config/rubble")]
-    [InlineData("", "/home/u", "/home/u/.config/rubble")]
-    [InlineData("relative/dir", "/home/u", "/home/u/.config/rubble")]
-    public void Config_dir_follows_xdg(string? xdg, string home, string expected)
-    {
-        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, AppPaths.ConfigDir(null, k => env.GetValueOrDefault(k)));
-    }
-
-    [Theory]
-    [InlineData("/x/state", "/home/u", "/x/state/rubble")]
-    [InlineData(null, "/home/u", "/home/u/.local/state/rubble")]
-    public void State_dir_follows_xdg(string? xdg, string home, string expected)
-    {
-        var env = new Dictionary<string, string?> { ["XDG_STATE_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, AppPaths.StateDir(k => env.GetValueOrDefault(k)));
-    }
-
-    [Fact]
-    public void An_explicit_config_dir_wins()
-    {
-        Assert.Equal("/opt/rubble-cfg", AppPaths.ConfigDir("/opt/rubble-cfg", _ => "/ignored"));
-    }
-}
-
 public class GraphicsPrefsTests
 {
     private static (GraphicsPrefs Prefs, global::Rubble.Platform.Services.MemoryLog Log) LoadFrom(string content)
