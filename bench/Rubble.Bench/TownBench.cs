@@ -65,6 +65,7 @@ internal static class TownBench
         public double JitterMs;
         public long Bytes;
         public int Steps;
+        public int Debris, Parts;
         /// <summary>Entities, bodies or welds were created or removed in the frame (by the barrage or by destruction).</summary>
         public bool Spawned;
     }
@@ -192,6 +193,7 @@ internal static class TownBench
                 sampler.Enabled = true;
                 sampler.SetMainThread(CurrentOsThreadId());
             }
+            double loadStart = LoadAverage();
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             float start = engine.Time.Time;
             float nextRocket = start, nextBomb = start + 0.25f;
@@ -251,6 +253,8 @@ internal static class TownBench
                     Bytes = bytes1 - bytes0,
                     Steps = steps,
                     Spawned = !steady,
+                    Debris = ss.debrisList.Count,
+                    Parts = parts - Destructer.Deaths,
                 };
 
                 int bodies = physics.BodyCount;
@@ -294,6 +298,9 @@ internal static class TownBench
             var bytes = records.Select(r => (double)r.Bytes).ToList();
             var quiet = records.Where(r => !r.Spawned).Select(r => (double)r.Bytes).ToList();
             var stepFrames = records.Where(r => r.Steps > 0).Select(r => r.TotalMs).ToList();
+            // The frames of the barrage while the scene is about the size of the targets (2,000 debris, 1,500+ parts).
+            var atTarget = records.Where(r => r.Debris is >= 1500 and <= 2500 && r.Parts >= 1500).Select(r => r.TotalMs).ToList();
+            var atTargetStep = records.Where(r => r.Debris is >= 1500 and <= 2500 && r.Parts >= 1500 && r.Steps > 0).Select(r => r.TotalMs).ToList();
             var withStep = records.Where(r => r.Steps > 0).Select(r => r.PhysicsMs / r.Steps).ToList();
             var noStep = records.Where(r => r.Steps == 0).Select(r => r.TotalMs).ToList();
 
@@ -322,6 +329,10 @@ internal static class TownBench
                 ["step_frame_p99_ms"] = Measure.R(Measure.Percentile(stepFrames, 0.99)),
                 ["no_step_frame_median_ms"] = Measure.R(Measure.Median(noStep)),
                 ["frames"] = records.Length,
+                ["at_2000_debris_frames"] = atTarget.Count,
+                ["at_2000_debris_median_ms"] = Measure.R(Measure.Median(atTarget)),
+                ["at_2000_debris_p99_ms"] = Measure.R(Measure.Percentile(atTarget, 0.99)),
+                ["at_2000_debris_step_frame_median_ms"] = Measure.R(Measure.Median(atTargetStep)),
                 ["rockets"] = rockets,
                 ["bombs"] = bombs,
                 ["peak_welds"] = peakWelds,
@@ -337,14 +348,18 @@ internal static class TownBench
                 ["gc_gen1"] = GC.CollectionCount(1) - gen1,
                 ["gc_gen2"] = GC.CollectionCount(2) - gen2,
                 ["cores"] = Environment.ProcessorCount,
+                ["load_avg_1m_start"] = loadStart,
+                ["load_avg_1m_end"] = LoadAverage(),
             };
 
             if (snapshot is not null)
             {
                 var ours = stepMs.Where(s => s.Index >= snapshot.StepIndex && s.Index < snapshot.StepIndex + config.CompareSteps).Select(s => s.Ms).ToList();
                 bool mt = physics.Multithreaded && snapshot.Bodies >= physics.MultithreadThreshold;
-                var bare = snapshot.Step(engine.Time.PhysicsStep, config.CompareSteps, mt);
-                double oursMed = Measure.Median(ours), bareMed = Measure.Median(bare.StepMs);
+                // The bare copy is stepped three times from the same snapshot; its time is the median of the three medians.
+                var bareRuns = Enumerable.Range(0, 3).Select(_ => snapshot.Step(engine.Time.PhysicsStep, config.CompareSteps, mt)).ToList();
+                var bare = bareRuns[0];
+                double oursMed = Measure.Median(ours), bareMed = Measure.Median(bareRuns.Select(r => Measure.Median(r.StepMs)).ToList());
                 result["physics_ratio"] = Measure.R(bareMed > 0 ? oursMed / bareMed : 0);
                 result["compare_steps"] = ours.Count;
                 result["compare_ours_step_ms"] = Measure.R(oursMed);
@@ -388,6 +403,20 @@ internal static class TownBench
                     if (!p.IsDead) now[b.Name + "/" + p.Entity.Name] = now.GetValueOrDefault(b.Name + "/" + p.Entity.Name) + 1;
             }
             foreach (var (k, v) in initialByName.OrderBy(x => x.Key)) Measure.Note($"  {k}: {v} -> {now.GetValueOrDefault(k)}");
+        }
+
+        /// <summary>The machine's one-minute load average (other processes share the cores); -1 where unknown.</summary>
+        private static double LoadAverage()
+        {
+            try
+            {
+                var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+                return double.Parse(first, CultureInfo.InvariantCulture);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                return -1;
+            }
         }
 
         private static long CurrentOsThreadId() => OperatingSystem.IsLinux() ? Gettid() : Environment.CurrentManagedThreadId;
