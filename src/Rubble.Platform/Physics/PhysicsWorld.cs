@@ -375,6 +375,7 @@ public sealed partial class PhysicsWorld : IDisposable
         CheckJoints();
         WriteBack();
         Contacts.ResolveStale();
+        Contacts.SortEvents();
         Dispatch();
     }
 
