@@ -46,7 +46,7 @@ public static class App
         var device = new DesktopDeviceServices(log);
         using var engine = new Engine(new EngineOptions
         {
-            Random = new SeededRandom(options.Seed),
+            Random = new SeededRandom(options.RunSeed),
             Log = log,
             Settings = settings,
             Remote = FileRemoteSettings.Open(configDir, options.RemoteSettings, log),
@@ -54,6 +54,9 @@ public static class App
             // Headless runs repeat exactly; multithreaded solving is not repeatable.
             MultithreadedPhysics = !options.Headless,
         });
+        // Jitter's regular solver orders contacts by hash codes seeded per process (System.HashCode), so even a
+        // single-threaded run differs from one process to the next; its deterministic mode sorts them by id.
+        if (options.Headless) engine.Physics.Deterministic = true;
         ((ILog)log).Info($"Rubble starting ({(options.Headless ? "headless" : "window")}); config {configDir}");
 
         var prefs = GraphicsPrefs.Load(configDir, log);

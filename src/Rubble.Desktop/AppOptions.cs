@@ -30,6 +30,7 @@ public sealed record AppOptions
     public bool Help { get; init; }
 
     public const float DefaultFrameTime = 1f / 60f;
+    public const int DefaultHeadlessSeed = 1;
 
     public static string Usage => """
         Usage: Rubble [options]
@@ -47,7 +48,7 @@ public sealed record AppOptions
           --no-vsync              do not wait for the display's refresh
           --size WxH              window size (default 1280x720)
           --fullscreen            start in full screen (F11 toggles)
-          --seed N                seed of the random source
+          --seed N                seed of the random source (headless default 1; windowed: from the clock)
           --help                  show this text
 
         Keys: F11 full screen.
@@ -157,6 +158,9 @@ public sealed record AppOptions
 
     /// <summary>Frame time of a headless run.</summary>
     public float HeadlessFrameTime => FrameTime ?? DefaultFrameTime;
+
+    /// <summary>Seed of the run: the given one; else a fixed one headless (runs repeat), the clock's in a window.</summary>
+    public int RunSeed => SeedGiven || !Headless ? Seed : DefaultHeadlessSeed;
 
     private static bool TryInt(string? v, int min, out int n) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n >= min;

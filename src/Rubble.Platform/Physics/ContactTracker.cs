@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 
 namespace Rubble.Platform.Physics;
@@ -39,6 +40,8 @@ internal struct ContactEvent
     /// <summary>Contact points with normals pointing from A towards B.</summary>
     public FourContacts Points;
     public int PointCount;
+    /// <summary>Position in the queue when recorded: keeps the events of one pair in their order when sorting.</summary>
+    public int Sequence;
 }
 
 /// <summary>
@@ -51,6 +54,13 @@ internal sealed class ContactTracker
     private readonly Stack<ContactPair> pool = new();
     private readonly List<ContactPair> stale = new();
     internal readonly List<ContactEvent> Events = new();
+
+    private static readonly Comparison<ContactEvent> ByPair = (x, y) =>
+    {
+        int c = x.A.Id.CompareTo(y.A.Id);
+        if (c == 0) c = x.B.Id.CompareTo(y.B.Id);
+        return c != 0 ? c : x.Sequence.CompareTo(y.Sequence);
+    };
 
     public int PairCount => pairs.Count;
 
@@ -121,7 +131,7 @@ internal sealed class ContactTracker
             ev.Points[n++] = new ContactPoint((pos1 + pos2) * 0.5f, normal * sign);
         }
         ev.PointCount = n;
-        Events.Add(ev);
+        Add(ev);
     }
 
     private static ref ContactData.Contact Slot(ref ContactData cd, int k)
@@ -144,9 +154,25 @@ internal sealed class ContactTracker
         if (p.Touching)
         {
             bool oneIsA = p.A == b1;
-            Events.Add(EndEvent(p, oneIsA ? arb.Body1.Velocity : arb.Body2.Velocity, oneIsA ? arb.Body2.Velocity : arb.Body1.Velocity, true, true));
+            Add(EndEvent(p, oneIsA ? arb.Body1.Velocity : arb.Body2.Velocity, oneIsA ? arb.Body2.Velocity : arb.Body1.Velocity, true, true));
         }
         Release(p);
+    }
+
+    private void Add(in ContactEvent ev)
+    {
+        Events.Add(ev);
+        CollectionsMarshal.AsSpan(Events)[^1].Sequence = Events.Count - 1;
+    }
+
+    /// <summary>
+    /// Puts the queued events in body-id order. Jitter reports contacts in the order of its pair hash set, whose hash
+    /// is seeded per process, so handlers (which draw random numbers and destroy things) would otherwise run in an
+    /// order that changes from one run to the next.
+    /// </summary>
+    public void SortEvents()
+    {
+        if (Events.Count > 1) CollectionsMarshal.AsSpan(Events).Sort(ByPair);
     }
 
     private static ContactEvent EndEvent(ContactPair p, Vector3 va, Vector3 vb, bool toA, bool toB) => new()
@@ -194,7 +220,7 @@ internal sealed class ContactTracker
             p.Stale = false;
             p.Count = LiveArbiters(p);
             if (p.Count > 0) continue;
-            if (p.Touching) Events.Add(EndEvent(p, VelocityOf(p.A), VelocityOf(p.B), true, true));
+            if (p.Touching) Add(EndEvent(p, VelocityOf(p.A), VelocityOf(p.B), true, true));
             ReleaseCore(p);
         }
         stale.Clear();
@@ -216,7 +242,7 @@ internal sealed class ContactTracker
         {
             var p = body.Pairs[i];
             if (p.Touching)
-                Events.Add(EndEvent(p, VelocityOf(p.A), VelocityOf(p.B), toA: p.A != body, toB: p.B != body));
+                Add(EndEvent(p, VelocityOf(p.A), VelocityOf(p.B), toA: p.A != body, toB: p.B != body));
             Release(p);
         }
         body.Pairs.Clear();

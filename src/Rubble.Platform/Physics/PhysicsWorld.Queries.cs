@@ -8,6 +8,8 @@ namespace Rubble.Platform.Physics;
 public sealed partial class PhysicsWorld
 {
     private readonly List<IDynamicTreeProxy> queryHits = new();
+    private readonly List<(long Key, Collider Collider)> overlapScratch = new();
+    private static readonly Comparison<(long Key, Collider Collider)> ByOverlapKey = (x, y) => x.Key.CompareTo(y.Key);
     private int queryMask;
     private DynamicTree.RayCastFilterPre? rayPre;
     private DynamicTree.RayCastFilterPost? rayPost;
@@ -56,8 +58,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Fills <paramref name="results"/> (cleared first) with the colliders that overlap the sphere, in engine order
-    /// (exact shape test), and returns their number. Static colliders are included.
+    /// Fills <paramref name="results"/> (cleared first) with the colliders that overlap the sphere (exact shape test), ordered by
+    /// body (in the order bodies were registered) and by collider within a body, and returns their number. Static colliders are included.
     /// </summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers)
     {
@@ -75,9 +77,15 @@ public sealed partial class PhysicsWorld
             if (c is null || (layerMask & (1 << (c.Entity.Layer & 31))) == 0) continue;
             JQuaternion q = jb.Orientation;
             JVector p = jb.Position - (JVector)center;
-            if (NarrowPhase.Overlap(in sphere, in shape, in q, in p)) results.Add(c);
+            if (NarrowPhase.Overlap(in sphere, in shape, in q, in p))
+                overlapScratch.Add((((long)body.Id << 32) | (uint)body.Colliders.IndexOf(c), c));
         }
         queryHits.Clear();
+        // The tree's layout follows the order Jitter updates its proxies in, which is not the same from one process to
+        // the next: sorting by body and collider makes handlers that act on each result in turn repeat.
+        if (overlapScratch.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(overlapScratch).Sort(ByOverlapKey);
+        for (int i = 0; i < overlapScratch.Count; i++) results.Add(overlapScratch[i].Collider);
+        overlapScratch.Clear();
         return results.Count;
     }
 

@@ -392,6 +392,7 @@ public sealed partial class PhysicsWorld : IDisposable
         CheckJoints();
         WriteBack();
         Contacts.ResolveStale();
+        Contacts.SortEvents();
         long d0 = Stopwatch.GetTimestamp();
         Dispatch();
         long t1 = Stopwatch.GetTimestamp();

@@ -40,6 +40,16 @@ public class AppOptionsTests
         Assert.False(o.VSync);
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal(-5, o.Seed);
+        Assert.Equal(-5, o.RunSeed);
+    }
+
+    [Fact]
+    public void Headless_runs_without_a_seed_use_a_fixed_one_so_that_they_repeat()
+    {
+        var headless = AppOptions.Parse(["--headless"], out _)!;
+        var windowed = AppOptions.Parse([], out _)!;
+        Assert.Equal(AppOptions.DefaultHeadlessSeed, headless.RunSeed);
+        Assert.Equal(windowed.Seed, windowed.RunSeed);
     }
 
     [Fact]

@@ -40,6 +40,22 @@ public class ContactTests
     }
 
     [Fact]
+    public void Contacts_of_one_step_are_dispatched_in_body_registration_order()
+    {
+        // Jitter finds contacts in the order of a hash set whose hash is seeded per process; handlers draw random
+        // numbers and destroy things, so runs only repeat if the events go out in an order of our own.
+        using var f = new PhysicsFixture();
+        var ground = f.Ground();
+        var groundLog = ground.AddComponent<EventLog>();
+        float[] xs = [7, -3, 12, 0, -9, 4, -14, 9, 2, -6];
+        var boxes = xs.Select((x, i) => f.Box(new Vector3(x, 1.5f, (i % 3) * 4 - 4), name: $"Box{i}").Entity).ToList();
+
+        f.Seconds(1);
+
+        Assert.Equal(boxes, groundLog.Begins.Select(b => b.Other));
+    }
+
+    [Fact]
     public void Lifting_a_resting_box_ends_the_contact_and_landing_again_begins_one()
     {
         using var f = new PhysicsFixture();

@@ -74,7 +74,7 @@ public class QueryTests
     }
 
     [Fact]
-    public void Sphere_overlap_returns_the_colliders_inside_by_exact_shape_in_engine_order()
+    public void Sphere_overlap_returns_the_colliders_inside_by_exact_shape_in_registration_order()
     {
         using var f = new PhysicsFixture();
         var inside = f.StaticBox(new Vector3(1.5f, 0, 0), name: "Inside").GetComponent<BoxCollider>()!;
@@ -91,7 +91,7 @@ public class QueryTests
         int n = f.World.OverlapSphere(Vector3.Zero, 2, results);
 
         Assert.Equal(5, n);
-        Assert.Equal(new HashSet<Collider> { inside, cornerIn, body, sphere, hidden }, results.ToHashSet());
+        Assert.Equal(new Collider[] { inside, cornerIn, body, sphere, hidden }, results);
         var again = new List<Collider>();
         f.World.OverlapSphere(Vector3.Zero, 2, again);
         Assert.Equal(results, again);
