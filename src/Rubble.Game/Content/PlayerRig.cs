@@ -47,10 +47,14 @@ public sealed class PlayerRig
     {
         var rig = Build(camera);
         scene.Add(rig.Canvas);
+        scene.Add(rig.Tutorial.Parent!);
         return rig;
     }
 
-    /// <summary>Builds the rig as template entities; the caller adds <see cref="Canvas"/> to the scene.</summary>
+    /// <summary>
+    /// Builds the rig as template entities; the caller adds <see cref="Canvas"/> and the tutorial's own canvas
+    /// (the parent of <see cref="Tutorial"/>) to the scene.
+    /// </summary>
     public static PlayerRig Build(Entity camera)
     {
         // The look turns about the base rotation's own up axis: a level base keeps the horizon level.
@@ -83,7 +87,12 @@ public sealed class PlayerRig
         joy.butsControl = toggles.MoveButtons;
         toggles.Page.SetActive(false);
 
-        var tutorial = ControlsUi.Tutorial(canvas, player);
+        // The tutorial has a canvas of its own, above every other one, so that the HUD does not draw over it.
+        var tutorialCanvas = UiBuilder.Canvas("Tutorial Canvas", sortOrder: 100);
+        var tc = tutorialCanvas.GetComponent<Platform.UI.Canvas>()!;
+        tc.ReferenceResolution = c.ReferenceResolution;
+        tc.MatchWidthOrHeight = c.MatchWidthOrHeight;
+        var tutorial = ControlsUi.Tutorial(tutorialCanvas, player);
         return new PlayerRig(camera, canvas, controls, move, look, surface, toggles, tutorial);
     }
 
