@@ -131,7 +131,7 @@ public class Explosion : Component
             if (scenesettings.type < 0) b *= 3;
             if (Hit < 0) b *= MathF.Sqrt(Progress(Time.Time - startTime)) * 6;
             var center = Entity.Position;
-            if (r > 0) Engine.Physics.OverlapSphere(center, r, inReach);
+            Engine.Physics.OverlapSphere(center, r, inReach);
             for (int i = 0; i < inReach.Count; i++)
             {
                 var col = inReach[i];

@@ -65,6 +65,8 @@ public sealed partial class PhysicsWorld
     {
         results.Clear();
         if (!(radius >= 0) || !float.IsFinite(radius) || !IsFinite(center)) return 0;
+        // Jitter's support sphere needs a positive radius; a zero radius asks for the colliders containing the point.
+        radius = MathF.Max(radius, 1e-4f);
         Flush();
         queryHits.Clear();
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));

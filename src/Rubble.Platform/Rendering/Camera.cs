@@ -6,8 +6,6 @@ namespace Rubble.Platform.Rendering;
 /// <summary>A viewpoint at its entity's pose looking along the entity's forward axis (−Z).</summary>
 public sealed class Camera : Component
 {
-    private RenderWorld? world;
-
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60;
     public float Near { get; set; } = 0.1f;
@@ -60,17 +58,6 @@ public sealed class Camera : Component
         return (Entity.Position, Vector3.Normalize(dir));
     }
 
-    protected internal override void OnEnable()
-    {
-        world = Engine.Render;
-        world.Add(this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        world?.Remove(this);
-        world = null;
-    }
-
-    protected internal override void OnCloned() => world = null;
+    protected internal override void OnEnable() => Engine.Render.Add(this);
+    protected internal override void OnDisable() => Entity.Engine?.Render.Remove(this);
 }

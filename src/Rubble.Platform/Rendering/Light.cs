@@ -11,8 +11,6 @@ public enum LightKind { Directional, Point }
 /// </summary>
 public sealed class Light : Component
 {
-    private RenderWorld? world;
-
     public LightKind Kind { get; set; } = LightKind.Point;
     /// <summary>RGB, 0..1.</summary>
     public Vector3 Color { get; set; } = Vector3.One;
@@ -22,19 +20,8 @@ public sealed class Light : Component
     /// <summary>Direction the light travels (world space); for point lights the entity's forward axis.</summary>
     public Vector3 Direction => Entity.Forward;
 
-    protected internal override void OnEnable()
-    {
-        world = Engine.Render;
-        world.Add(this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        world?.Remove(this);
-        world = null;
-    }
-
-    protected internal override void OnCloned() => world = null;
+    protected internal override void OnEnable() => Engine.Render.Add(this);
+    protected internal override void OnDisable() => Entity.Engine?.Render.Remove(this);
 }
 
 /// <summary>

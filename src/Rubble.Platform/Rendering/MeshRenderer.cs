@@ -6,7 +6,6 @@ namespace Rubble.Platform.Rendering;
 public sealed class MeshRenderer : Component, ISlotted
 {
     private Material? instance;
-    private RenderWorld? world;
     private int slot = -1;
     int ISlotted.Slot { get => slot; set => slot = value; }
 
@@ -43,22 +42,12 @@ public sealed class MeshRenderer : Component, ISlotted
     /// <summary>The material the front end draws with (the shared one; never makes a copy).</summary>
     public Material? DrawMaterial => SharedMaterial;
 
-    protected internal override void OnEnable()
-    {
-        world = Engine.Render;
-        world.Add(this);
-    }
-
-    protected internal override void OnDisable()
-    {
-        world?.Remove(this);
-        world = null;
-    }
+    protected internal override void OnEnable() => Engine.Render.Add(this);
+    protected internal override void OnDisable() => Entity.Engine?.Render.Remove(this);
 
     protected internal override void OnCloned()
     {
         instance = null;
-        world = null;
         slot = -1;
     }
 }

@@ -64,7 +64,6 @@ public sealed class ParticleSystem : Component, ISlotted
     private int count;
     private float rateCarry;
     private float burstTimer;
-    private RenderWorld? world;
     private int slot = -1;
     int ISlotted.Slot { get => slot; set => slot = value; }
 
@@ -211,8 +210,7 @@ public sealed class ParticleSystem : Component, ISlotted
 
     protected internal override void OnEnable()
     {
-        world = Engine.Render;
-        world.Add(this);
+        Engine.Render.Add(this);
         if (particles.Length != Math.Max(0, MaxParticles)) Resize(Math.Max(0, MaxParticles));
         burstTimer = 0;
         if (BurstOnStart > 0) Emit(BurstOnStart);
@@ -220,8 +218,7 @@ public sealed class ParticleSystem : Component, ISlotted
 
     protected internal override void OnDisable()
     {
-        world?.Remove(this);
-        world = null;
+        Entity.Engine?.Render.Remove(this);
         count = 0;
         rateCarry = 0;
     }
@@ -234,7 +231,6 @@ public sealed class ParticleSystem : Component, ISlotted
         count = 0;
         rateCarry = 0;
         burstTimer = 0;
-        world = null;
         slot = -1;
         ForceOverLifetime = ForceOverLifetime?.Clone() ?? new ForceOverLifetime();
     }

@@ -99,6 +99,12 @@ public class QueryTests
         f.World.OverlapSphere(Vector3.Zero, 2, results, ~(1 << 5));
         Assert.DoesNotContain(hidden, results);
         Assert.Equal(4, results.Count);
+
+        // A zero radius asks for what contains the point; a negative one finds nothing. Neither throws.
+        f.World.OverlapSphere(new Vector3(1.5f, 0, 0), 0, results);
+        Assert.Equal(new Collider[] { inside }, results);
+        f.World.OverlapSphere(Vector3.Zero, -1, results);
+        Assert.Empty(results);
     }
 
     // Floating 2 kg bodies at a distance from a push of 100 with radius 10: the change of velocity over one step
