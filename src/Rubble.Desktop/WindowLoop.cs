@@ -21,16 +21,19 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
 
     public int Run()
     {
-        if (!DisplayProbe.CanOpenWindow(out var reason))
+        using (var display = DisplayProbe.OpenDisplay(out var reason))
         {
-            stderr.WriteLine($"Rubble could not open a window: {reason}. Run with --headless to run the game without a window.");
-            return 1;
+            if (display is null)
+            {
+                stderr.WriteLine($"Rubble could not open a window: {reason}. Run with --headless to run the game without a window.");
+                return 1;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, "Rubble");
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
-        if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Rubble");
         if (!Raylib.IsWindowReady())
         {
             stderr.WriteLine("Rubble could not open a window: no display was found (is DISPLAY set?). " +
