@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Rubble.Game.Shell;
 using Rubble.Platform.Audio;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Physics;
@@ -137,7 +136,7 @@ public sealed class DebrieSet : Component
             return;
         }
 
-        if (other.CompareTag("Finish"))
+        if (other.CompareTag(Tags.Finish))
         {
             // One weld goes at once, so that several ground contacts in a frame take several welds.
             if (GetComponent<RigidBody>() is not { } body || !body.RemoveJoint())
@@ -178,7 +177,7 @@ public sealed class DebrieSet : Component
     /// <summary>Shrinks the piece by frame time × 50 per frame on every axis, then removes it.</summary>
     private IEnumerator Dissolve()
     {
-        Entity.Layer = PhysicsWorld.IgnoreRaycastLayer; // dissolving pieces no longer stop rays
+        Entity.Layer = Layers.IgnoreRaycast; // dissolving pieces no longer stop rays
         while (Entity.LocalScale.X > 0.06f)
         {
             float d = Time.FrameTime * 50f;

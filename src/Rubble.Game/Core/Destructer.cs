@@ -94,7 +94,7 @@ public sealed class Destructer : Component
                 float force = k * Random.Range(0.75f, 1.25f) * 60f;
                 AddWeld(orb, force, 1.5f * force);
             }
-            else if (earthed && other.CompareTag("Finish"))
+            else if (earthed && other.CompareTag(Tags.Finish))
             {
                 float force = tensity * 100f;
                 AddWeld(orb, force, 1.5f * force);
@@ -105,8 +105,8 @@ public sealed class Destructer : Component
         if (ss is null || !ss.ProDest || scenesettings.type < 0) return;
         int level = scenesettings.type;
         float a = collision.RelativeVelocity.Length() * (1.2f - 0.1f * level);
-        if (other.CompareTag("Debries")) a /= 3 + 6 * level;
-        else if (other.CompareTag("Finish") && joinType == 0) a *= 2;
+        if (other.CompareTag(Tags.Debries)) a /= 3 + 6 * level;
+        else if (other.CompareTag(Tags.Finish) && joinType == 0) a *= 2;
         if (a <= 0.1f) return;
         hp -= a;
         if (hp <= 0)
