@@ -285,7 +285,7 @@ public sealed class PauseMenu : Component
     public void ClearDebr(bool j)
     {
         found.Clear();
-        Engine.Tags.FindAll("Debries", found);
+        Engine.Tags.FindAll(Tags.Debries, found);
         int step = j ? 1 : 2;
         for (int i = 0; i < found.Count; i += step)
         {
