@@ -35,7 +35,7 @@ public static class Charges
 
     public static Entity BlastTemplate(string name, float hit, float distance, float duration, float maxRadTime)
     {
-        var e = new Entity(name) { Tag = "Explosion" };
+        var e = new Entity(name) { Tag = Tags.Explosion };
         var x = e.AddComponent<Explosion>();
         x.Hit = hit;
         x.distance = distance;
@@ -66,7 +66,7 @@ public static class Charges
 
     private static Entity Bomb(string name, float size, float force, float radius, float duration, float peakTime, int visualSize, bool big)
     {
-        var e = new Entity(name) { Tag = "Rocket" };
+        var e = new Entity(name) { Tag = Tags.Rocket };
         var body = new Entity("Casing") { LocalScale = new Vector3(size), LocalPosition = new Vector3(0, size / 2, 0) };
         body.SetParent(e, false);
         var mr = body.AddComponent<MeshRenderer>();
@@ -93,7 +93,7 @@ public static class Charges
     /// <summary>A fresh shell template (the weapon of the same name adds its push to one).</summary>
     internal static Entity NewShell(string name)
     {
-        var e = new Entity(name) { Tag = "Rocket" };
+        var e = new Entity(name) { Tag = Tags.Rocket };
         var col = e.AddComponent<BoxCollider>();
         col.Size = new Vector3(0.14f, 0.14f, 0.45f);
         var rb = e.AddComponent<RigidBody>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Game.Core;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Physics;
 using Rubble.Platform.Rendering;
@@ -23,7 +24,7 @@ public static class DemoScene
         var lampGlow = new Material("Lamp", new Vector4(1f, 0.86f, 0.6f, 1)) { Specular = 0, Emission = new Vector3(0.9f, 0.7f, 0.45f) };
 
         var ground = scene.Add("Ground");
-        ground.Tag = "Finish";
+        ground.Tag = Tags.Finish;
         ground.LocalScale = new Vector3(80, 1, 80);
         ground.LocalPosition = new Vector3(0, -0.5f, 0);
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Ground", new Vector4(0.42f, 0.5f, 0.36f, 1), "Checker");

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rubble.Game.Shell;
+using Rubble.Game.Core;
 using Rubble.Platform.Audio;
 using Rubble.Platform.Audio.Synth;
 using Rubble.Platform.Entities;

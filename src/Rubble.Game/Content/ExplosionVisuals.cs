@@ -49,7 +49,7 @@ public static class ExplosionVisuals
     {
         float k = PresetScale[size];
         bool bright = set == 0;
-        var root = new Entity(bright ? $"Fireball {size}" : $"Smoky blast {size}") { Tag = "Explosion" };
+        var root = new Entity(bright ? $"Fireball {size}" : $"Smoky blast {size}") { Tag = Tags.Explosion };
         var visual = root.AddComponent<ExplosionVisual>();
         var burst = root.AddComponent<EffectBurst>();
         root.AddComponent<TimedRemoval>().seconds = bright ? 3.5f + k : 5f + 1.5f * k;
@@ -158,7 +158,7 @@ public static class ExplosionVisuals
 
     private static Entity BuildDustCloud(int set)
     {
-        var root = new Entity(set == 0 ? "Quake dust" : "Quake dust dark") { Tag = "Explosion" };
+        var root = new Entity(set == 0 ? "Quake dust" : "Quake dust dark") { Tag = Tags.Explosion };
         var visual = root.AddComponent<ExplosionVisual>();
         var burst = root.AddComponent<EffectBurst>();
         root.AddComponent<TimedRemoval>().seconds = 9;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubble.Game.Content.Maps;
 using Rubble.Game.Core;
+using Rubble.Game.Shell;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Physics;
 using Rubble.Platform.Rendering;
@@ -30,7 +31,7 @@ public static class GameplayScene
         scene.Engine.Physics.WeldAngularSoftness = WeldAngularSoftness;
         var settings = new Entity("Scene settings");
         var ss = settings.AddComponent<scenesettings>();
-        settings.AddComponent<Core.DebugKeys>();
+        settings.AddComponent<DebugKeys>().bombTemplate = Charges.SmallBomb;
         ss.stoneImpact = Effects.StoneImpact;
         ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
         scene.Add(settings);
@@ -61,7 +62,7 @@ public static class GameplayScene
     {
         var ground = new Entity("Ground")
         {
-            Tag = "Finish",
+            Tag = Tags.Finish,
             LocalPosition = new Vector3(0, -0.5f, 0),
             LocalScale = new Vector3(200, 1, 200),
         };

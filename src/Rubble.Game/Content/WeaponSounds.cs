@@ -1,4 +1,4 @@
-using Rubble.Game.Shell;
+using Rubble.Game.Core;
 using Rubble.Platform;
 using Rubble.Platform.Audio;
 using Rubble.Platform.Audio.Synth;

@@ -52,7 +52,7 @@ public static class WeaponTemplates
         float duration, float peakTime, int visualSize, bool big)
     {
         float w = length * 0.22f;
-        var e = new Entity(name) { Tag = "Rocket" };
+        var e = new Entity(name) { Tag = Tags.Rocket };
         e.AddComponent<BoxCollider>().Size = new Vector3(w, w, length);
         var rb = e.AddComponent<RigidBody>();
         rb.Mass = mass;
@@ -99,7 +99,7 @@ public static class WeaponTemplates
 
     private static Entity BuildCannonBall()
     {
-        var e = new Entity("Cannon ball") { Tag = "Rocket" };
+        var e = new Entity("Cannon ball") { Tag = Tags.Rocket };
         e.AddComponent<SphereCollider>().Radius = 0.18f;
         var rb = e.AddComponent<RigidBody>();
         rb.Mass = 0.05f;
@@ -137,7 +137,7 @@ public static class WeaponTemplates
     /// </summary>
     private static Entity BuildEarthquake()
     {
-        var e = new Entity("Earthquake") { Tag = "Rocket" };
+        var e = new Entity("Earthquake") { Tag = Tags.Rocket };
         var c = e.AddComponent<Charge>();
         c.overrideForce = false; // the pulling template's own values (and the scene's multiplier) apply
         c.ForceExplosion = Charges.PullingBlast;

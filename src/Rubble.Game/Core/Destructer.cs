@@ -94,7 +94,7 @@ public sealed class Destructer : Component
                 float force = k * Random.Range(0.75f, 1.25f) * 60f;
                 AddWeld(orb, force, 1.5f * force);
             }
-            else if (earthed && other.CompareTag("Finish"))
+            else if (earthed && other.CompareTag(Tags.Finish))
             {
                 float force = tensity * 100f;
                 AddWeld(orb, force, 1.5f * force);
@@ -105,8 +105,8 @@ public sealed class Destructer : Component
         if (ss is null || !ss.ProDest || scenesettings.type < 0) return;
         int level = scenesettings.type;
         float a = collision.RelativeVelocity.Length() * (1.2f - 0.1f * level);
-        if (other.CompareTag("Debries")) a /= 3 + 6 * level;
-        else if (other.CompareTag("Finish") && joinType == 0) a *= 2;
+        if (other.CompareTag(Tags.Debries)) a /= 3 + 6 * level;
+        else if (other.CompareTag(Tags.Finish) && joinType == 0) a *= 2;
         if (a <= 0.1f) return;
         hp -= a;
         if (hp <= 0)
@@ -238,16 +238,9 @@ public sealed class Destructer : Component
             var g = instance.GetChild(0);
             g.SetParent(parent, keepWorldPose: true);
             var grb = g.GetComponent<RigidBody>();
-            if (grb is null)
-            {
-                // A refused piece: a plain body so that it flies while it dissolves. A part inside another
-                // body has no mass of its own, so its pieces are weighed as if the part had mass 1.
-                float r = Random.Range(0.4f, 0.6f);
-                grb = g.AddComponent<RigidBody>();
-                grb.AngularDrag = r;
-                grb.Drag = r;
-                grb.Mass = (hadBody ? rb!.Mass : 1f) * levelFactor;
-            }
+            // Only a piece the registry refused is still without a body. A part inside another body has no mass
+            // of its own, so its pieces are weighed as if the part had mass 1.
+            grb ??= DebrisRegistry.BodyForRefused(g, (hadBody ? rb!.Mass : 1f) * levelFactor, Random);
             // A fast killing contact hands its pieces only the part's own velocity.
             grb.Velocity = addforcer.Length() < 10 ? addforcer + u : u;
             if (hadBody) grb.UseGravity = rb!.UseGravity;

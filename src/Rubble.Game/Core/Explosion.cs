@@ -95,7 +95,7 @@ public class Explosion : Component
                 part.Dead(false);
                 continue;
             }
-            if (e.CompareTag("Debries"))
+            if (e.CompareTag(Tags.Debries))
             {
                 var piece = e.GetComponent<DebrieSet>();
                 if (piece is not null) piece.cancolid = false;
@@ -159,7 +159,7 @@ public class Explosion : Component
         var dust = ss!.dust;
         var at = hit.Point + new Vector3(0, 0.1f, 0);
 
-        if (hit.Entity.CompareTag("Finish"))
+        if (hit.Entity.CompareTag(Tags.Finish))
         {
             if (dust is null || dust.Length < 1 || dust[0] is null) yield break;
             dh = Instantiate(dust[0], at, Quaternion.Identity);

@@ -28,7 +28,7 @@ public static class WeaponScenarios
     public static void LauncherStats(Engine engine, IDictionary<string, object> stats)
     {
         int live = 0;
-        foreach (var e in engine.Tags.FindAll("Rocket"))
+        foreach (var e in engine.Tags.FindAll(Tags.Rocket))
             if (Entity.Alive(e) && !e.RemovalPending && e.GetComponent<Charge>() is { Live: true }) live++;
         stats["live_charges"] = live;
         var gun = SLite.SL;

@@ -86,6 +86,9 @@ public class SLite : Component
             SetAutoSpeed(autotmSlid.Value);
         }
         if (!Component.Alive(SL)) SL = this;
+        // A charge's end is the scene launcher's to recount; a scene without one has nobody to recount.
+        Charge.Ended -= RecountAfterCharge;
+        Charge.Ended += RecountAfterCharge;
         scat = scenesettings.Scat;
     }
 
@@ -163,7 +166,7 @@ public class SLite : Component
     public void Boom()
     {
         found.Clear();
-        Engine.Tags.FindAll("Rocket", found);
+        Engine.Tags.FindAll(Tags.Rocket, found);
         for (int i = 0; i < found.Count; i++)
         {
             var e = found[i];
@@ -205,8 +208,14 @@ public class SLite : Component
     /// </summary>
     public void DeadRocket()
     {
-        bmbsc = CountLive("Rocket");
+        bmbsc = CountLive(Tags.Rocket);
         UpdateCounter();
+    }
+
+    private static void RecountAfterCharge(Charge _)
+    {
+        var launcher = SL;
+        if (Component.Alive(launcher)) launcher!.DeadRocket();
     }
 
     private int CountLive(string tag)
@@ -224,10 +233,10 @@ public class SLite : Component
     public void ClearAll()
     {
         found.Clear();
-        Engine.Tags.FindAll("Rocket", found);
+        Engine.Tags.FindAll(Tags.Rocket, found);
         foreach (var e in found) Destroy(e);
         found.Clear();
-        Engine.Tags.FindAll("Explosion", found);
+        Engine.Tags.FindAll(Tags.Explosion, found);
         foreach (var e in found) Destroy(e);
         found.Clear();
         bmbsc = 0;
