@@ -31,8 +31,8 @@ public sealed class HeadlessDeviceServices : IDeviceServices
         return true;
     }
     public string Clipboard { get; set; } = "";
-    public string CompanyName { get; set; } = BuildSettings.CompanyName;
-    public string ProductName { get; set; } = BuildSettings.ProductName;
+    public string CompanyName { get; set; } = "Rubble Games";
+    public string ProductName { get; set; } = "Rubble";
     public bool QuitRequested { get; private set; }
     public void Quit() => QuitRequested = true;
 }
