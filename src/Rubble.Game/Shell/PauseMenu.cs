@@ -287,7 +287,7 @@ public sealed class PauseMenu : Component, ISpeedKeeper
     public void ClearDebr(bool j)
     {
         found.Clear();
-        Engine.Tags.FindAll("Debries", found);
+        Engine.Tags.FindAll(Tags.Debries, found);
         int step = j ? 1 : 2;
         for (int i = 0; i < found.Count; i += step)
         {
