@@ -1,4 +1,3 @@
-using Rubble.Game.Services;
 
 namespace Rubble.Tests.GameServices;
 
@@ -75,17 +74,21 @@ public class AdsTimingTests
         Assert.Equal(1, w.Interstitial.Shows);
     }
 
-    [Fact]
-    public void Reward_goes_to_the_map_screen_then_the_armoury_and_skips_an_empty_side()
+    [Theory]
+    [InlineData(true, true, 2)]
+    [InlineData(true, false, 1)]
+    [InlineData(false, true, 1)]
+    [InlineData(false, false, 0)]
+    public void Reward_counts_for_the_map_screen_and_the_armoury_and_skips_an_empty_side(bool maps, bool armoury, int count)
     {
-        using var w = Started(withMapper: false);
-        var order = new List<string>();
-        AdsManager.ArmouryReward = () => order.Add("armoury");
+        using var w = new ServicesWorld();
+        w.Ads.AutoLoad = true;
+        w.Start(withMapper: maps, withArmoury: armoury).RunTo(1);
         w.AM.BuildAndShowVideoAd(1);
         w.Rewarded.RaiseEarnedReward(default);
         w.Step();
-        Assert.Equal(new[] { "armoury" }, order);
-        Assert.False(w.Settings.HasKey("P0M0"));
+        Assert.Equal(count, w.Settings.GetInt("P0M0"));
+        Assert.Equal(10, w.AM.lastAdTime, 1);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Rubble.Tests.GameServices;
 
 /// <summary>
 /// A headless engine with a scene holding the ads controller and its consent panel (two buttons), plus
-/// optionally a bare map controller. Remote settings, device, analytics and ads are the scriptable doubles.
+/// optionally a bare map controller and a bare armoury. Remote settings, device, analytics and ads are the scriptable doubles.
 /// </summary>
 public sealed class ServicesWorld : IDisposable
 {
@@ -17,7 +17,7 @@ public sealed class ServicesWorld : IDisposable
     {
         AdsManager.AM = null;
         Mapper.M = null;
-        AdsManager.ArmouryReward = null;
+        Weaponer.W = null;
         Host = new HeadlessHost(settings: settings);
         Host.Engine.RethrowErrors = true;
     }
@@ -36,7 +36,7 @@ public sealed class ServicesWorld : IDisposable
     public bool NonPersonalisedShown => AM.nonpersButton!.ActiveSelf;
 
     /// <summary>Loads the scene (scene 0) and runs its first frame.</summary>
-    public ServicesWorld Start(bool withMapper = false, Action<SceneBuilder>? more = null)
+    public ServicesWorld Start(bool withMapper = false, bool withArmoury = false, Action<SceneBuilder>? more = null)
     {
         Host.Load(b =>
         {
@@ -55,6 +55,12 @@ public sealed class ServicesWorld : IDisposable
                 var player = new Entity("Player");
                 player.AddComponent<Mapper>();
                 b.Add(player);
+            }
+            if (withArmoury)
+            {
+                var armoury = new Entity("Armoury");
+                armoury.AddComponent<Weaponer>();
+                b.Add(armoury);
             }
             more?.Invoke(b);
         });
@@ -83,6 +89,6 @@ public sealed class ServicesWorld : IDisposable
         Host.Dispose();
         AdsManager.AM = null;
         Mapper.M = null;
-        AdsManager.ArmouryReward = null;
+        Weaponer.W = null;
     }
 }
