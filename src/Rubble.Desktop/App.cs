@@ -43,7 +43,7 @@ public static class App
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
         using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
         var settings = new FileSettingsStore(configDir, log);
-        var device = new DesktopDeviceServices(log);
+        var device = new DesktopDeviceServices(log) { CompanyName = BuildSettings.CompanyName, ProductName = BuildSettings.ProductName };
         using var engine = new Engine(new EngineOptions
         {
             Random = new SeededRandom(options.RunSeed),

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rubble.Game.Core;
 using Rubble.Platform.Audio;
-using Rubble.Platform.Audio.Synth;
+using Rubble.Game.Content.Sounds;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Rendering;
 

@@ -19,7 +19,7 @@ public sealed class DebrieSet : Component
     public bool cancolid = true;
     private float mlt = 1;
     private float cf = 1;
-    /// <summary>Registry mark: ≥ 0 registered, −1 not registered, −3 demolished.</summary>
+    /// <summary>Registry mark: ≥ 0 the admission position, −1 not registered, −3 ended (removed or dissolving).</summary>
     public int listID = -1;
     private bool inited;
 
@@ -39,13 +39,13 @@ public sealed class DebrieSet : Component
             InitRB();
             return;
         }
-        listID = ss.DebriApprove(Entity);
+        listID = ss.Debris.Admit(Entity);
         if (listID >= 0)
         {
             if (ss.Collapses) InitRB();
             return;
         }
-        Dimolished(false);
+        End(instant: false); // refused: see DebrisRegistry for the body it gets
     }
 
     /// <summary>Gives the piece its body (when it has none) and sets the mass and weld strength factors.</summary>
@@ -168,8 +168,14 @@ public sealed class DebrieSet : Component
     /// <summary>Leaves the registry (when registered), then is removed at once or dissolves.</summary>
     public void Dimolished(bool intantDeath)
     {
-        if (listID >= 0) scenesettings.SS?.RemoveDebri(Entity);
-        if (!Entity.ActiveInHierarchy || intantDeath) Destroy(Entity);
+        if (listID >= 0) scenesettings.SS?.Debris.Remove(Entity);
+        End(intantDeath);
+    }
+
+    /// <summary>Is removed at once (or dissolves) without touching the registry: the registry's own eviction.</summary>
+    internal void End(bool instant)
+    {
+        if (!Entity.ActiveInHierarchy || instant) Destroy(Entity);
         else StartRoutine(Dissolve());
         listID = -3;
     }

@@ -238,16 +238,9 @@ public sealed class Destructer : Component
             var g = instance.GetChild(0);
             g.SetParent(parent, keepWorldPose: true);
             var grb = g.GetComponent<RigidBody>();
-            if (grb is null)
-            {
-                // A refused piece: a plain body so that it flies while it dissolves. A part inside another
-                // body has no mass of its own, so its pieces are weighed as if the part had mass 1.
-                float r = Random.Range(0.4f, 0.6f);
-                grb = g.AddComponent<RigidBody>();
-                grb.AngularDrag = r;
-                grb.Drag = r;
-                grb.Mass = (hadBody ? rb!.Mass : 1f) * levelFactor;
-            }
+            // Only a piece the registry refused is still without a body. A part inside another body has no mass
+            // of its own, so its pieces are weighed as if the part had mass 1.
+            grb ??= DebrisRegistry.BodyForRefused(g, (hadBody ? rb!.Mass : 1f) * levelFactor, Random);
             // A fast killing contact hands its pieces only the part's own velocity.
             grb.Velocity = addforcer.Length() < 10 ? addforcer + u : u;
             if (hadBody) grb.UseGravity = rb!.UseGravity;
