@@ -77,7 +77,9 @@ public class SLite : Component
         // A stored interval of zero, a negative one or garbage would make the rate infinite: use the default.
         float stored = Engine.Settings.GetFloat(AutoGunTimeKey, 1f);
         if (!(stored > 0) || float.IsInfinity(stored)) stored = 1f;
-        autotime = 1f / stored;
+        // Without a slider to turn shots per second back into an interval, the stored interval is kept as it is
+        // (inverting it would flip the stored value on every start).
+        autotime = autotmSlid is null ? stored : 1f / stored;
         if (autotmSlid is not null)
         {
             autotmSlid.Value = autotime;
