@@ -36,6 +36,7 @@ public static class GameplayScene
         ss.stoneImpact = Effects.StoneImpact;
         ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
         scene.Add(settings);
+        scene.Add(LanguageSetup.Manager());
 
         scene.Add(Ground());
         scene.Add(TownMap.Build());
