@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Platform;
 using Rubble.Game.Content.Maps;
 using Rubble.Game.Core;
 using Rubble.Game.Shell;
@@ -72,11 +73,5 @@ public static class GameplayScene
     }
 
     /// <summary>Rotation whose forward axis (−Z) points along <paramref name="direction"/>, with no roll.</summary>
-    public static Quaternion LookRotation(Vector3 direction)
-    {
-        var f = Vector3.Normalize(direction);
-        float yaw = MathF.Atan2(-f.X, -f.Z);
-        float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
-    }
+    public static Quaternion LookRotation(Vector3 direction) => VectorMath.LookRotation(direction);
 }
