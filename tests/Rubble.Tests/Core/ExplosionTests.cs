@@ -245,6 +245,32 @@ public class ExplosionTests
         Assert.Equal(expected, normal, 2);
     }
 
+    // The pull scales with √(frame time · 50) held to [0.5, 2]: frame times of 1 and 2 ms pull alike at half the
+    // strength of a 20 ms frame, and 100 and 200 ms frames alike at twice it.
+    [Theory]
+    [InlineData(0.001f, 0.5f)]
+    [InlineData(0.002f, 0.5f)]
+    [InlineData(0.02f, 1f)]
+    [InlineData(0.1f, 2f)]
+    [InlineData(0.2f, 2f)]
+    public void Pull_strength_follows_the_frame_time_within_half_and_twice(float frameTime, float factor)
+    {
+        static float FirstPull(float ft)
+        {
+            using var w = new BlastWorld();
+            w.Host.FrameTime = ft;
+            var body = w.Body(new Vector3(1, 0, 0));
+            w.Step();
+            // Full size at once, so the age at the first pull does not matter.
+            w.Blast(Vector3.Zero, hit: -100, distance: 3, duration: 10, maxRadTime: 0);
+            for (int i = 0; i < 1000 && body.Velocity == Vector3.Zero; i++) w.Step();
+            return body.Velocity.X;
+        }
+        float reference = FirstPull(0.02f);
+        Assert.True(reference < 0);
+        Assert.Equal(factor, FirstPull(frameTime) / reference, 3);
+    }
+
     [Fact]
     public void PositiveForceOnAPullingTemplate_AlsoPushesFromThePullRoutine()
     {
