@@ -6,6 +6,8 @@ namespace Rubble.Game;
 public static class GameSetup
 {
     public const int GameplayScene = 0;
+    /// <summary>The title screen (Play, Settings, Quit).</summary>
+    public const int MenuScene = 1;
     public const int DemoScene = 100;
 
     /// <summary>Scene loaded at start-up.</summary>
