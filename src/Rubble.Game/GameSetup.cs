@@ -13,8 +13,10 @@ public static class GameSetup
     /// <summary>Scene loaded at start-up.</summary>
     public static int StartScene { get; set; } = GameplayScene;
 
+    /// <summary>Registers the scenes and scenarios, and makes the synthesised sounds now rather than in the first explosion.</summary>
     public static void RegisterScenes(Engine engine)
     {
+        Content.Sounds.SoundBank.Warm();
         engine.Scenes.Register(GameplayScene, "Gameplay", Content.GameplayScene.Build);
         engine.Scenes.Register(DemoScene, "Demo", Content.DemoScene.Build);
         Headless.GameScenarios.RegisterAll();

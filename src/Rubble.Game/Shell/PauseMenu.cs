@@ -14,7 +14,7 @@ namespace Rubble.Game.Shell;
 /// view and the scene-wide values are stored again when play resumes). Set up by <see cref="Begin"/>, which the pause
 /// button runs at its first frame.
 /// </summary>
-public sealed class PauseMenu : Component
+public sealed class PauseMenu : Component, ISpeedKeeper
 {
     /// <summary>Earth's and the Moon's gravity, m/s².</summary>
     public const float EarthGravity = 9.81f;
@@ -61,6 +61,7 @@ public sealed class PauseMenu : Component
     public Slider? ScatSld, SensSld, FOVsld, debsLimSld;
     /// <summary>The game speed to restore when play resumes.</summary>
     public float gams = 0.25f;
+    float ISpeedKeeper.gams { get => gams; set => gams = value; }
     /// <summary>The post-processing effect; may be empty.</summary>
     public Entity? postProcessing;
     /// <summary>The move stick.</summary>
@@ -76,6 +77,7 @@ public sealed class PauseMenu : Component
     public void Begin()
     {
         PM = this;
+        SavedSpeed.Keeper = this;
         var store = Engine.Settings;
         Switch(MenuKeys.NoVisExpl, onWhenPresent: false, EVisTgl, ToggleVisExplosion);
         Switch(MenuKeys.NoColDamage, onWhenPresent: false, CDmgTgl, ToggleCollisionDamage);
@@ -285,7 +287,7 @@ public sealed class PauseMenu : Component
     public void ClearDebr(bool j)
     {
         found.Clear();
-        Engine.Tags.FindAll("Debries", found);
+        Engine.Tags.FindAll(Tags.Debries, found);
         int step = j ? 1 : 2;
         for (int i = 0; i < found.Count; i += step)
         {

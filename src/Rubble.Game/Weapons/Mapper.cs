@@ -75,7 +75,7 @@ public sealed class Mapper : Component
         if (terrainTypeDD is not null)
         {
             terrainTypeDD.onValueChanged.AddListener(SetTerrainTo);
-            if (Engine.Tags.FindFirst("Finish") is not null)
+            if (Engine.Tags.FindFirst(Tags.Finish) is not null)
                 terrainTypeDD.Value = Engine.Settings.GetInt(TerrainTypeKey, 0);
         }
         M = this;
