@@ -41,6 +41,10 @@ public sealed class Mapper : Component
     public Text? daysT;
     public Text? mapT;
     public Text? adcounterT;
+    /// <summary>Shows the shown map's name (optional).</summary>
+    public Text? mapNameT;
+    /// <summary>Backgrounds of the pack tabs, by pack; the shown pack's is highlighted (optional).</summary>
+    public Image[] packTabs = [];
     private Vector3 stpos;
     private Quaternion strot;
     private Vector3 pauspos;
@@ -67,11 +71,15 @@ public sealed class Mapper : Component
     public Vector3 SpawnPosition => stpos;
     public Quaternion SpawnRotation => strot;
 
-    /// <summary>The saved game speed of the pause menu (1 while there is no pause menu).</summary>
-    public static float SavedSpeed => 1f;
+    // The game speed the scene started with: the saved speed, for a scene without a pause menu.
+    private float startRate = 1;
+
+    /// <summary>The saved game speed: the pause menu's, else the speed the scene started with.</summary>
+    public float SavedSpeed => startRate;
 
     protected override void OnCreate()
     {
+        startRate = scenesettings.SS is not null ? scenesettings.rate : 1;
         if (terrainTypeDD is not null)
         {
             terrainTypeDD.onValueChanged.AddListener(SetTerrainTo);
@@ -164,7 +172,10 @@ public sealed class Mapper : Component
         }
         else
         {
+            // Nothing was shown (an empty pack): the waiting map comes back as it was.
             cmap = Entity.Alive(lastmap) ? lastmap : null;
+            cmap?.SetActive(true);
+            lastmap = null;
         }
         menubat?.SetActive(true);
         guncontrols?.SetActive(true);
@@ -253,6 +264,8 @@ public sealed class Mapper : Component
         var maps = packs[cpack].scene;
         if ((uint)cmapnum >= (uint)maps.Length || maps[cmapnum] is not { } template) return;
         cmap = Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        if (previewCam is not null && cmap.GetComponent<MapView>() is { } view)
+            previewCam.SetPose(view.position, Content.GameplayScene.LookRotation(view.target - view.position));
     }
 
     private void Deactivate(bool deact)
@@ -280,7 +293,13 @@ public sealed class Mapper : Component
 
     private void SetMapLabel()
     {
-        if (mapT is not null) mapT.Value = Counter(cmapnum + 1, MapCount);
+        int count = MapCount;
+        // An empty pack (no user maps yet) reads 0/0 rather than 1/0.
+        if (mapT is not null) mapT.Value = Counter(count == 0 ? 0 : cmapnum + 1, count);
+        if (mapNameT is not null)
+            mapNameT.Value = count == 0 ? "No maps in this pack yet" : packs[cpack].scene[cmapnum]?.Name ?? "";
+        for (int i = 0; i < packTabs.Length; i++)
+            if (packTabs[i] is { } tab) tab.Color = i == cpack ? UiBuilder.AccentColor : UiBuilder.ControlColor;
     }
 
     private static string Counter(int a, int b) => string.Create(CultureInfo.InvariantCulture, $"{a}/{b}");
