@@ -43,7 +43,7 @@ public static class App
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
         using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
         var settings = new FileSettingsStore(configDir, log);
-        var device = new DesktopDeviceServices(log);
+        var device = new DesktopDeviceServices(log) { CompanyName = BuildSettings.CompanyName, ProductName = BuildSettings.ProductName };
         using var engine = new Engine(new EngineOptions
         {
             Random = new SeededRandom(options.RunSeed),
@@ -69,6 +69,7 @@ public static class App
         if (options.MaxFps is null && prefs.MaxFps is { } storedCap) options = options with { MaxFps = storedCap };
 
         Game.Content.Maps.MapCatalog.UserMapsDir = Path.Combine(configDir, "maps");
+        Game.Services.Localisation.LanguageManager.StartLanguage = options.Lang;
         GameSetup.RegisterScenes(engine);
         engine.LoadScene(scenario?.Scene ?? GameSetup.StartScene);
         scenario?.Begin(engine);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Game.Core;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Physics;
 using Rubble.Platform.Rendering;
@@ -23,7 +24,7 @@ public static class DemoScene
         var lampGlow = new Material("Lamp", new Vector4(1f, 0.86f, 0.6f, 1)) { Specular = 0, Emission = new Vector3(0.9f, 0.7f, 0.45f) };
 
         var ground = scene.Add("Ground");
-        ground.Tag = "Finish";
+        ground.Tag = Tags.Finish;
         ground.LocalScale = new Vector3(80, 1, 80);
         ground.LocalPosition = new Vector3(0, -0.5f, 0);
         ground.AddComponent<MeshRenderer>().SharedMaterial = new Material("Ground", new Vector4(0.42f, 0.5f, 0.36f, 1), "Checker");
@@ -77,33 +78,32 @@ public static class DemoScene
         // Sparks bursting every couple of seconds, and a slow plume of smoke.
         var sparks = scene.Add("Sparks");
         sparks.LocalPosition = new Vector3(0.4f, 0.3f, -3.4f);
-        var ps = sparks.AddComponent<ParticleSystem>();
+        var ps = ParticlePresets.Add(sparks, new Material("Spark", Vector4.One) { Emission = Vector3.One },
+            lifetime: new MinMax(0.8f, 1.8f),
+            speed: new MinMax(2.5f, 6f),
+            size: new MinMax(0.15f, 0.3f),
+            startColor: new Vector4(1f, 0.85f, 0.45f, 1),
+            endColor: new Vector4(0.9f, 0.3f, 0.1f, 0));
         ps.Shape = ParticleShape.Hemisphere;
         ps.ShapeRadius = 0.2f;
         ps.BurstOnStart = 90;
         ps.BurstInterval = 1.6f;
-        ps.StartLifetime = new MinMax(0.8f, 1.8f);
-        ps.StartSpeed = new MinMax(2.5f, 6f);
-        ps.StartSize = new MinMax(0.15f, 0.3f);
-        ps.StartColor = new Vector4(1f, 0.85f, 0.45f, 1);
-        ps.EndColor = new Vector4(0.9f, 0.3f, 0.1f, 0);
         ps.GravityModifier = 0.6f;
         ps.Drag = 0.4f;
         ps.MaxParticles = 400;
-        ps.Material = new Material("Spark", Vector4.One) { Emission = Vector3.One };
 
         var smoke = scene.Add("Smoke");
         smoke.LocalPosition = new Vector3(0.4f, 0.2f, -3.4f);
-        var sm = smoke.AddComponent<ParticleSystem>();
+        var sm = ParticlePresets.Add(smoke, material: null, // the plume keeps no material of its own
+            lifetime: new MinMax(2.5f, 4f),
+            speed: new MinMax(0.1f, 0.4f),
+            size: new MinMax(0.5f, 0.9f),
+            startColor: new Vector4(0.55f, 0.55f, 0.56f, 0.55f),
+            endColor: new Vector4(0.75f, 0.75f, 0.76f, 0));
         sm.ShapeRadius = 0.4f;
         sm.RateOverTime = 14;
         sm.BurstOnStart = 20;
-        sm.StartLifetime = new MinMax(2.5f, 4f);
-        sm.StartSpeed = new MinMax(0.1f, 0.4f);
-        sm.StartSize = new MinMax(0.5f, 0.9f);
         sm.EndSizeFactor = 3;
-        sm.StartColor = new Vector4(0.55f, 0.55f, 0.56f, 0.55f);
-        sm.EndColor = new Vector4(0.75f, 0.75f, 0.76f, 0);
         sm.ForceOverLifetime.X = new MinMax(0.1f, 0.5f);
         sm.ForceOverLifetime.Y = new MinMax(0.3f, 0.7f);
         sm.ForceOverLifetime.Z = new MinMax(-0.2f, 0.2f);

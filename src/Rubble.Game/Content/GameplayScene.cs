@@ -1,6 +1,8 @@
 using System.Numerics;
+using Rubble.Platform;
 using Rubble.Game.Content.Maps;
 using Rubble.Game.Core;
+using Rubble.Game.Shell;
 using Rubble.Game.Weapons;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Physics;
@@ -32,10 +34,11 @@ public static class GameplayScene
         scene.Engine.Physics.WeldAngularSoftness = WeldAngularSoftness;
         var settings = new Entity("Scene settings");
         var ss = settings.AddComponent<scenesettings>();
-        settings.AddComponent<Core.DebugKeys>();
+        settings.AddComponent<DebugKeys>().bombTemplate = Charges.SmallBomb;
         ss.stoneImpact = Effects.StoneImpact;
         ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
         scene.Add(settings);
+        scene.Add(LanguageSetup.Manager());
 
         var terrains = Terrains();
         foreach (var t in terrains) scene.Add(t);
@@ -92,7 +95,7 @@ public static class GameplayScene
     {
         var ground = new Entity(name)
         {
-            Tag = "Finish",
+            Tag = Tags.Finish,
             LocalPosition = new Vector3(0, -0.5f, 0),
             LocalScale = new Vector3(400, 1, 400),
         };
@@ -102,11 +105,5 @@ public static class GameplayScene
     }
 
     /// <summary>Rotation whose forward axis (−Z) points along <paramref name="direction"/>, with no roll.</summary>
-    public static Quaternion LookRotation(Vector3 direction)
-    {
-        var f = Vector3.Normalize(direction);
-        float yaw = MathF.Atan2(-f.X, -f.Z);
-        float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
-    }
+    public static Quaternion LookRotation(Vector3 direction) => VectorMath.LookRotation(direction);
 }

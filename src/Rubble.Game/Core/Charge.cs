@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rubble.Game.Weapons;
 using Rubble.Platform.Audio;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Physics;
@@ -46,6 +45,12 @@ public class Charge : Component
 
     /// <summary>False once the charge has exploded.</summary>
     public bool Live => ce;
+
+    /// <summary>
+    /// Raised once per charge, at the end of its explosion (the charge is then on its way out). The launcher
+    /// listens to recount its live charges; Core does not know who listens.
+    /// </summary>
+    public static event Action<Charge>? Ended;
 
     /// <summary>The blast the last explosion created (null when none).</summary>
     public Blast? LastBlast { get; private set; }
@@ -99,7 +104,7 @@ public class Charge : Component
         var otherBody = collision.RigidBody ?? other?.GetComponent<RigidBody>();
         if (part is not null) a *= part.tensity;
         else if (otherBody is not null) a *= otherBody.Mass;
-        else if (other is not null && other.CompareTag("Finish")) a *= 1.5f;
+        else if (other is not null && other.CompareTag(Tags.Finish)) a *= 1.5f;
         detonationForce -= a;
         if (detonationForce <= 0) Dead();
     }
@@ -123,7 +128,7 @@ public class Charge : Component
         Dead();
     }
 
-    /// <summary>Explodes the charge once: sound, smoke hand-over, visual, blast, recount of the launcher's charges.</summary>
+    /// <summary>Explodes the charge once: sound, smoke hand-over, visual, blast, then <see cref="Ended"/>.</summary>
     public void Dead()
     {
         var box = GetComponent<BoxCollider>();
@@ -159,7 +164,7 @@ public class Charge : Component
         if (e == 1 && Explosion is not null && p >= 0 && p < Explosion.Length && Explosion[p] is not null)
         {
             var visual = Instantiate(Explosion[p], at.Position, rot);
-            visual.Tag = "Explosion";
+            visual.Tag = Tags.Explosion;
             sizer *= visual.LocalScale.X;
             visual.LocalScale = new Vector3(sizer, sizer, sizer);
         }
@@ -168,14 +173,14 @@ public class Charge : Component
         if (ForceExplosion is null)
         {
             var plain = Engine.CreateEntity("Explosion");
-            plain.Tag = "Explosion";
+            plain.Tag = Tags.Explosion;
             plain.Position = Entity.Position;
             blast = plain.AddComponent<Blast>();
         }
         else
         {
             var inst = Instantiate(ForceExplosion, at.Position, rot);
-            inst.Layer = 9;
+            inst.Layer = Layers.Blast;
             blast = inst.GetComponent<Blast>();
             if (blast is null) Destroy(inst, 2f);
         }
@@ -188,8 +193,6 @@ public class Charge : Component
         }
         LastBlast = blast;
 
-        // A scene without a launcher has nobody to recount.
-        var launcher = SLite.SL;
-        if (Component.Alive(launcher)) launcher!.DeadRocket();
+        Ended?.Invoke(this);
     }
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Rubble.Game.Core;
+using Rubble.Game.Services.Localisation;
+using Rubble.Platform;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Rendering;
 using Rubble.Platform.UI;
@@ -74,8 +76,9 @@ public sealed class Mapper : Component
     // The game speed the scene started with: the saved speed, for a scene without a pause menu.
     private float startRate = 1;
 
-    /// <summary>The saved game speed: the pause menu's, else the speed the scene started with.</summary>
-    public float SavedSpeed => startRate;
+    /// <summary>The saved game speed: the pause menu's while there is one, else the speed the scene started with.</summary>
+    public float SavedGameSpeed =>
+        SavedSpeed.Keeper is { } k && (k is not Component c || Alive(c)) ? SavedSpeed.Value : startRate;
 
     protected override void OnCreate()
     {
@@ -83,7 +86,7 @@ public sealed class Mapper : Component
         if (terrainTypeDD is not null)
         {
             terrainTypeDD.onValueChanged.AddListener(SetTerrainTo);
-            if (Engine.Tags.FindFirst("Finish") is not null)
+            if (Engine.Tags.FindFirst(Tags.Finish) is not null)
                 terrainTypeDD.Value = Engine.Settings.GetInt(TerrainTypeKey, 0);
         }
         M = this;
@@ -98,7 +101,7 @@ public sealed class Mapper : Component
         // A local move by −10 × the world forward: with a level pose this steps 10 units back.
         Entity.LocalPosition += Vector3.Transform(-10f * Entity.Forward, Entity.LocalRotation);
         GoScene();
-        scenesettings.rate = SavedSpeed;
+        scenesettings.rate = SavedGameSpeed;
         scenesettings.SS?.SetSpeed();
         ShowPreviewCamera(false);
     }
@@ -125,7 +128,7 @@ public sealed class Mapper : Component
         lastmap = cmap;
         cmap = null;
         if (Entity.Alive(lastmap)) lastmap!.SetActive(false);
-        float gams = SavedSpeed;
+        float gams = SavedGameSpeed;
         if (gams > 0.03f) Invoke(GoScene, gams * ViewerDelayPerSpeed);
         else GoScene();
         LockRefresh();
@@ -163,7 +166,7 @@ public sealed class Mapper : Component
         CancelInvoke(GoScene);
         inuse = false;
         playTer = lastTer;
-        SetRate(SavedSpeed);
+        SetRate(SavedGameSpeed);
         if (Entity.Alive(cmap))
         {
             scenesettings.SS?.ClearDebris();
@@ -212,7 +215,6 @@ public sealed class Mapper : Component
     {
         Play();
         Entity.SetPose(stpos, strot);
-        GetComponent<Shell.LookRotator>()?.ResetRot();
         if (Entity.Alive(cmap)) Destroy(cmap);
         if (Entity.Alive(lastmap)) Destroy(lastmap);
         cmap = null;
@@ -229,9 +231,7 @@ public sealed class Mapper : Component
     }
 
     /// <summary>Asks the ad service for a rewarded ad; nothing happens when none is loaded.</summary>
-    public void AdLocker()
-    {
-    }
+    public void AdLocker() => RewardedAds.Request(1);
 
     /// <summary>Counts an earned reward for the shown map, shows the new count, and refreshes the lock panels.</summary>
     public void AdEnded(bool reward)
@@ -265,7 +265,7 @@ public sealed class Mapper : Component
         if ((uint)cmapnum >= (uint)maps.Length || maps[cmapnum] is not { } template) return;
         cmap = Instantiate(template, Vector3.Zero, Quaternion.Identity);
         if (previewCam is not null && cmap.GetComponent<MapView>() is { } view)
-            previewCam.SetPose(view.position, Content.GameplayScene.LookRotation(view.target - view.position));
+            previewCam.SetPose(view.position, VectorMath.LookRotation(view.target - view.position));
     }
 
     private void Deactivate(bool deact)
@@ -297,7 +297,7 @@ public sealed class Mapper : Component
         // An empty pack (no user maps yet) reads 0/0 rather than 1/0.
         if (mapT is not null) mapT.Value = Counter(count == 0 ? 0 : cmapnum + 1, count);
         if (mapNameT is not null)
-            mapNameT.Value = count == 0 ? "No maps in this pack yet" : packs[cpack].scene[cmapnum]?.Name ?? "";
+            Translations.SetText(mapNameT, count == 0 ? "No maps in this pack yet" : packs[cpack].scene[cmapnum]?.Name ?? "");
         for (int i = 0; i < packTabs.Length; i++)
             if (packTabs[i] is { } tab) tab.Color = i == cpack ? UiBuilder.AccentColor : UiBuilder.ControlColor;
     }

@@ -77,7 +77,9 @@ public class SLite : Component
         // A stored interval of zero, a negative one or garbage would make the rate infinite: use the default.
         float stored = Engine.Settings.GetFloat(AutoGunTimeKey, 1f);
         if (!(stored > 0) || float.IsInfinity(stored)) stored = 1f;
-        autotime = 1f / stored;
+        // Without a slider to turn shots per second back into an interval, the stored interval is kept as it is
+        // (inverting it would flip the stored value on every start).
+        autotime = autotmSlid is null ? stored : 1f / stored;
         if (autotmSlid is not null)
         {
             autotmSlid.Value = autotime;
@@ -86,6 +88,9 @@ public class SLite : Component
             SetAutoSpeed(autotmSlid.Value);
         }
         if (!Component.Alive(SL)) SL = this;
+        // A charge's end is the scene launcher's to recount; a scene without one has nobody to recount.
+        Charge.Ended -= RecountAfterCharge;
+        Charge.Ended += RecountAfterCharge;
         scat = scenesettings.Scat;
     }
 
@@ -163,7 +168,7 @@ public class SLite : Component
     public void Boom()
     {
         found.Clear();
-        Engine.Tags.FindAll("Rocket", found);
+        Engine.Tags.FindAll(Tags.Rocket, found);
         for (int i = 0; i < found.Count; i++)
         {
             var e = found[i];
@@ -205,8 +210,14 @@ public class SLite : Component
     /// </summary>
     public void DeadRocket()
     {
-        bmbsc = CountLive("Rocket");
+        bmbsc = CountLive(Tags.Rocket);
         UpdateCounter();
+    }
+
+    private static void RecountAfterCharge(Charge _)
+    {
+        var launcher = SL;
+        if (Component.Alive(launcher)) launcher!.DeadRocket();
     }
 
     private int CountLive(string tag)
@@ -224,10 +235,10 @@ public class SLite : Component
     public void ClearAll()
     {
         found.Clear();
-        Engine.Tags.FindAll("Rocket", found);
+        Engine.Tags.FindAll(Tags.Rocket, found);
         foreach (var e in found) Destroy(e);
         found.Clear();
-        Engine.Tags.FindAll("Explosion", found);
+        Engine.Tags.FindAll(Tags.Explosion, found);
         foreach (var e in found) Destroy(e);
         found.Clear();
         bmbsc = 0;

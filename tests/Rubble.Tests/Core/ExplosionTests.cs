@@ -41,15 +41,24 @@ public class ExplosionTests
         Assert.Equal(150f * (2f / 3f) * Dt, body.Velocity.X * body.Mass, 2);
     }
 
-    [Fact]
-    public void ZeroFullRadius_ReachesNothing_AndDoesNotFail()
+    // A charge without blast values (radius 0, peak time 0) writes them into its blast: on a long first frame the
+    // radius has already shrunk to 0, yet the part around the centre dies and nothing is pushed.
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(1f / 60)]
+    public void Blast_in_first_frame_kills_the_part_at_its_centre_even_at_zero_radius(float frameTime)
     {
-        // A charge without blast values (radius 0, peak time 0) writes them into its blast.
         using var w = new BlastWorld();
-        var body = w.Body(Vector3.Zero);
-        w.Blast(Vector3.Zero, hit: 100, distance: 0, duration: 0.1f, maxRadTime: 0);
-        w.Blast(Vector3.Zero, hit: -100, distance: 0, duration: 0.1f, maxRadTime: 0);
-        w.Step(5);
+        w.Host.FrameTime = frameTime;
+        var e = w.Engine.CreateEntity("part");
+        e.AddComponent<BoxCollider>().Size = new Vector3(1f);
+        var part = e.AddComponent<Destructer>();
+        part.debs = [];
+        var body = w.Body(new Vector3(3, 0, 0));
+        w.Step();
+        w.Blast(Vector3.Zero, hit: 100, distance: 0, duration: 0.5f, maxRadTime: 0.1f);
+        w.Step();
+        Assert.True(part.IsDead);
         Assert.Equal(Vector3.Zero, body.Velocity);
     }
 

@@ -295,6 +295,24 @@ public class LauncherTests
         Assert.Equal(interval, rig.Gun.autotime, 4);
     }
 
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(0.5f)]
+    public void Without_a_slider_the_stored_interval_survives_a_start_and_a_toggle(float stored)
+    {
+        SLite? gun = null;
+        using var w = new BlastWorld(scene: b =>
+        {
+            var e = new Entity("Gun");
+            gun = e.AddComponent<SLite>();
+            b.Add(e);
+        }, beforeLoad: h => h.Settings.SetFloat("AutoGunTime", stored));
+        Assert.Equal(stored, gun!.autotime, 5);
+        gun.ToggleAutoShoot(true);
+        gun.ToggleAutoShoot(false);
+        Assert.Equal(stored, w.Host.Settings.GetFloat("AutoGunTime", -1), 5);
+    }
+
     private static Entity Ball()
     {
         var t = new Entity("Ball");

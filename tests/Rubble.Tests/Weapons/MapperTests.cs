@@ -20,6 +20,7 @@ public sealed class MapperWorld : IDisposable
     public MapperWorld(ISettingsStore? settings = null, float gameSpeed = 1, DateTime? now = null, bool terrains = true)
     {
         scenesettings.ResetStatics();
+        SavedSpeed.Reset();
         Mapper.M = null;
         Host = new HeadlessHost(settings: settings);
         Host.Engine.RethrowErrors = true;
@@ -150,7 +151,7 @@ public class MapperTests
     public void Viewer_loads_its_first_map_after_the_saved_speed_times_013_seconds(float speed, int framesUntilLoaded)
     {
         using var w = new MapperWorld(gameSpeed: speed).Step();
-        Assert.Equal(speed, w.M.SavedSpeed);
+        Assert.Equal(speed, w.M.SavedGameSpeed);
         w.M.MapViewer();
         Assert.True(w.M.MapUI!.ActiveSelf);
         Assert.Same(w.M.previewCam!.GetComponent<Camera>(), w.Engine.Render.MainCamera);
