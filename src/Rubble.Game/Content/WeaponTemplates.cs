@@ -20,7 +20,7 @@ public static class WeaponTemplates
     private static Weapon[]? all;
 
     public static Entity Rocket => rocket ??= BuildRocket("Rocket", speed: 4f, mass: 0.2f, length: 0.55f,
-        force: 160, radius: 3.5f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+        force: 10, radius: 0.7f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
 
     public static Entity HeavyRocket => heavyRocket ??= BuildRocket("Heavy rocket", speed: 3f, mass: 0.3f, length: 0.85f,
         force: 360, radius: 6f, duration: 0.45f, peakTime: 0.25f, visualSize: 2, big: true);
