@@ -2,18 +2,26 @@ namespace Rubble.Platform.Rendering;
 
 public enum QualityLevel { Low = 0, Medium = 1, High = 2 }
 
-/// <summary>What a quality level costs. The render model uses the particle factor; the desktop front end the rest.</summary>
+/// <summary>
+/// What a quality level costs. The render model uses the particle factor; the desktop front end the rest. Every level
+/// has sun shadows: Low flattens the casters onto the ground (no map, no shadows on walls), the others use a map.
+/// </summary>
+/// <param name="ContactShading">Worn, darkened part edges and shading where parts sit on the ground or on each other.</param>
+/// <param name="Shadows">A sun shadow map (without it, shadows are cast onto the ground plane only).</param>
+/// <param name="Clouds">Drifting clouds and the sun's disc in the sky (else its gradient and glow only).</param>
 public readonly record struct QualityProfile(
     bool Shadows,
     int ShadowMapSize,
     bool SoftShadows,
     bool PostProcessing,
     int MaxPointLights,
-    float ParticleFactor)
+    float ParticleFactor,
+    bool ContactShading,
+    bool Clouds)
 {
-    public static readonly QualityProfile Low = new(false, 0, false, false, 2, 0.25f);
-    public static readonly QualityProfile Medium = new(true, 1024, false, true, 4, 0.5f);
-    public static readonly QualityProfile High = new(true, 2048, true, true, 8, 1f);
+    public static readonly QualityProfile Low = new(false, 0, false, false, 2, 0.25f, false, false);
+    public static readonly QualityProfile Medium = new(true, 1536, false, true, 4, 0.5f, true, true);
+    public static readonly QualityProfile High = new(true, 2048, true, true, 8, 1f, true, true);
 
     public static QualityProfile For(QualityLevel level) => level switch
     {
