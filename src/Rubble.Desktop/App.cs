@@ -40,6 +40,8 @@ public static class App
             }
         }
 
+        if (!options.Loadout.IsEmpty) scenario = new LoadoutScenario(scenario, options.Loadout);
+
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
         using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
         var settings = new FileSettingsStore(configDir, log);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubble.Platform;
+using Rubble.Game.Content.Armoury;
 using Rubble.Game.Content.Maps;
 using Rubble.Game.Core;
 using Rubble.Game.Shell;
@@ -47,9 +48,10 @@ public static class GameplayScene
             LocalRotation = LookRotation(CameraTarget - CameraPosition),
         };
         cam.AddComponent<Camera>(); // the field of view is the look controller's to set from the scene settings
-        WeaponRig.Add(scene, cam);
+        var gun = WeaponRig.Add(scene, cam);
         scene.Add(cam);
-        PlayerRig.Build(scene, cam);
+        var rig = PlayerRig.Build(scene, cam);
+        ArmouryScreen.Add(scene, cam, gun, rig.Controls);
 
         var sun = new Entity("Sun") { LocalRotation = LookRotation(new Vector3(-0.4f, -1f, -0.6f)) };
         var light = sun.AddComponent<Light>();

@@ -23,8 +23,11 @@ public static class WeaponRig
 
     private static readonly Material GunMaterial = new("Gun", new Vector4(0.2f, 0.21f, 0.23f, 1)) { Specular = 0.6f };
 
-    /// <summary>Adds the gun under <paramref name="camera"/> and its HUD canvas to the scene; returns the launcher.</summary>
-    public static SLite Add(SceneBuilder scene, Entity camera)
+    /// <summary>What the armoury wires to: the launcher, its desktop keys, the HUD canvas and the place controls on it.</summary>
+    public sealed record Parts(SLite Launcher, WeaponKeys Keys, Entity Hud, Entity PlaceControls);
+
+    /// <summary>Adds the gun under <paramref name="camera"/> and its HUD canvas to the scene.</summary>
+    public static Parts Add(SceneBuilder scene, Entity camera)
     {
         var gun = new Entity("Gun") { LocalPosition = MuzzleOffset };
         // Toe-in: the muzzle's forward axis passes through the view's centre at ConvergeDistance.
@@ -45,9 +48,6 @@ public static class WeaponRig
         launcher.shotAU = [WeaponTemplates.Muzzle];
         var keys = gun.AddComponent<WeaponKeys>();
         keys.launcher = launcher;
-        keys.weapons = weapons.Select(w => w.Template).ToArray();
-        keys.useTypes = weapons.Select(w => w.UseType).ToArray();
-        keys.names = weapons.Select(w => w.Name).ToArray();
 
         var hud = UiBuilder.Canvas("Weapon HUD", sortOrder: 1);
         Crosshair(hud);
@@ -61,9 +61,12 @@ public static class WeaponRig
 
         var fire = UiBuilder.Button(hud, "Fire", "Fire", launcher.Shoot, 40);
         fire.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 650), new Vector2(260, 120));
-        var place = UiBuilder.Button(hud, "Place", "Place", launcher.Place, 34);
+        // The place controls: the armoury shows them while a placed weapon is chosen.
+        var placeControls = UiBuilder.Element(hud, "Place controls");
+        placeControls.Rect().Stretch();
+        var place = UiBuilder.Button(placeControls, "Place", "Place", launcher.Place, 34);
         place.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 790), new Vector2(260, 96));
-        var boom = UiBuilder.Button(hud, "Detonate", "Detonate", launcher.Boom, 34);
+        var boom = UiBuilder.Button(placeControls, "Detonate", "Detonate", launcher.Boom, 34);
         boom.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 906), new Vector2(260, 96));
 
         var auto = UiBuilder.Toggle(hud, "Auto fire", "Auto fire", isOn: false, fontSize: 32);
@@ -76,7 +79,7 @@ public static class WeaponRig
         launcher.autotmSlid = rate;
 
         scene.Add(hud);
-        return launcher;
+        return new Parts(launcher, keys, hud, placeControls);
     }
 
     private static void Crosshair(Entity hud)

@@ -17,6 +17,7 @@ public static class GameScenarios
         if (statsRegistered) return;
         statsRegistered = true;
         Stats.Contributors.Add(DestructionStats);
+        Stats.Contributors.Add(ArmouryLoadout.Stats);
         Stats.Contributors.Add(Services.Localisation.LanguageStats.Add);
     }
 
