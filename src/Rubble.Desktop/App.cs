@@ -40,9 +40,33 @@ public static class App
             }
         }
 
+        if (options.Screenshot is not null)
+        {
+            if (ScreenshotPath.Prepare(options.Screenshot, out var shotError) is not { } shot)
+            {
+                stderr.WriteLine(shotError);
+                return 1;
+            }
+            options = options with { Screenshot = shot };
+        }
+
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
         using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
-        var settings = new FileSettingsStore(configDir, log);
+        using var settings = new FileSettingsStore(configDir, log, writeBehind: true);
+        using var crash = CrashLog.Install(log, () => settings.Flush(TimeSpan.FromSeconds(2)));
+        try
+        {
+            return RunGame(options, scenario, configDir, log, settings, stdout, stderr);
+        }
+        catch (Exception e)
+        {
+            return crash.Report(e);
+        }
+    }
+
+    private static int RunGame(AppOptions options, Scenario? scenario, string configDir, FileLog log, FileSettingsStore settings,
+        TextWriter stdout, TextWriter stderr)
+    {
         var device = new DesktopDeviceServices(log);
         using var engine = new Engine(new EngineOptions
         {
@@ -84,6 +108,7 @@ public static class App
             rc = window.Run();
             if (rc == 0) window.AddStats(extra);
         }
+        settings.Flush();
 
         if (options.Stats && rc == 0)
         {
