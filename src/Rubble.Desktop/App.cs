@@ -38,6 +38,7 @@ public static class App
                 stderr.WriteLine($"Unknown scenario '{options.Scenario}'. Known scenarios: {string.Join(", ", Scenarios.Names)}.");
                 return 2;
             }
+            if (scenario is SoakScenario soak && options.Minutes is { } minutes) soak.Minutes = minutes;
         }
 
         if (options.Screenshot is not null)
@@ -136,7 +137,7 @@ public static class App
         Console.CancelKeyPress += onCancel;
         try
         {
-            for (int frame = 0; frame < frames && !stop && !engine.Device.QuitRequested; frame++)
+            for (int frame = 0; frame < frames && !stop && !engine.Device.QuitRequested && scenario?.Finished != true; frame++)
             {
                 scenario?.BeforeFrame(engine, frame);
                 engine.Frame(dt);

@@ -39,7 +39,7 @@ public sealed class FileRemoteSettings : LocalRemoteSettings
         Values.Clear();
         // The default file is the game's own: never read through a link, moved aside when bad. A file the player
         // named is theirs: it may be a link, and it stays where it is.
-        if (!missingIsNormal && SafeFiles.Kind(FilePath, followLinks: true) == EntryKind.Missing)
+        if (!missingIsNormal && IsMissing())
         {
             log.Warn($"Remote settings file {FilePath} not found; using local defaults.");
             return;
@@ -58,5 +58,12 @@ public sealed class FileRemoteSettings : LocalRemoteSettings
             };
             if (value != null) Values[p.Name] = value;
         }
+    }
+
+    /// <summary>True when nothing is there; a path the system cannot look at (too long, say) is left to the reader, which logs it.</summary>
+    private bool IsMissing()
+    {
+        try { return SafeFiles.Kind(FilePath, followLinks: true) == EntryKind.Missing; }
+        catch (IOException) { return false; }
     }
 }

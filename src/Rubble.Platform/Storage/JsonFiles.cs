@@ -25,12 +25,20 @@ public static class JsonFiles
         {
             if (SafeFiles.Kind(path, followLinks) == EntryKind.Missing) return null;
             using var doc = JsonDocument.Parse(SafeFiles.ReadText(path, limit, followLinks));
-            if (doc.RootElement.ValueKind == JsonValueKind.Object) return doc.RootElement.Clone();
-            problem = "not a JSON object";
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) problem = "not a JSON object";
+            else
+            {
+                ReadEveryText(doc.RootElement);
+                return doc.RootElement.Clone();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or DecoderFallbackException)
         {
             problem = e is DecoderFallbackException ? "not valid UTF-8" : e.Message;
+        }
+        catch (InvalidOperationException e)
+        {
+            problem = e.Message; // an escape of half a surrogate pair, found by ReadEveryText
         }
 
         var line = $"{path} could not be read ({problem}); {fallback}.";
@@ -41,6 +49,30 @@ public static class JsonFiles
         }
         log.Warn(line);
         return null;
+    }
+
+    /// <summary>
+    /// Reads every name and string once: an escaped lone surrogate ("\ud800") is valid JSON syntax, but reading it
+    /// throws, and the callers should not each have to expect that.
+    /// </summary>
+    private static void ReadEveryText(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    _ = p.Name;
+                    ReadEveryText(p.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray()) ReadEveryText(item);
+                break;
+            case JsonValueKind.String:
+                _ = e.GetString();
+                break;
+        }
     }
 
     /// <summary>Replaces the file by <paramref name="text"/> (UTF-8) through a flushed temp file; false with one log line on failure.</summary>
