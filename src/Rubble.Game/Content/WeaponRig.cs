@@ -24,7 +24,10 @@ public static class WeaponRig
     private static readonly Material GunMaterial = new("Gun", new Vector4(0.2f, 0.21f, 0.23f, 1)) { Specular = 0.6f };
 
     /// <summary>Adds the gun under <paramref name="camera"/> and its HUD canvas to the scene; returns the launcher.</summary>
-    public static SLite Add(SceneBuilder scene, Entity camera)
+    public static SLite Add(SceneBuilder scene, Entity camera) => Add(scene, camera, out _);
+
+    /// <summary>As <see cref="Add(SceneBuilder, Entity)"/>, also giving the weapon controls' canvas.</summary>
+    public static SLite Add(SceneBuilder scene, Entity camera, out Entity hud)
     {
         var gun = new Entity("Gun") { LocalPosition = MuzzleOffset };
         // Toe-in: the muzzle's forward axis passes through the view's centre at ConvergeDistance.
@@ -49,7 +52,7 @@ public static class WeaponRig
         keys.useTypes = weapons.Select(w => w.UseType).ToArray();
         keys.names = weapons.Select(w => w.Name).ToArray();
 
-        var hud = UiBuilder.Canvas("Weapon HUD", sortOrder: 1);
+        hud = UiBuilder.Canvas("Weapon HUD", sortOrder: 1);
         Crosshair(hud);
 
         var counter = UiBuilder.Label(hud, "Counter", "0/1000", 40, TextAnchor.UpperLeft);

@@ -149,11 +149,12 @@ public sealed class BarrageScenario : Scenario
             next = now;
         }
         if (now - start > Duration || now < next) return;
-        next += Interval;
         var gun = SLite.SL;
         if (!Component.Alive(gun)) return;
+        // The map arrives on the first frame: until it is there, the first shot waits.
         var aim = Aim(engine, gun!.Entity.Position);
         if (aim is null) return;
+        next += Interval;
         gun.Entity.Rotation = VectorMath.LookRotation(aim.Value - gun.Entity.Position);
         gun.launchPrefab = WeaponTemplates.Rocket;
         gun.useType = 0;

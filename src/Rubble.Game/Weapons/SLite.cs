@@ -92,6 +92,7 @@ public class SLite : Component
         Charge.Ended -= RecountAfterCharge;
         Charge.Ended += RecountAfterCharge;
         scat = scenesettings.Scat;
+        Engine.Physics.IgnoreLayerCollision(Charge.ProjectileLayer, Charge.ProjectileLayer);
     }
 
     protected override void OnDisable()
@@ -154,6 +155,7 @@ public class SLite : Component
         {
             var rot = Quaternion.Normalize(new Quaternion(q.X + r1, q.Y + r2, q.Z, q.W));
             var inst = Instantiate(launchPrefab, pos, rot);
+            inst.Layer = Charge.ProjectileLayer;
             if (inst.GetComponent<Charge>() is not null) bmbsc++;
         }
         if (shotAU is { Length: > 0 } && shotAU[0] is not null)
@@ -260,7 +262,9 @@ public class SLite : Component
             {
                 if (shootR) MShoot();
                 else Place();
-                nshot = Time.Time + autotime * Time.TimeScale;
+                // Booked from the last booking, not from now, so that frames do not stretch the interval; after a
+                // stall the next shot comes at once, without a burst to catch up.
+                nshot = MathF.Max(nshot + autotime * Time.TimeScale, Time.Time - autotime * Time.TimeScale);
             }
             yield return null;
         }

@@ -89,6 +89,39 @@ public class LauncherTests
     }
 
     [Fact]
+    public void At_the_limit_neither_shooting_nor_placing_touches_the_label()
+    {
+        var (w, rig) = GunRig.World(GunRig.Bomb());
+        using var _ = w;
+        GunRig.Wall(w);
+        rig.Gun.mxbmb = 2;
+        rig.Gun.Place();
+        rig.Gun.Place();
+        rig.Label.Value = "stale";
+        rig.Gun.Shoot();
+        rig.Gun.Place();
+        Assert.Equal("stale", rig.Label.Value);
+        Assert.Equal(2, Count(w, "Bomb"));
+    }
+
+    [Theory]
+    [InlineData(5, 1)]
+    [InlineData(5, 3)]
+    [InlineData(4, 4)]
+    public void Charges_exploding_in_the_same_frame_all_leave_the_count(int placed, int exploding)
+    {
+        var (w, rig) = GunRig.World(GunRig.Bomb());
+        using var _ = w;
+        GunRig.Wall(w);
+        for (int i = 0; i < placed; i++) rig.Gun.Place();
+        foreach (var bomb in w.Engine.Roots.Where(e => e.Name == "Bomb").Take(exploding).ToList())
+            bomb.GetComponent<Charge>()!.Dead();
+        Assert.Equal($"{placed - exploding}/1000", rig.Label.Value);
+        w.Step();
+        Assert.Equal(placed - exploding, rig.Gun.LiveCount);
+    }
+
+    [Fact]
     public void Place_AtTheSky_CreatesNothing_AndRewritesTheLabel()
     {
         var (w, rig) = GunRig.World(GunRig.Bomb());
