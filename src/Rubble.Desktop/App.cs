@@ -68,7 +68,7 @@ public static class App
     private static int RunGame(AppOptions options, Scenario? scenario, string configDir, FileLog log, FileSettingsStore settings,
         TextWriter stdout, TextWriter stderr)
     {
-        var device = new DesktopDeviceServices(log);
+        var device = new DesktopDeviceServices(log) { CompanyName = BuildSettings.CompanyName, ProductName = BuildSettings.ProductName };
         using var engine = new Engine(new EngineOptions
         {
             Random = new SeededRandom(options.RunSeed),
@@ -93,6 +93,8 @@ public static class App
         };
         if (options.MaxFps is null && prefs.MaxFps is { } storedCap) options = options with { MaxFps = storedCap };
 
+        Game.Content.Maps.MapCatalog.UserMapsDir = Path.Combine(configDir, "maps");
+        Game.Services.Localisation.LanguageManager.StartLanguage = options.Lang;
         GameSetup.RegisterScenes(engine);
         engine.LoadScene(scenario?.Scene ?? GameSetup.StartScene);
         scenario?.Begin(engine);

@@ -21,6 +21,8 @@ public sealed class EngineOptions
     public IRemoteSettings? Remote { get; init; }
     public IDeviceServices? Device { get; init; }
     public IAnalytics? Analytics { get; init; }
+    /// <summary>The ad client; a scripted one whose loads never answer when not given.</summary>
+    public IAdService? Ads { get; init; }
     /// <summary>Let the physics step use worker threads when there are many bodies.</summary>
     public bool MultithreadedPhysics { get; init; } = true;
 }
@@ -28,6 +30,7 @@ public sealed class EngineOptions
 /// <summary>
 /// Runs one scene on one thread. Frame order: input → first-frame steps → every-frame steps →
 /// timed routines and delayed calls → physics steps (with their events) → delayed and pending removals → scene load.
+/// Ad events are raised right after input.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -57,7 +60,8 @@ public sealed class Engine : IDisposable
         Settings = options.Settings ?? new MemorySettingsStore();
         Remote = options.Remote ?? new LocalRemoteSettings();
         Device = options.Device ?? new HeadlessDeviceServices();
-        Analytics = options.Analytics ?? new LocalAnalytics(Log);
+        Analytics = options.Analytics ?? new LocalAnalytics(() => Device.Now);
+        Ads = options.Ads ?? new ScriptedAdService();
         Scenes = new SceneRegistry();
         Input = new InputState(Log);
         Physics = new PhysicsWorld(this, options.MultithreadedPhysics);
@@ -75,6 +79,8 @@ public sealed class Engine : IDisposable
     public IRemoteSettings Remote { get; }
     public IDeviceServices Device { get; }
     public IAnalytics Analytics { get; }
+    /// <summary>The ad client; its events are raised in the frame, after input.</summary>
+    public IAdService Ads { get; }
     public SceneRegistry Scenes { get; }
     public InputState Input { get; }
     public PhysicsWorld Physics { get; }
@@ -437,6 +443,7 @@ public sealed class Engine : IDisposable
             Time.BeginFrame(realDt);
             Input.BeginFrame();
             UI.ProcessInput();
+            Ads.Tick(Time.RealTime);
 
             // First-frame steps of everything enabled since the last pass.
             if (pendingStart.Count > 0)

@@ -58,7 +58,7 @@ public static class DebrisLibrary
         for (int i = 0; i < pieces.Count; i++)
         {
             var (c, s) = pieces[i];
-            var p = new Entity($"{kind.Name} piece") { Tag = "Debries", LocalPosition = c, LocalScale = s };
+            var p = new Entity($"{kind.Name} piece") { Tag = Tags.Debries, LocalPosition = c, LocalScale = s };
             p.SetParent(root, keepWorldPose: false);
             p.AddComponent<MeshRenderer>().SharedMaterial = kind.Material;
             p.AddComponent<BoxCollider>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Platform;
 using Rubble.Game.Weapons;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Rendering;
@@ -23,12 +24,15 @@ public static class WeaponRig
     private static readonly Material GunMaterial = new("Gun", new Vector4(0.2f, 0.21f, 0.23f, 1)) { Specular = 0.6f };
 
     /// <summary>Adds the gun under <paramref name="camera"/> and its HUD canvas to the scene; returns the launcher.</summary>
-    public static SLite Add(SceneBuilder scene, Entity camera)
+    public static SLite Add(SceneBuilder scene, Entity camera) => Add(scene, camera, out _);
+
+    /// <summary>As <see cref="Add(SceneBuilder, Entity)"/>, also giving the weapon controls' canvas.</summary>
+    public static SLite Add(SceneBuilder scene, Entity camera, out Entity hud)
     {
         var gun = new Entity("Gun") { LocalPosition = MuzzleOffset };
         // Toe-in: the muzzle's forward axis passes through the view's centre at ConvergeDistance.
         var target = new Vector3(0, 0, -ConvergeDistance);
-        gun.LocalRotation = LookRotation(target - MuzzleOffset);
+        gun.LocalRotation = VectorMath.LookRotation(target - MuzzleOffset);
         gun.SetParent(camera, false);
         var barrel = new Entity("Barrel") { LocalPosition = new Vector3(0, 0, 0.15f), LocalScale = new Vector3(0.035f, 0.035f, 0.3f) };
         barrel.SetParent(gun, false);
@@ -48,7 +52,7 @@ public static class WeaponRig
         keys.useTypes = weapons.Select(w => w.UseType).ToArray();
         keys.names = weapons.Select(w => w.Name).ToArray();
 
-        var hud = UiBuilder.Canvas("Weapon HUD", sortOrder: 1);
+        hud = UiBuilder.Canvas("Weapon HUD", sortOrder: 1);
         Crosshair(hud);
 
         var counter = UiBuilder.Label(hud, "Counter", "0/1000", 40, TextAnchor.UpperLeft);
@@ -93,12 +97,4 @@ public static class WeaponRig
         ring.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
     }
 
-    /// <summary>Rotation whose forward axis (−Z) points along <paramref name="direction"/>, with no roll.</summary>
-    private static Quaternion LookRotation(Vector3 direction)
-    {
-        var f = Vector3.Normalize(direction);
-        float yaw = MathF.Atan2(-f.X, -f.Z);
-        float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
-    }
 }

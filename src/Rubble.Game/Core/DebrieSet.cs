@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Rubble.Game.Shell;
 using Rubble.Platform.Audio;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Physics;
@@ -20,7 +19,7 @@ public sealed class DebrieSet : Component
     public bool cancolid = true;
     private float mlt = 1;
     private float cf = 1;
-    /// <summary>Registry mark: ≥ 0 registered, −1 not registered, −3 demolished.</summary>
+    /// <summary>Registry mark: ≥ 0 the admission position, −1 not registered, −3 ended (removed or dissolving).</summary>
     public int listID = -1;
     private bool inited;
 
@@ -40,21 +39,19 @@ public sealed class DebrieSet : Component
             InitRB();
             return;
         }
-        listID = ss.DebriApprove(Entity);
+        listID = ss.Debris.Admit(Entity);
         if (listID >= 0)
         {
             if (ss.Collapses) InitRB();
             return;
         }
-        Dimolished(false);
+        End(instant: false); // refused: see DebrisRegistry for the body it gets
     }
 
     /// <summary>Gives the piece its body (when it has none) and sets the mass and weld strength factors.</summary>
     public void InitRB()
     {
-        // Level −1 creates no pieces; the clamp only keeps the factor finite if one is made anyway.
-        int level = Math.Max(scenesettings.type, 0);
-        mlt = MathF.Sqrt(1f / ((level + 1) * 2f));
+        mlt = LevelMassFactor(scenesettings.type);
         var rb = GetComponent<RigidBody>();
         if (rb is null)
         {
@@ -83,6 +80,14 @@ public sealed class DebrieSet : Component
         }
     }
 
+    /// <summary>Mass factor of pieces at a destruction level: √(1 / (2 · (level + 1))), lighter the finer the level.</summary>
+    public static float LevelMassFactor(int level)
+    {
+        // Level −1 creates no pieces; the clamp only keeps the factor finite if one is made anyway.
+        level = Math.Max(level, 0);
+        return MathF.Sqrt(1f / ((level + 1) * 2f));
+    }
+
     /// <summary>A dying glass part hands its pieces a copy of its own material copy, hence the two names.</summary>
     internal static bool IsGlass(MeshRenderer mr) => mr.Material?.Name is "Glass (Instance)" or "Glass (Instance) (Instance)";
 
@@ -103,14 +108,7 @@ public sealed class DebrieSet : Component
         if (other is null) return;
         if (cancolid)
         {
-            if (ss is not null && !ss.Collapses)
-            {
-                var own = GetComponent<RigidBody>();
-                if (own is not null) Destroy(own);
-                return;
-            }
-            var parent = Entity.Parent;
-            if (parent is not null && parent.GetComponent<RigidBody>() is not null) return;
+            if (!Destructer.WindowContactMayWeld(this, ss)) return;
             var orb = other.GetComponent<RigidBody>();
             if (orb is null || joinType == -1) return;
             var otherPiece = other.GetComponent<DebrieSet>();
@@ -137,7 +135,7 @@ public sealed class DebrieSet : Component
             return;
         }
 
-        if (other.CompareTag("Finish"))
+        if (other.CompareTag(Tags.Finish))
         {
             // One weld goes at once, so that several ground contacts in a frame take several welds.
             if (GetComponent<RigidBody>() is not { } body || !body.RemoveJoint())
@@ -169,8 +167,14 @@ public sealed class DebrieSet : Component
     /// <summary>Leaves the registry (when registered), then is removed at once or dissolves.</summary>
     public void Dimolished(bool intantDeath)
     {
-        if (listID >= 0) scenesettings.SS?.RemoveDebri(Entity);
-        if (!Entity.ActiveInHierarchy || intantDeath) Destroy(Entity);
+        if (listID >= 0) scenesettings.SS?.Debris.Remove(Entity);
+        End(intantDeath);
+    }
+
+    /// <summary>Is removed at once (or dissolves) without touching the registry: the registry's own eviction.</summary>
+    internal void End(bool instant)
+    {
+        if (!Entity.ActiveInHierarchy || instant) Destroy(Entity);
         else StartRoutine(Dissolve());
         listID = -3;
     }
@@ -178,7 +182,7 @@ public sealed class DebrieSet : Component
     /// <summary>Shrinks the piece by frame time × 50 per frame on every axis, then removes it.</summary>
     private IEnumerator Dissolve()
     {
-        Entity.Layer = PhysicsWorld.IgnoreRaycastLayer; // dissolving pieces no longer stop rays
+        Entity.Layer = Layers.IgnoreRaycast; // dissolving pieces no longer stop rays
         while (Entity.LocalScale.X > 0.06f)
         {
             float d = Time.FrameTime * 50f;

@@ -5,7 +5,7 @@ using Rubble.Platform.Storage;
 namespace Rubble.Game.Core;
 
 /// <summary>
-/// Settings of the running scene and the debris registry. One per scene, published in <see cref="SS"/>.
+/// Settings of the running scene, and the owner of its <see cref="DebrisRegistry"/>. One per scene, published in <see cref="SS"/>.
 /// Instance fields are per-scene switches; the statics are scene-wide values that outlive the scene
 /// and are refreshed from the settings store whenever a scene's settings component is created.
 /// </summary>
@@ -28,14 +28,24 @@ public sealed class scenesettings : Component
     public bool AdditionDebs = true;
     public bool UseJobs = true;
     public int additDebsAmount = 5;
-    public int maxDebris = 10;
+    /// <summary>The registry's limit (see <see cref="DebrisRegistry.Limit"/>).</summary>
+    public int maxDebris
+    {
+        get => Debris.Limit;
+        set => Debris.Limit = value;
+    }
     public int explosionPack = 0;
     private Entity[] debrisArr = Array.Empty<Entity>();
-    /// <summary>The debris registry: live piece entities in admission order (random replacements in place).</summary>
-    public List<Entity> debrisList = new();
+    /// <summary>The scene's debris registry.</summary>
+    public DebrisRegistry Debris { get; }
+
+    /// <summary>The registry's pieces: live piece entities in admission order (random replacements in place).</summary>
+    public List<Entity> debrisList => Debris.Pieces;
 
     /// <summary>Highest registry count of this scene (for the stats line).</summary>
-    internal int PeakDebris { get; private set; }
+    internal int PeakDebris => Debris.Peak;
+
+    public scenesettings() => Debris = new DebrisRegistry(() => Engine.Random);
 
     public static scenesettings? SS;
     public static int type = 0;
@@ -117,56 +127,15 @@ public sealed class scenesettings : Component
         }
     }
 
-    /// <summary>Admits a new debris piece; returns its list position, or −1 when refused. A full list never grows.</summary>
-    public int DebriApprove(Entity debr)
-    {
-        if (debrisList.Count < maxDebris)
-        {
-            debrisList.Add(debr);
-            PeakDebris = Math.Max(PeakDebris, debrisList.Count);
-            return debrisList.Count - 1;
-        }
-        if (Engine.Random.Range(0, 2) != 1) return -1;
-        if (debrisList.Count == 0) return -1;
-        int i = Engine.Random.Range(0, debrisList.Count);
-        DemolishEntry(debrisList[i], instant: false);
-        // Removing entry i and inserting the newcomer at i is a replacement in place (no shifting of the list).
-        debrisList[i] = debr;
-        return i;
-    }
+    /// <summary>Admits a new debris piece; returns its list position, or −1 when refused (see <see cref="DebrisRegistry.Admit"/>).</summary>
+    public int DebriApprove(Entity debr) => Debris.Admit(debr);
 
     /// <summary>Removes the first entry equal to <paramref name="go"/>; nothing when there is none.</summary>
-    public void RemoveDebri(Entity go)
-    {
-        debrisList.Remove(go);
-    }
+    public void RemoveDebri(Entity go) => Debris.Remove(go);
 
     /// <summary>Removes every registered piece at once (end of frame) and empties the list.</summary>
-    public void ClearDebris()
-    {
-        for (int i = 0; i < debrisList.Count; i++) DemolishEntry(debrisList[i], instant: true);
-        debrisList.Clear();
-    }
+    public void ClearDebris() => Debris.Clear();
 
     /// <summary>Trims the list from its end so that positions 0 to <see cref="maxDebris"/> remain.</summary>
-    public void LimitUpdate()
-    {
-        // A negative limit trims everything rather than indexing below the list.
-        int keep = Math.Max(maxDebris + 1, 0);
-        for (int i = debrisList.Count - 1; i >= keep; i--)
-        {
-            DemolishEntry(debrisList[i], instant: true);
-            debrisList.RemoveAt(i);
-        }
-    }
-
-    // The piece is unmarked first, so its Dimolished does not call back into the list we are editing.
-    private static void DemolishEntry(Entity? e, bool instant)
-    {
-        if (!Entity.Alive(e)) return;
-        var piece = e!.GetComponent<DebrieSet>();
-        if (piece is null) return;
-        piece.listID = -1;
-        piece.Dimolished(instant);
-    }
+    public void LimitUpdate() => Debris.Trim();
 }

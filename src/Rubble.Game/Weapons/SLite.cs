@@ -81,7 +81,9 @@ public class SLite : Component
         // a tiny one would fire thousands of shots a frame.
         float stored = Engine.Settings.GetFloat(AutoGunTimeKey, 1f);
         stored = !(stored > 0) || float.IsInfinity(stored) ? 1f : Math.Clamp(stored, MinAutoGunTime, 60f);
-        autotime = 1f / stored;
+        // Without a slider to turn shots per second back into an interval, the stored interval is kept as it is
+        // (inverting it would flip the stored value on every start).
+        autotime = autotmSlid is null ? stored : 1f / stored;
         if (autotmSlid is not null)
         {
             autotmSlid.Value = autotime;
@@ -90,7 +92,11 @@ public class SLite : Component
             SetAutoSpeed(autotmSlid.Value);
         }
         if (!Component.Alive(SL)) SL = this;
+        // A charge's end is the scene launcher's to recount; a scene without one has nobody to recount.
+        Charge.Ended -= RecountAfterCharge;
+        Charge.Ended += RecountAfterCharge;
         scat = scenesettings.Scat;
+        Engine.Physics.IgnoreLayerCollision(Charge.ProjectileLayer, Charge.ProjectileLayer);
     }
 
     protected override void OnDisable()
@@ -153,6 +159,7 @@ public class SLite : Component
         {
             var rot = Quaternion.Normalize(new Quaternion(q.X + r1, q.Y + r2, q.Z, q.W));
             var inst = Instantiate(launchPrefab, pos, rot);
+            inst.Layer = Charge.ProjectileLayer;
             if (inst.GetComponent<Charge>() is not null) bmbsc++;
         }
         if (shotAU is { Length: > 0 } && shotAU[0] is not null)
@@ -167,7 +174,7 @@ public class SLite : Component
     public void Boom()
     {
         found.Clear();
-        Engine.Tags.FindAll("Rocket", found);
+        Engine.Tags.FindAll(Tags.Rocket, found);
         for (int i = 0; i < found.Count; i++)
         {
             var e = found[i];
@@ -209,8 +216,14 @@ public class SLite : Component
     /// </summary>
     public void DeadRocket()
     {
-        bmbsc = CountLive("Rocket");
+        bmbsc = CountLive(Tags.Rocket);
         UpdateCounter();
+    }
+
+    private static void RecountAfterCharge(Charge _)
+    {
+        var launcher = SL;
+        if (Component.Alive(launcher)) launcher!.DeadRocket();
     }
 
     private int CountLive(string tag)
@@ -228,10 +241,10 @@ public class SLite : Component
     public void ClearAll()
     {
         found.Clear();
-        Engine.Tags.FindAll("Rocket", found);
+        Engine.Tags.FindAll(Tags.Rocket, found);
         foreach (var e in found) Destroy(e);
         found.Clear();
-        Engine.Tags.FindAll("Explosion", found);
+        Engine.Tags.FindAll(Tags.Explosion, found);
         foreach (var e in found) Destroy(e);
         found.Clear();
         bmbsc = 0;
@@ -253,7 +266,9 @@ public class SLite : Component
             {
                 if (shootR) MShoot();
                 else Place();
-                nshot = Time.Time + autotime * Time.TimeScale;
+                // Booked from the last booking, not from now, so that frames do not stretch the interval; after a
+                // stall the next shot comes at once, without a burst to catch up.
+                nshot = MathF.Max(nshot + autotime * Time.TimeScale, Time.Time - autotime * Time.TimeScale);
             }
             yield return null;
         }

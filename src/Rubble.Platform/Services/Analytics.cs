@@ -1,23 +1,58 @@
 namespace Rubble.Platform.Services;
 
-/// <summary>Custom analytics events: a name and named parameters.</summary>
+/// <summary>
+/// Custom analytics events: a name and string-keyed parameters. The service is started when its automatic
+/// start-up is on, or once <see cref="ResumeInitialization"/> has been called; events sent while it is not
+/// started are dropped, never kept for later.
+/// </summary>
 public interface IAnalytics
 {
+    /// <summary>Automatic start-up (on by default). Switched off before anything is sent, the service waits for <see cref="ResumeInitialization"/>.</summary>
+    bool InitializeOnStartup { get; set; }
+    /// <summary>Limited user tracking (for children): recorded with every event sent afterwards.</summary>
+    bool LimitUserTracking { get; set; }
+    /// <summary>Starts the service when its automatic start-up was switched off.</summary>
+    void ResumeInitialization();
     bool Started { get; }
-    void Start();
     void CustomEvent(string name, IReadOnlyDictionary<string, object>? parameters = null);
 }
 
-/// <summary>No backend: events are kept in memory and written to the log at info level.</summary>
-public sealed class LocalAnalytics(ILog log) : IAnalytics
+/// <summary>One event as the service received it.</summary>
+public sealed record AnalyticsEvent(DateTime Time, string Name, IReadOnlyDictionary<string, object> Parameters, bool LimitedTracking);
+
+/// <summary>The start-up switches shared by the analytics services.</summary>
+public abstract class AnalyticsBase : IAnalytics
 {
-    private readonly List<(string Name, IReadOnlyDictionary<string, object>? Parameters)> events = new();
-    public IReadOnlyList<(string Name, IReadOnlyDictionary<string, object>? Parameters)> Events => events;
-    public bool Started { get; private set; }
-    public void Start() => Started = true;
+    private static readonly IReadOnlyDictionary<string, object> NoParameters = new Dictionary<string, object>();
+    private readonly Func<DateTime> clock;
+    private bool resumed;
+
+    protected AnalyticsBase(Func<DateTime>? clock) => this.clock = clock ?? (() => DateTime.Now);
+
+    public bool InitializeOnStartup { get; set; } = true;
+    public bool LimitUserTracking { get; set; }
+    public void ResumeInitialization() => resumed = true;
+    public bool Started => resumed || InitializeOnStartup;
+
+    /// <summary>Names of the events sent since the start (dropped ones not included).</summary>
+    public List<string> SentNames { get; } = new();
+
     public void CustomEvent(string name, IReadOnlyDictionary<string, object>? parameters = null)
     {
-        events.Add((name, parameters));
-        _ = log;
+        if (!Started || string.IsNullOrEmpty(name)) return;
+        var e = new AnalyticsEvent(clock(), name, parameters is null ? NoParameters : new Dictionary<string, object>(parameters), LimitUserTracking);
+        SentNames.Add(name);
+        Record(e);
     }
+
+    /// <summary>Keeps or writes one event of a started service.</summary>
+    protected abstract void Record(AnalyticsEvent e);
+}
+
+/// <summary>The in-memory service of tests and of engines built without one: keeps every event sent.</summary>
+public sealed class LocalAnalytics(Func<DateTime>? clock = null) : AnalyticsBase(clock)
+{
+    private readonly List<AnalyticsEvent> events = new();
+    public IReadOnlyList<AnalyticsEvent> Events => events;
+    protected override void Record(AnalyticsEvent e) => events.Add(e);
 }

@@ -2,12 +2,13 @@ using System.Numerics;
 using Rubble.Game;
 using Rubble.Game.Content;
 using Rubble.Game.Core;
+using Rubble.Game.Shell;
 using Rubble.Game.Weapons;
 using Rubble.Platform;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Input;
 
-namespace Rubble.Tests.Core;
+namespace Rubble.Tests.Shell;
 
 /// <summary>The developer keys of the gameplay scene act on what the crosshair points at.</summary>
 public class DebugKeysTests

@@ -1,13 +1,20 @@
-namespace Rubble.Platform.Audio.Synth;
+using Rubble.Platform;
+using Rubble.Platform.Audio;
+using Rubble.Platform.Audio.Synth;
+using static Rubble.Platform.Audio.Synth.SynthFilters;
+
+namespace Rubble.Game.Content.Sounds;
 
 /// <summary>
-/// Makes the game's sounds from code: noise, filters, pitch sweeps and envelopes, each from a fixed seed, so
+/// The game's sounds, made from code: noise, filters, pitch sweeps and envelopes, each from a fixed seed, so
 /// every start gives the same samples.
 /// </summary>
 public static class Synthesizer
 {
+    /// <summary>Sample rate of the sounds made here (the weapons' heavy sounds use <see cref="HeavyRate"/>).</summary>
     public const int SampleRate = 44100;
-    private const float TwoPi = MathF.PI * 2;
+    /// <summary>Sample rate of <see cref="BigExplosion"/> and <see cref="Quake"/>.</summary>
+    public const int HeavyRate = 22050;
 
     /// <summary>An explosion: a noise crack, a body of darkening noise and a low rumble (2 s).</summary>
     public static AudioClip Explosion(uint seed = 0xB00Du)
@@ -15,7 +22,7 @@ public static class Synthesizer
         const float length = 2.0f;
         int n = (int)(length * SampleRate);
         var s = new float[n];
-        var rng = new Noise(seed);
+        var rng = new SynthNoise(seed);
         float body = 0, brown = 0, rumbleLp = 0, phase = 0;
         for (int i = 0; i < n; i++)
         {
@@ -42,7 +49,7 @@ public static class Synthesizer
         const float length = 0.3f;
         int n = (int)(length * SampleRate);
         var s = new float[n];
-        var rng = new Noise(seed);
+        var rng = new SynthNoise(seed);
         float lp = 0, phase = 0;
         for (int i = 0; i < n; i++)
         {
@@ -63,7 +70,7 @@ public static class Synthesizer
         const float length = 0.4f;
         int n = (int)(length * SampleRate);
         var s = new float[n];
-        var rng = new Noise(seed);
+        var rng = new SynthNoise(seed);
         float low = 0, band = 0, phase = 0;
         for (int i = 0; i < n; i++)
         {
@@ -91,7 +98,7 @@ public static class Synthesizer
         const float length = 0.05f;
         int n = (int)(length * SampleRate);
         var s = new float[n];
-        var rng = new Noise(seed);
+        var rng = new SynthNoise(seed);
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
@@ -112,7 +119,7 @@ public static class Synthesizer
         const float chordLength = 2f;
         int n = (int)(loop * SampleRate);
         var s = new float[n];
-        var rng = new Noise(seed);
+        var rng = new SynthNoise(seed);
         int[][] chords = [[57, 60, 64], [53, 57, 60], [48, 55, 64], [55, 59, 62]]; // MIDI notes
         for (int c = 0; c < chords.Length; c++)
         {
@@ -143,6 +150,53 @@ public static class Synthesizer
         return Finish("Music", s, 0.5f, fadeTail: false);
     }
 
+    /// <summary>A heavy blast: a crack, a long body of darkening noise and a deep falling tone.</summary>
+    public static AudioClip BigExplosion(float length, uint seed, float low)
+    {
+        var s = new float[(int)(length * HeavyRate)];
+        var rng = new SeededRandom((int)seed);
+        float body = 0, rumble = 0, phase = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)HeavyRate;
+            float white = rng.Range(-1f, 1f);
+            float crack = white * MathF.Exp(-t / 0.015f);
+            float cutoff = 180 + 2200 * MathF.Exp(-t / 0.35f);
+            body += HeavyCoef(cutoff) * (white - body);
+            rumble += HeavyCoef(90) * (white - rumble);
+            float f = low + 40 * MathF.Exp(-t / 0.5f);
+            phase += 2 * MathF.PI * f / HeavyRate;
+            float env = MathF.Min(1, t / 0.005f) * MathF.Exp(-t / 0.7f);
+            float tail = MathF.Exp(-t / 1.2f);
+            s[i] = MathF.Tanh(crack * 0.8f + body * env * 2.4f + (rumble * 6f + MathF.Sin(phase) * 0.7f) * tail * 0.8f);
+        }
+        FadeTail(s, (int)(0.3f * HeavyRate));
+        return new AudioClip("Big explosion", s, HeavyRate);
+    }
+
+    /// <summary>A rumble that swells and ebbs: low-passed noise with a slow beat and cracks.</summary>
+    public static AudioClip Quake(float length, uint seed)
+    {
+        var s = new float[(int)(length * HeavyRate)];
+        var rng = new SeededRandom((int)seed);
+        float lp = 0, lp2 = 0, crack = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)HeavyRate;
+            float white = rng.Range(-1f, 1f);
+            lp += HeavyCoef(110) * (white - lp);
+            lp2 += HeavyCoef(60) * (lp - lp2);
+            float swell = MathF.Min(1, t / 0.4f) * (0.7f + 0.3f * MathF.Sin(t * 9f)) * MathF.Exp(-MathF.Max(0, t - 2.5f) / 0.8f);
+            if (rng.Value < 0.0004f) crack = 1;
+            crack *= 0.9985f;
+            s[i] = MathF.Tanh(lp2 * 14f * swell + white * crack * 0.35f * swell);
+        }
+        FadeTail(s, (int)(0.4f * HeavyRate));
+        return new AudioClip("Quake", s, HeavyRate);
+    }
+
+    private static float HeavyCoef(float cutoff) => OnePole(cutoff, HeavyRate);
+
     // Adds a note of two slightly detuned sines plus a second harmonic, wrapping around the buffer's end.
     private static void AddNote(float[] s, float start, float duration, Func<float, float> envelope, float f, float f2, float level, float harmonic)
     {
@@ -159,76 +213,13 @@ public static class Synthesizer
         }
     }
 
-    private static float Midi(int note) => 440f * MathF.Pow(2, (note - 69) / 12f);
-    private static float LoopFrequency(float hz, float loop) => MathF.Round(hz * loop) / loop;
-    private static float Smooth(float x) => x <= 0 ? 0 : x >= 1 ? 1 : x * x * (3 - 2 * x);
-    private static float Attack(float t, float time) => t >= time ? 1 : t / time;
-    private static float Coef(float cutoff) => 1 - MathF.Exp(-TwoPi * cutoff / SampleRate);
+    private static float Coef(float cutoff) => OnePole(cutoff, SampleRate);
 
     // Scales to the wanted peak and fades the last 20 ms out (not for loops, whose end joins the start).
     private static AudioClip Finish(string name, float[] s, float peak, bool fadeTail = true)
     {
-        if (fadeTail)
-        {
-            int fade = Math.Min(s.Length, SampleRate / 50);
-            for (int i = 0; i < fade; i++) s[s.Length - 1 - i] *= i / (float)fade;
-        }
-        float max = 0;
-        foreach (var v in s) max = MathF.Max(max, MathF.Abs(v));
-        if (max > 0)
-        {
-            float k = peak / max;
-            for (int i = 0; i < s.Length; i++) s[i] *= k;
-        }
+        if (fadeTail) FadeTail(s, SampleRate / 50);
+        Normalize(s, peak);
         return new AudioClip(name, s, SampleRate);
     }
-
-    /// <summary>White noise in [-1, 1) from a 32-bit xorshift.</summary>
-    private struct Noise(uint seed)
-    {
-        private uint state = seed == 0 ? 0x9E3779B9u : seed;
-
-        public float Next()
-        {
-            state ^= state << 13;
-            state ^= state >> 17;
-            state ^= state << 5;
-            return (state >> 8) * (2f / (1 << 24)) - 1f;
-        }
-    }
-}
-
-/// <summary>The synthesised sounds by name, made once on first use.</summary>
-public static class SoundBank
-{
-    public const string ExplosionName = "Explosion";
-    public const string ImpactName = "Impact";
-    public const string ShotName = "Shot";
-    public const string MusicName = "Music";
-    public const string ClickName = "Click";
-
-    private static Dictionary<string, AudioClip>? clips;
-
-    private static Dictionary<string, AudioClip> Clips => clips ??= new Dictionary<string, AudioClip>(StringComparer.Ordinal)
-    {
-        [ExplosionName] = Synthesizer.Explosion(),
-        [ImpactName] = Synthesizer.Impact(),
-        [ShotName] = Synthesizer.Shot(),
-        [MusicName] = Synthesizer.Music(),
-        [ClickName] = Synthesizer.Click(),
-    };
-
-    /// <summary>Makes every clip now (at start-up) rather than on first use.</summary>
-    public static void Warm() => _ = Clips;
-
-    public static AudioClip Explosion => Clips[ExplosionName];
-    public static AudioClip Impact => Clips[ImpactName];
-    public static AudioClip Shot => Clips[ShotName];
-    public static AudioClip Music => Clips[MusicName];
-    public static AudioClip Click => Clips[ClickName];
-
-    public static IEnumerable<string> Names => Clips.Keys;
-
-    /// <summary>The clip of that name, or null.</summary>
-    public static AudioClip? Get(string name) => name is not null && Clips.TryGetValue(name, out var c) ? c : null;
 }

@@ -1,8 +1,7 @@
-using Rubble.Game.Core;
 using Rubble.Platform.Audio;
 using Rubble.Platform.Entities;
 
-namespace Rubble.Game.Shell;
+namespace Rubble.Game.Core;
 
 /// <summary>
 /// Sets an effect sound to the effects volume times its own multiplier, and ties its pitch to the
