@@ -75,6 +75,20 @@ public sealed class SideFileTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
+    [Fact]
+    public async Task User_map_files_that_are_pipes_devices_or_bad_bytes_are_skipped_without_hanging()
+    {
+        var maps = Directory.CreateDirectory(dir.File("maps")).FullName;
+        FileSettingsStoreTests.MakeFifo(Path.Combine(maps, "a pipe.json"));
+        File.CreateSymbolicLink(Path.Combine(maps, "b endless.json"), "/dev/zero");
+        File.WriteAllBytes(Path.Combine(maps, "c bytes.json"), [(byte)'{', 0xFF, (byte)'}']);
+
+        var pack = await Task.Run(() => Rubble.Game.Content.Maps.MapCatalog.LoadUserPack(maps, log)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Empty(pack.scene);
+        Assert.Equal(3, log.Messages.Count(m => m.Contains("could not be read", StringComparison.Ordinal)));
+    }
+
     private const EntryKind MissingEntry = EntryKind.Missing;
     private static EntryKind Kind(string path) => SafeFiles.Kind(path);
 
