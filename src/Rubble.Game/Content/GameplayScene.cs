@@ -35,6 +35,7 @@ public static class GameplayScene
         ss.stoneImpact = Effects.StoneImpact;
         ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
         scene.Add(settings);
+        var shell = scene.Add(ShellUi.Canvas());
 
         scene.Add(Ground());
         scene.Add(TownMap.Build());
@@ -45,9 +46,10 @@ public static class GameplayScene
             LocalRotation = LookRotation(CameraTarget - CameraPosition),
         };
         cam.AddComponent<Camera>(); // the field of view is the look controller's to set from the scene settings
-        WeaponRig.Add(scene, cam);
+        var launcher = WeaponRig.Add(scene, cam, out var weaponHud);
         scene.Add(cam);
-        PlayerRig.Build(scene, cam);
+        var rig = PlayerRig.Build(scene, cam);
+        ShellUi.Build(shell, rig, weaponHud, launcher.Entity);
 
         var sun = new Entity("Sun") { LocalRotation = LookRotation(new Vector3(-0.4f, -1f, -0.6f)) };
         var light = sun.AddComponent<Light>();

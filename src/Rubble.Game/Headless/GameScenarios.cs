@@ -14,9 +14,12 @@ public static class GameScenarios
         Scenarios.Register("collapse", () => new CollapseScenario());
         Scenarios.Register("walk", () => new WalkScenario());
         WeaponScenarios.RegisterAll();
+        Scenarios.Register("pause", () => new PauseScenario());
+        MenuPageScenario.RegisterAll();
         if (statsRegistered) return;
         statsRegistered = true;
         Stats.Contributors.Add(DestructionStats);
+        Stats.Contributors.Add(MenuStats.Add);
     }
 
     /// <summary>"debris" (registry count), "max_debris" (its peak this scene), "debris_limit", "parts_alive", "parts_dead".</summary>
