@@ -68,6 +68,8 @@ public static class App
         };
         if (options.MaxFps is null && prefs.MaxFps is { } storedCap) options = options with { MaxFps = storedCap };
 
+        Game.Content.Maps.MapCatalog.UserMapsDir = Path.Combine(configDir, "maps");
+        Game.Services.Localisation.LanguageManager.StartLanguage = options.Lang;
         GameSetup.RegisterScenes(engine);
         engine.LoadScene(scenario?.Scene ?? GameSetup.StartScene);
         scenario?.Begin(engine);

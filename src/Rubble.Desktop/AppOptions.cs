@@ -28,6 +28,8 @@ public sealed record AppOptions
     public int Seed { get; init; } = Environment.TickCount;
     public bool SeedGiven { get; init; }
     public bool Help { get; init; }
+    /// <summary>Start in this language (0 to 7) instead of the stored or the device one.</summary>
+    public int? Lang { get; init; }
 
     public const float DefaultFrameTime = 1f / 60f;
     public const int DefaultHeadlessSeed = 1;
@@ -49,6 +51,8 @@ public sealed record AppOptions
           --size WxH              window size (default 1280x720)
           --fullscreen            start in full screen (F11 toggles)
           --seed N                seed of the random source (headless default 1; windowed: from the clock)
+          --lang N                start in language N: 0 English, 1 Russian, 2 German, 3 French, 4 Spanish,
+                                  5 Portuguese, 6 Japanese, 7 Chinese (kept as the chosen language)
           --help                  show this text
 
         Keys: F11 full screen.
@@ -96,6 +100,13 @@ public sealed record AppOptions
                     var v = Value();
                     if (!TryInt(v, 0, out int n)) return Fail($"--max-fps needs a whole number (0 for no cap), got {Show(v)}.", out error);
                     o = o with { MaxFps = n };
+                    break;
+                }
+                case "--lang":
+                {
+                    var v = Value();
+                    if (!TryInt(v, 0, out int n) || n > 7) return Fail($"--lang needs a language number from 0 to 7, got {Show(v)}.", out error);
+                    o = o with { Lang = n };
                     break;
                 }
                 case "--seed":

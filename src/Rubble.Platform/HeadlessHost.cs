@@ -17,6 +17,8 @@ public sealed class HeadlessHost : IDisposable
         Random = new SeededRandom(seed);
         Device = new HeadlessDeviceServices { FixedNow = new DateTime(2026, 12, 23, 12, 0, 0) };
         Remote = new LocalRemoteSettings();
+        Analytics = new LocalAnalytics(() => Device.Now);
+        Ads = new ScriptedAdService();
         Engine = new Engine(new EngineOptions
         {
             Log = Log,
@@ -24,6 +26,8 @@ public sealed class HeadlessHost : IDisposable
             Random = Random,
             Device = Device,
             Remote = Remote,
+            Analytics = Analytics,
+            Ads = Ads,
             MultithreadedPhysics = multithreadedPhysics,
         });
         FrameTime = frameTime;
@@ -35,6 +39,9 @@ public sealed class HeadlessHost : IDisposable
     public SeededRandom Random { get; }
     public HeadlessDeviceServices Device { get; }
     public LocalRemoteSettings Remote { get; }
+    public LocalAnalytics Analytics { get; }
+    /// <summary>The scripted ad client: loads answer only when told to (see <see cref="ScriptedAdService.AutoLoad"/>).</summary>
+    public ScriptedAdService Ads { get; }
     public float FrameTime { get; set; }
 
     /// <summary>Registers <paramref name="build"/> as scene 0 and loads it at once.</summary>

@@ -72,18 +72,14 @@ public static class Charges
         var mr = body.AddComponent<MeshRenderer>();
         mr.Shape = MeshShape.Sphere;
         mr.SharedMaterial = BombMaterial;
-        var fuse = new Entity("Fuse") { LocalPosition = new Vector3(0, size + 0.05f, 0) };
-        fuse.SetParent(e, false);
-        var spark = fuse.AddComponent<ParticleSystem>();
-        spark.Material = SparkMaterial;
+        var spark = ParticlePresets.Child(e, "Fuse", SparkMaterial,
+            lifetime: new MinMax(0.15f, 0.35f), speed: new MinMax(0.3f, 1f), size: new MinMax(0.03f, 0.06f),
+            startColor: new Vector4(1f, 0.85f, 0.4f, 1), endColor: new Vector4(1f, 0.4f, 0.1f, 0),
+            at: new Vector3(0, size + 0.05f, 0));
         spark.RateOverTime = 14;
-        spark.StartLifetime = new MinMax(0.15f, 0.35f);
-        spark.StartSpeed = new MinMax(0.3f, 1f);
-        spark.StartSize = new MinMax(0.03f, 0.06f);
         spark.ShapeRadius = 0.02f;
-        spark.StartColor = new Vector4(1f, 0.85f, 0.4f, 1);
-        spark.EndColor = new Vector4(1f, 0.4f, 0.1f, 0);
         spark.MaxParticles = 40;
+        var fuse = spark.Entity;
         var c = Arm(e, force, radius, duration, peakTime, visualSize, big);
         c.spawn = body;
         c.smoke = fuse;
@@ -112,20 +108,15 @@ public static class Charges
     /// <summary>A smoke trail child: a steady stream of small grey puffs that grow and fade within 0.8 s.</summary>
     internal static Entity SmokeTrail(Entity parent, Vector3 at, float size)
     {
-        var e = new Entity("Smoke trail") { LocalPosition = at };
-        e.SetParent(parent, false);
-        var ps = e.AddComponent<ParticleSystem>();
-        ps.Material = TrailMaterial;
+        var ps = ParticlePresets.Child(parent, "Smoke trail", TrailMaterial,
+            lifetime: new MinMax(0.45f, 0.8f), speed: new MinMax(0.05f, 0.3f), size: new MinMax(size, size * 1.6f),
+            startColor: new Vector4(0.78f, 0.76f, 0.72f, 0.7f), endColor: new Vector4(0.6f, 0.6f, 0.6f, 0),
+            at: at);
         ps.RateOverTime = 70;
-        ps.StartLifetime = new MinMax(0.45f, 0.8f);
-        ps.StartSpeed = new MinMax(0.05f, 0.3f);
-        ps.StartSize = new MinMax(size, size * 1.6f);
         ps.EndSizeFactor = 3.5f;
         ps.ShapeRadius = size * 0.3f;
         ps.GravityModifier = -0.05f;
-        ps.StartColor = new Vector4(0.78f, 0.76f, 0.72f, 0.7f);
-        ps.EndColor = new Vector4(0.6f, 0.6f, 0.6f, 0);
         ps.MaxParticles = 120;
-        return e;
+        return ps.Entity;
     }
 }

@@ -42,19 +42,15 @@ public static class Effects
 
     private static ParticleSystem Dust(Entity e, float size, float life)
     {
-        var ps = e.AddComponent<ParticleSystem>();
-        ps.StartLifetime = new MinMax(life * 0.6f, life);
-        ps.StartSpeed = new MinMax(0.3f, 1.5f);
-        ps.StartSize = new MinMax(size * 0.6f, size);
-        ps.StartColor = Materials.Dust.Color;
-        ps.EndColor = Materials.Dust.Color with { W = 0 };
+        var ps = ParticlePresets.Add(e, Materials.Dust,
+            lifetime: new MinMax(life * 0.6f, life), speed: new MinMax(0.3f, 1.5f), size: new MinMax(size * 0.6f, size),
+            startColor: Materials.Dust.Color, endColor: Materials.Dust.Color with { W = 0 });
         ps.EndSizeFactor = 2.5f;
         ps.GravityModifier = -0.02f;
         ps.ShapeRadius = 0.6f;
         ps.RateOverTime = 0;
         ps.BurstOnStart = 0;
         ps.MaxParticles = 400;
-        ps.Material = Materials.Dust;
         ps.ForceOverLifetime.Enabled = true;
         return ps;
     }

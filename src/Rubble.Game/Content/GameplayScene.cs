@@ -1,7 +1,9 @@
 using System.Numerics;
+using Rubble.Platform;
 using Rubble.Game.Content.Maps;
 using Rubble.Game.Core;
 using Rubble.Game.Shell;
+using Rubble.Game.Weapons;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Physics;
 using Rubble.Platform.Rendering;
@@ -9,13 +11,14 @@ using Rubble.Platform.Rendering;
 namespace Rubble.Game.Content;
 
 /// <summary>
-/// The gameplay scene: scene settings with their effect templates, the terrain (ground tagged "Finish"),
-/// the town map, a camera that overlooks the town and a sun.
+/// The gameplay scene: scene settings with their effect templates, the terrains (ground tagged "Finish"),
+/// the player's camera with the map controller (which loads the town on the first frame), the map viewer and a sun.
 /// </summary>
 public static class GameplayScene
 {
-    // The player's view starts level (the look controller pitches it), at about twice eye height.
-    public static readonly Vector3 CameraPosition = new(0.5f, 3.4f, 20f);
+    // The player's view starts level (the look controller pitches it), at about twice eye height. This is the
+    // spawn pose: on the first frame the map controller steps the player 10 m back from it.
+    public static readonly Vector3 CameraPosition = new(0.5f, 3.4f, 10f);
     public static readonly Vector3 CameraTarget = new(0.5f, 3.4f, -2f);
 
     /// <summary>
@@ -35,10 +38,11 @@ public static class GameplayScene
         ss.stoneImpact = Effects.StoneImpact;
         ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
         scene.Add(settings);
+        scene.Add(LanguageSetup.Manager());
         var shell = scene.Add(ShellUi.Canvas());
 
-        scene.Add(Ground());
-        scene.Add(TownMap.Build());
+        var terrains = Terrains();
+        foreach (var t in terrains) scene.Add(t);
 
         var cam = new Entity("Main Camera")
         {
@@ -49,6 +53,7 @@ public static class GameplayScene
         var launcher = WeaponRig.Add(scene, cam, out var weaponHud);
         scene.Add(cam);
         var rig = PlayerRig.Build(scene, cam);
+        AddMaps(scene, cam, terrains, rig.Controls, weaponHud.Canvas);
         ShellUi.Build(shell, rig, weaponHud, launcher.Entity);
 
         var sun = new Entity("Sun") { LocalRotation = LookRotation(new Vector3(-0.4f, -1f, -0.6f)) };
@@ -59,26 +64,48 @@ public static class GameplayScene
         scene.Add(sun);
     }
 
-    /// <summary>The terrain: a large static box whose top face is at height 0, tagged "Finish".</summary>
-    public static Entity Ground()
+    /// <summary>
+    /// The map controller on the player, with the map packs, the terrains, a preview camera (hidden) and the
+    /// viewer screen. The map itself is loaded on the first frame.
+    /// </summary>
+    private static void AddMaps(SceneBuilder scene, Entity player, Entity[] terrains, Entity playerControls, Entity weaponControls)
     {
-        var ground = new Entity("Ground")
+        var mapper = player.AddComponent<Mapper>();
+        mapper.packs = MapCatalog.Packs(scene.Engine.Log);
+        mapper.terrainsObj = terrains;
+        mapper.playercontrols = playerControls;
+        mapper.guncontrols = weaponControls;
+        var preview = new Entity("Preview camera") { LocalPosition = new Vector3(20, 12, 24) };
+        preview.LocalRotation = LookRotation(new Vector3(0, 2, 0) - preview.LocalPosition);
+        preview.AddComponent<Camera>().FieldOfView = 55;
+        preview.SetActive(false);
+        mapper.previewCam = preview;
+        scene.Add(preview);
+        scene.Add(MapViewerUi.Build(mapper));
+    }
+
+    /// <summary>The terrains of the drop-down: grass (shown), desert sand and snow, each tagged "Finish".</summary>
+    public static Entity[] Terrains()
+    {
+        var terrains = new[] { Ground(), Ground("Desert", Materials.Sand), Ground("Snow field", Materials.Snow) };
+        for (int i = 1; i < terrains.Length; i++) terrains[i].SetActive(false);
+        return terrains;
+    }
+
+    /// <summary>A terrain: a large static box whose top face is at height 0, tagged "Finish".</summary>
+    public static Entity Ground(string name = "Ground", Material? material = null)
+    {
+        var ground = new Entity(name)
         {
             Tag = Tags.Finish,
             LocalPosition = new Vector3(0, -0.5f, 0),
-            LocalScale = new Vector3(200, 1, 200),
+            LocalScale = new Vector3(400, 1, 400),
         };
-        ground.AddComponent<MeshRenderer>().SharedMaterial = Materials.Ground;
+        ground.AddComponent<MeshRenderer>().SharedMaterial = material ?? Materials.Ground;
         ground.AddComponent<BoxCollider>();
         return ground;
     }
 
     /// <summary>Rotation whose forward axis (−Z) points along <paramref name="direction"/>, with no roll.</summary>
-    public static Quaternion LookRotation(Vector3 direction)
-    {
-        var f = Vector3.Normalize(direction);
-        float yaw = MathF.Atan2(-f.X, -f.Z);
-        float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
-    }
+    public static Quaternion LookRotation(Vector3 direction) => VectorMath.LookRotation(direction);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Platform;
 using Rubble.Game.Weapons;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Rendering;
@@ -31,7 +32,7 @@ public static class WeaponRig
         var gun = new Entity("Gun") { LocalPosition = MuzzleOffset };
         // Toe-in: the muzzle's forward axis passes through the view's centre at ConvergeDistance.
         var target = new Vector3(0, 0, -ConvergeDistance);
-        gun.LocalRotation = LookRotation(target - MuzzleOffset);
+        gun.LocalRotation = VectorMath.LookRotation(target - MuzzleOffset);
         gun.SetParent(camera, false);
         var barrel = new Entity("Barrel") { LocalPosition = new Vector3(0, 0, 0.15f), LocalScale = new Vector3(0.035f, 0.035f, 0.3f) };
         barrel.SetParent(gun, false);
@@ -103,14 +104,6 @@ public static class WeaponRig
         return hud;
     }
 
-    /// <summary>Rotation whose forward axis (−Z) points along <paramref name="direction"/>, with no roll.</summary>
-    private static Quaternion LookRotation(Vector3 direction)
-    {
-        var f = Vector3.Normalize(direction);
-        float yaw = MathF.Atan2(-f.X, -f.Z);
-        float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
-    }
 }
 
 /// <summary>The weapon HUD's parts: its canvas, the crosshair group, the group of gun controls (buttons, auto-fire), the labels.</summary>

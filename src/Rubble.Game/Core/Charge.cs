@@ -69,11 +69,43 @@ public class Charge : Component
         if (Component.Alive(ss) && !ss!.Smoke && Entity.Alive(smoke)) Destroy(smoke);
     }
 
+    /// <summary>
+    /// Layer of fired charges. Bodies on it pass through each other (at a high auto-fire rate the next rocket leaves
+    /// the muzzle while the last one is still there) and the look-ahead fuse does not see them.
+    /// </summary>
+    public const int ProjectileLayer = 8;
+
+    /// <summary>How far short of the surface an impact charge goes off.</summary>
+    private const float StandOff = 0.05f;
+
+    private const int FuseMask = PhysicsWorld.DefaultRaycastMask & ~(1 << ProjectileLayer);
+
+    /// <summary>
+    /// The look-ahead fuse of a fast impact charge: a rocket covers more than a brick's depth in one physics step and
+    /// would pass through a thin wall without a contact. When what lies ahead is within this frame's flight, the
+    /// charge goes off on its surface.
+    /// </summary>
+    protected override void OnUpdate()
+    {
+        if (!ce || detonationForce > 0) return;
+        var body = GetComponent<RigidBody>();
+        if (body is null || !body.Enabled) return;
+        var v = body.Velocity;
+        float speed = v.Length();
+        if (!(speed > 5f)) return;
+        var dir = v / speed;
+        float reach = speed * MathF.Max(Time.FrameTime, Time.PhysicsStep) * 1.5f + 0.3f;
+        if (!Engine.Physics.Raycast(Entity.Position, dir, out var hit, reach, FuseMask)) return;
+        Entity.Position = hit.Point - dir * StandOff;
+        Dead();
+    }
+
     protected override void OnContact(Collision collision)
     {
         if (!ce) return;
         if (detonationForce <= 0)
         {
+            MoveToImpact(collision);
             Dead();
             return;
         }
@@ -107,6 +139,23 @@ public class Charge : Component
         else if (other is not null && other.CompareTag(Tags.Finish)) a *= 1.5f;
         detonationForce -= a;
         if (detonationForce <= 0) Dead();
+    }
+
+    /// <summary>
+    /// A fast charge's contact is reported a step or two off (early when the physics predicts it, late when the charge
+    /// has already passed a thin part): a rocket would go off a metre or two away from what it hit. Moves the charge
+    /// back onto the contact, a little short of it along its flight.
+    /// </summary>
+    private void MoveToImpact(Collision collision)
+    {
+        var body = GetComponent<RigidBody>();
+        if (body is null || collision.ContactCount == 0) return;
+        var v = body.Velocity;
+        float speed = v.Length();
+        if (!(speed > 1f)) return;
+        var point = collision.GetContact(0).Point;
+        if (Vector3.DistanceSquared(point, Entity.Position) > 100) return; // not a contact of this flight
+        Entity.Position = point - v / speed * StandOff;
     }
 
     /// <summary>Ray 2 units along the charge's forward direction (the ray skips the charge's own collider, which it starts in).</summary>

@@ -51,9 +51,7 @@ public sealed class DebrieSet : Component
     /// <summary>Gives the piece its body (when it has none) and sets the mass and weld strength factors.</summary>
     public void InitRB()
     {
-        // Level −1 creates no pieces; the clamp only keeps the factor finite if one is made anyway.
-        int level = Math.Max(scenesettings.type, 0);
-        mlt = MathF.Sqrt(1f / ((level + 1) * 2f));
+        mlt = LevelMassFactor(scenesettings.type);
         var rb = GetComponent<RigidBody>();
         if (rb is null)
         {
@@ -82,6 +80,14 @@ public sealed class DebrieSet : Component
         }
     }
 
+    /// <summary>Mass factor of pieces at a destruction level: √(1 / (2 · (level + 1))), lighter the finer the level.</summary>
+    public static float LevelMassFactor(int level)
+    {
+        // Level −1 creates no pieces; the clamp only keeps the factor finite if one is made anyway.
+        level = Math.Max(level, 0);
+        return MathF.Sqrt(1f / ((level + 1) * 2f));
+    }
+
     /// <summary>A dying glass part hands its pieces a copy of its own material copy, hence the two names.</summary>
     internal static bool IsGlass(MeshRenderer mr) => mr.Material?.Name is "Glass (Instance)" or "Glass (Instance) (Instance)";
 
@@ -102,14 +108,7 @@ public sealed class DebrieSet : Component
         if (other is null) return;
         if (cancolid)
         {
-            if (ss is not null && !ss.Collapses)
-            {
-                var own = GetComponent<RigidBody>();
-                if (own is not null) Destroy(own);
-                return;
-            }
-            var parent = Entity.Parent;
-            if (parent is not null && parent.GetComponent<RigidBody>() is not null) return;
+            if (!Destructer.WindowContactMayWeld(this, ss)) return;
             var orb = other.GetComponent<RigidBody>();
             if (orb is null || joinType == -1) return;
             var otherPiece = other.GetComponent<DebrieSet>();

@@ -77,14 +77,7 @@ public sealed class Destructer : Component
         if (other is null || dest) return;
         if (cancolid)
         {
-            if (ss is not null && !ss.Collapses)
-            {
-                var own = GetComponent<RigidBody>();
-                if (own is not null) Destroy(own);
-                return;
-            }
-            var parent = Entity.Parent;
-            if (parent is not null && parent.GetComponent<RigidBody>() is not null) return;
+            if (!Destructer.WindowContactMayWeld(this, ss)) return;
             var orb = other.GetComponent<RigidBody>();
             var od = other.GetComponent<Destructer>();
             if (orb is not null && od is not null)
@@ -125,6 +118,22 @@ public sealed class Destructer : Component
         if (own == -1) return false;
         if (own == other) return own != 1 || sameParent;
         return own == 9;
+    }
+
+    /// <summary>
+    /// The checks a joining-window contact of a part or a piece passes before it may weld: with collapses off the
+    /// contact drops the component's own body instead, and a component inside a parent's body never welds itself.
+    /// </summary>
+    internal static bool WindowContactMayWeld(Component self, scenesettings? ss)
+    {
+        if (ss is not null && !ss.Collapses)
+        {
+            var own = self.GetComponent<RigidBody>();
+            if (own is not null) self.Destroy(own);
+            return false;
+        }
+        var parent = self.Entity.Parent;
+        return parent is null || parent.GetComponent<RigidBody>() is null;
     }
 
     private void AddWeld(RigidBody? to, float breakForce, float breakTorque)
@@ -232,7 +241,7 @@ public sealed class Destructer : Component
         var ss = scenesettings.SS;
         if (ss is not null && !ss.Collapses) return;
 
-        float levelFactor = MathF.Sqrt(1f / ((level + 1) * 2f));
+        float levelFactor = DebrieSet.LevelMassFactor(level);
         while (instance.ChildCount > 0)
         {
             var g = instance.GetChild(0);

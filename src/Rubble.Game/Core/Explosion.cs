@@ -75,8 +75,8 @@ public class Explosion : Component
         radius = 0.1f + (distance - 0.1f) * Math.Clamp(2.4f * t, 0f, 1f);
         if (Hit < 0) return;
 
-        // A blast whose full radius is 0 (or less) shrinks to nothing: there is nothing within it.
-        if (!(radius > 0)) return;
+        // A radius that has already shrunk to 0 (a blast without a size, on a long frame) still reaches the parts
+        // around its centre: the overlap answers a zero radius itself, and the push falls off to nothing there.
         var center = Entity.Position;
         Engine.Physics.OverlapSphere(center, radius, inReach);
         float c = Math.Clamp(MathF.Sqrt(Time.FrameTime * 50f), 0f, 3f);

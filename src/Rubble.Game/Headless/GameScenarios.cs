@@ -20,6 +20,7 @@ public static class GameScenarios
         statsRegistered = true;
         Stats.Contributors.Add(DestructionStats);
         Stats.Contributors.Add(MenuStats.Add);
+        Stats.Contributors.Add(Services.Localisation.LanguageStats.Add);
     }
 
     /// <summary>"debris" (registry count), "max_debris" (its peak this scene), "debris_limit", "parts_alive", "parts_dead".</summary>

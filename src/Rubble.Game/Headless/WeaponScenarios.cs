@@ -149,12 +149,13 @@ public sealed class BarrageScenario : Scenario
             next = now;
         }
         if (now - start > Duration || now < next) return;
-        next += Interval;
         var gun = SLite.SL;
         if (!Component.Alive(gun)) return;
+        // The map arrives on the first frame: until it is there, the first shot waits.
         var aim = Aim(engine, gun!.Entity.Position);
         if (aim is null) return;
-        gun.Entity.Rotation = LookRotation(aim.Value - gun.Entity.Position);
+        next += Interval;
+        gun.Entity.Rotation = VectorMath.LookRotation(aim.Value - gun.Entity.Position);
         gun.launchPrefab = WeaponTemplates.Rocket;
         gun.useType = 0;
         gun.MShoot();
@@ -184,14 +185,6 @@ public sealed class BarrageScenario : Scenario
             }
         }
         return best;
-    }
-
-    private static Quaternion LookRotation(Vector3 direction)
-    {
-        var f = Vector3.Normalize(direction);
-        float yaw = MathF.Atan2(-f.X, -f.Z);
-        float pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
-        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
     }
 
     public override void AddStats(Engine engine, IDictionary<string, object> stats)

@@ -265,11 +265,8 @@ public sealed class AdsManager : Component
     private static void HandOverReward()
     {
         if (Mapper.M is { } maps && Alive(maps)) maps.AdEnded(true);
-        ArmouryReward?.Invoke();
+        if (Weaponer.W is { } armoury && Alive(armoury)) armoury.AdEnded(true);
     }
-
-    /// <summary>The armoury's side of a reward, until the armoury publishes itself.</summary>
-    internal static Action? ArmouryReward;
 
     private void HandleRewardedAdClosed()
     {

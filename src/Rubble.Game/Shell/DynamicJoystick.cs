@@ -24,8 +24,7 @@ public class DynamicJoystick : Joystick
 
     public override void OnPointerDown(PointerEventData eventData)
     {
-        if (background is not null) background.AnchoredPosition = ScreenPointToAnchoredPosition(eventData.Position);
-        ShowRing(true);
+        ShowRingUnder(eventData.Position);
         base.OnPointerDown(eventData);
     }
 
@@ -37,8 +36,7 @@ public class DynamicJoystick : Joystick
 
     protected override void HandleInput(float magnitude, Vector2 normalised, Vector2 radius, Camera? cam)
     {
-        if (background is not null && magnitude > moveThreshold)
-            background.AnchoredPosition += JoystickMath.RingShift(magnitude, normalised, radius, moveThreshold);
+        FollowFinger(magnitude, normalised, radius, moveThreshold);
         base.HandleInput(magnitude, normalised, radius, cam);
     }
 }

@@ -13,8 +13,7 @@ public class FloatingJoystick : Joystick
 
     public override void OnPointerDown(PointerEventData eventData)
     {
-        if (background is not null) background.AnchoredPosition = ScreenPointToAnchoredPosition(eventData.Position);
-        ShowRing(true);
+        ShowRingUnder(eventData.Position);
         base.OnPointerDown(eventData);
     }
 

@@ -129,6 +129,20 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
         return local - background.AnchorMax * size + pivotOffset;
     }
 
+    /// <summary>Puts the ring's centre under the finger and shows it (the floating modes' touch-down).</summary>
+    protected void ShowRingUnder(Vector2 screenPosition)
+    {
+        if (background is not null) background.AnchoredPosition = ScreenPointToAnchoredPosition(screenPosition);
+        ShowRing(true);
+    }
+
+    /// <summary>Moves the ring after a finger that is more than <paramref name="threshold"/> radii from its centre (the dynamic modes).</summary>
+    protected void FollowFinger(float magnitude, Vector2 normalised, Vector2 radius, float threshold)
+    {
+        if (background is not null && magnitude > threshold)
+            background.AnchoredPosition += JoystickMath.RingShift(magnitude, normalised, radius, threshold);
+    }
+
     /// <summary>Shows or hides the ring.</summary>
     protected void ShowRing(bool shown) => background?.Entity.SetActive(shown);
 

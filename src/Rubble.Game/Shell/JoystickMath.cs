@@ -42,7 +42,9 @@ public static class JoystickMath
     {
         var n = Normalised(input);
         if (n == Vector2.Zero) return Vector2.Zero;
-        if (MathF.Abs(n.X) > Diagonal) return new Vector2(n.X > 0 ? 1 : -1, 0);
+        // Rounding can lift an exact diagonal's normalised x just past the constant, so an input whose sides are
+        // equal never counts as horizontal.
+        if (MathF.Abs(n.X) > Diagonal && MathF.Abs(input.X) > MathF.Abs(input.Y)) return new Vector2(n.X > 0 ? 1 : -1, 0);
         return new Vector2(0, n.Y > 0 ? 1 : -1);
     }
 

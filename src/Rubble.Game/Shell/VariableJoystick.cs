@@ -33,11 +33,7 @@ public class VariableJoystick : Joystick
 
     public override void OnPointerDown(PointerEventData eventData)
     {
-        if (joystickType != JoystickType.Fixed)
-        {
-            if (background is not null) background.AnchoredPosition = ScreenPointToAnchoredPosition(eventData.Position);
-            ShowRing(true);
-        }
+        if (joystickType != JoystickType.Fixed) ShowRingUnder(eventData.Position);
         base.OnPointerDown(eventData);
     }
 
@@ -49,8 +45,7 @@ public class VariableJoystick : Joystick
 
     protected override void HandleInput(float magnitude, Vector2 normalised, Vector2 radius, Camera? cam)
     {
-        if (joystickType == JoystickType.Dynamic && background is not null && magnitude > moveThreshold)
-            background.AnchoredPosition += JoystickMath.RingShift(magnitude, normalised, radius, moveThreshold);
+        if (joystickType == JoystickType.Dynamic) FollowFinger(magnitude, normalised, radius, moveThreshold);
         base.HandleInput(magnitude, normalised, radius, cam);
     }
 

@@ -24,8 +24,8 @@ public static class FloatText
         if (!double.IsFinite(value)) return Of((float)value);
         double whole = Math.Truncate(value);
         int tenths = (int)Math.Abs(Math.Truncate(value * 10) % 10);
-        string sign = value < 0 && whole == 0 && tenths > 0 ? "-" : "";
-        return sign + whole.ToString("0", CultureInfo.InvariantCulture) + "." + tenths.ToString(CultureInfo.InvariantCulture);
+        string sign = value < 0 && (whole != 0 || tenths > 0) ? "-" : "";
+        return sign + Math.Abs(whole).ToString("0", CultureInfo.InvariantCulture) + "." + tenths.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>

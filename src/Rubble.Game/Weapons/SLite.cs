@@ -82,7 +82,9 @@ public class SLite : Component
         // A stored interval of zero, a negative one or garbage would make the rate infinite: use the default.
         float stored = Engine.Settings.GetFloat(AutoGunTimeKey, 1f);
         if (!(stored > 0) || float.IsInfinity(stored)) stored = 1f;
-        autotime = 1f / stored;
+        // Without a slider to turn shots per second back into an interval, the stored interval is kept as it is
+        // (inverting it would flip the stored value on every start).
+        autotime = autotmSlid is null ? stored : 1f / stored;
         if (autotmSlid is not null)
         {
             autotmSlid.Value = autotime;
@@ -95,6 +97,7 @@ public class SLite : Component
         Charge.Ended -= RecountAfterCharge;
         Charge.Ended += RecountAfterCharge;
         scat = scenesettings.Scat;
+        Engine.Physics.IgnoreLayerCollision(Charge.ProjectileLayer, Charge.ProjectileLayer);
     }
 
     protected override void OnDisable()
@@ -167,6 +170,7 @@ public class SLite : Component
         {
             var rot = Quaternion.Normalize(new Quaternion(q.X + r1, q.Y + r2, q.Z, q.W));
             var inst = Instantiate(launchPrefab, pos, rot);
+            inst.Layer = Charge.ProjectileLayer;
             if (inst.GetComponent<Charge>() is not null) bmbsc++;
         }
         if (shotAU is { Length: > 0 } && shotAU[0] is not null)
@@ -274,7 +278,9 @@ public class SLite : Component
             {
                 if (shootR) MShoot();
                 else Place();
-                nshot = Time.Time + autotime * Time.TimeScale;
+                // Booked from the last booking, not from now, so that frames do not stretch the interval; after a
+                // stall the next shot comes at once, without a burst to catch up.
+                nshot = MathF.Max(nshot + autotime * Time.TimeScale, Time.Time - autotime * Time.TimeScale);
             }
             yield return null;
         }

@@ -1,3 +1,4 @@
+using Rubble.Game.Services.Localisation;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Input;
 using Rubble.Platform.UI;
@@ -39,7 +40,7 @@ public sealed class WeaponKeys : Component
         launcher.useType = index < useTypes.Length ? useTypes[index] : 0;
         launcher.weapon = index + 1;
         if (weaponLabel is not null)
-            weaponLabel.Value = $"{index + 1}  {(index < names.Length ? names[index] : weapons[index].Name)}";
+            Translations.SetFormat(weaponLabel, "{0}  {1}", index + 1, index < names.Length ? names[index] : weapons[index].Name);
     }
 
     protected override void OnUpdate()

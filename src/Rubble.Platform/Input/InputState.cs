@@ -355,7 +355,7 @@ public sealed class InputState
                 case TouchEventKind.Press:
                     if (r is null)
                     {
-                        if (!IsFinite(e.Position)) break;
+                        if (!VectorMath.IsFinite(e.Position)) break;
                         records.Add(new TouchRecord { Id = e.Id, Position = e.Position, PressPosition = e.Position, Phase = TouchPhase.Began, Busy = true });
                     }
                     else if (r.Busy && r.Phase != TouchPhase.Moved) Defer(e);
@@ -369,7 +369,7 @@ public sealed class InputState
                 default:
                     if (r is null) break;
                     if (r.Busy) { Defer(e); break; }
-                    if (IsFinite(e.Position))
+                    if (VectorMath.IsFinite(e.Position))
                     {
                         r.Delta = e.Position - r.Position;
                         r.Position = e.Position;
@@ -387,7 +387,7 @@ public sealed class InputState
 
     private void Move(TouchRecord r, Vector2 position)
     {
-        if (!IsFinite(position) || position == r.Position) return;
+        if (!VectorMath.IsFinite(position) || position == r.Position) return;
         r.Delta += position - r.Position;
         r.Position = position;
         r.Phase = TouchPhase.Moved;
@@ -406,7 +406,6 @@ public sealed class InputState
         return null;
     }
 
-    private static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
     private enum TouchEventKind { Press, Move, Release, Cancel }
 

@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         float len = direction.Length();
-        if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance > 0) || !IsFinite(origin)) return false;
+        if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance > 0) || !VectorMath.IsFinite(origin)) return false;
         Flush();
         rayPre ??= RayPre;
         rayPost ??= RayPost;
@@ -64,7 +64,7 @@ public sealed partial class PhysicsWorld
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers)
     {
         results.Clear();
-        if (!(radius >= 0) || !float.IsFinite(radius) || !IsFinite(center)) return 0;
+        if (!(radius >= 0) || !float.IsFinite(radius) || !VectorMath.IsFinite(center)) return 0;
         // Jitter's support sphere needs a positive radius; a zero radius asks for the colliders containing the point.
         radius = MathF.Max(radius, 1e-4f);
         Flush();
@@ -91,5 +91,4 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -86,7 +86,7 @@ public sealed class RigidBody : Component
         get => Body?.J is { } j ? j.Velocity : velocity;
         set
         {
-            if (!IsFinite(value)) return;
+            if (!VectorMath.IsFinite(value)) return;
             velocity = value;
             if (Body?.J is { } j && !isKinematic) j.Velocity = value;
         }
@@ -98,7 +98,7 @@ public sealed class RigidBody : Component
         get => Body?.J is { } j ? j.AngularVelocity : angularVelocity;
         set
         {
-            if (!IsFinite(value)) return;
+            if (!VectorMath.IsFinite(value)) return;
             angularVelocity = value;
             if (Body?.J is { } j && !isKinematic) j.AngularVelocity = value;
         }
@@ -119,7 +119,7 @@ public sealed class RigidBody : Component
     /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (Body is null || isKinematic || !IsFinite(force)) return;
+        if (Body is null || isKinematic || !VectorMath.IsFinite(force)) return;
         switch (mode)
         {
             case ForceMode.Force:
@@ -172,7 +172,6 @@ public sealed class RigidBody : Component
     internal Vector3 StoredVelocity { get => velocity; set => velocity = value; }
     internal Vector3 StoredAngularVelocity { get => angularVelocity; set => angularVelocity = value; }
 
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     protected internal override void OnEnable() => Entity.Engine?.Physics.AddBody(this);
     protected internal override void OnDisable() => Body?.World.RemoveBody(this);

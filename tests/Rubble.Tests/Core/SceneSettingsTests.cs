@@ -58,6 +58,34 @@ public class SceneSettingsTests
         Assert.Equal(0.2f, scenesettings.MscV);
     }
 
+    // Each stored key under its exact name (case matters), with a value no default or earlier test leaves behind.
+    public static TheoryData<string, float, Func<float>> StoredKeys => new()
+    {
+        { "col", 4, () => scenesettings.col },
+        { "explosion", 0, () => scenesettings.explosion },
+        { "explosionpack", 3, () => scenesettings.explosionpack },
+        { "reloadmultiply", 2.5f, () => scenesettings.reloadmultiply },
+        { "sens", 3.5f, () => scenesettings.sens },
+        { "MscV", 0.65f, () => scenesettings.MscV },
+        { "FXV", 0.55f, () => scenesettings.FXV },
+        { "FOV", 95, () => scenesettings.FOV },
+        { "Scat", 7.5f, () => scenesettings.Scat },
+        { "type", 4, () => scenesettings.type },
+        { "GameSpeed", 0.8f, () => scenesettings.rate },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredKeys))]
+    public void Each_stored_value_is_read_under_its_own_key(string key, float value, Func<float> read)
+    {
+        using var w = new CoreWorld(h =>
+        {
+            if (key is "col" or "explosion" or "explosionpack" or "type") h.Settings.SetInt(key, (int)value);
+            else h.Settings.SetFloat(key, value);
+        });
+        Assert.Equal(value, read(), 4);
+    }
+
     [Theory]
     [InlineData(null, null, 2.0f)]
     [InlineData(10f, null, 4f)]

@@ -26,6 +26,10 @@ public class JoystickMathTests
     [InlineData(-0.5f, -0.5f, 0f, -1f)]
     [InlineData(-0.5f, 0.5f, 0f, 1f)]
     [InlineData(0.25f, -0.25f, 0f, -1f)]
+    [InlineData(0.70710677f, 0.70710677f, 0f, 1f)] // exact diagonals whose normalised x rounds past the constant
+    [InlineData(1.5f, 1.5f, 0f, 1f)]
+    [InlineData(-1.5f, -1.5f, 0f, -1f)]
+    [InlineData(3f, -3f, 0f, -1f)]
     [InlineData(0.7072f, 0.7070f, 1f, 0f)]    // just past the diagonal
     public void Four_way_mapping(float x, float y, float ex, float ey)
     {

@@ -249,8 +249,11 @@ public class TutorialTests
 
 public class DesktopControlsTests
 {
-    [Fact]
-    public void Holding_W_for_60_frames_moves_as_far_as_the_stick()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void Holding_W_for_a_real_second_moves_as_far_as_60_stick_frames_at_any_frame_rate(int fps)
     {
         Vector3 byStick, byKeys;
         var turned = EulerAngles.Look(-50, 0);
@@ -265,13 +268,22 @@ public class DesktopControlsTests
         {
             var start = w.Player.Position;
             w.Engine.Input.SetKey(Key.W, true);
-            w.Step(60, 1 / 90f);
+            w.Step(fps, 1f / fps);
             byKeys = w.Player.Position - start;
         }
         Assert.Equal(60 * PlayerRigSpeedHalf, byStick.Length(), 3);
-        Assert.Equal(byStick.X, byKeys.X, 3);
-        Assert.Equal(byStick.Y, byKeys.Y, 3);
-        Assert.Equal(byStick.Z, byKeys.Z, 3);
+        Assert.InRange(byKeys.Length() / byStick.Length(), 0.98f, 1.02f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(byKeys), Vector3.Normalize(byStick)) > 0.9999f);
+    }
+
+    [Fact]
+    public void The_stick_keeps_its_per_frame_step_at_any_frame_rate()
+    {
+        using var w = new RigWorld();
+        var start = w.Player.Position;
+        w.Engine.Input.PressTouch(1, RigWorld.MoveCentre + new Vector2(0, 2 * RigWorld.Radius));
+        w.Step(30, 1 / 240f);
+        Assert.Equal(30 * PlayerRigSpeedHalf, (w.Player.Position - start).Length(), 3);
     }
 
     private const float PlayerRigSpeedHalf = Rubble.Game.Content.PlayerRig.MoveSpeed * 0.5f;

@@ -89,6 +89,39 @@ public class LauncherTests
     }
 
     [Fact]
+    public void At_the_limit_neither_shooting_nor_placing_touches_the_label()
+    {
+        var (w, rig) = GunRig.World(GunRig.Bomb());
+        using var _ = w;
+        GunRig.Wall(w);
+        rig.Gun.mxbmb = 2;
+        rig.Gun.Place();
+        rig.Gun.Place();
+        rig.Label.Value = "stale";
+        rig.Gun.Shoot();
+        rig.Gun.Place();
+        Assert.Equal("stale", rig.Label.Value);
+        Assert.Equal(2, Count(w, "Bomb"));
+    }
+
+    [Theory]
+    [InlineData(5, 1)]
+    [InlineData(5, 3)]
+    [InlineData(4, 4)]
+    public void Charges_exploding_in_the_same_frame_all_leave_the_count(int placed, int exploding)
+    {
+        var (w, rig) = GunRig.World(GunRig.Bomb());
+        using var _ = w;
+        GunRig.Wall(w);
+        for (int i = 0; i < placed; i++) rig.Gun.Place();
+        foreach (var bomb in w.Engine.Roots.Where(e => e.Name == "Bomb").Take(exploding).ToList())
+            bomb.GetComponent<Charge>()!.Dead();
+        Assert.Equal($"{placed - exploding}/1000", rig.Label.Value);
+        w.Step();
+        Assert.Equal(placed - exploding, rig.Gun.LiveCount);
+    }
+
+    [Fact]
     public void Place_AtTheSky_CreatesNothing_AndRewritesTheLabel()
     {
         var (w, rig) = GunRig.World(GunRig.Bomb());
@@ -293,6 +326,24 @@ public class LauncherTests
         using var _ = w;
         Assert.Equal(slider, rig.Rate.Value, 4);
         Assert.Equal(interval, rig.Gun.autotime, 4);
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(0.5f)]
+    public void Without_a_slider_the_stored_interval_survives_a_start_and_a_toggle(float stored)
+    {
+        SLite? gun = null;
+        using var w = new BlastWorld(scene: b =>
+        {
+            var e = new Entity("Gun");
+            gun = e.AddComponent<SLite>();
+            b.Add(e);
+        }, beforeLoad: h => h.Settings.SetFloat("AutoGunTime", stored));
+        Assert.Equal(stored, gun!.autotime, 5);
+        gun.ToggleAutoShoot(true);
+        gun.ToggleAutoShoot(false);
+        Assert.Equal(stored, w.Host.Settings.GetFloat("AutoGunTime", -1), 5);
     }
 
     private static Entity Ball()

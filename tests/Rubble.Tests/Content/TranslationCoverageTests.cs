@@ -1,0 +1,78 @@
+using Rubble.Game;
+using Rubble.Game.Core;
+using Rubble.Game.Services.Localisation;
+using Rubble.Platform;
+using Rubble.Platform.Entities;
+using Rubble.Platform.UI;
+
+namespace Rubble.Tests.Content;
+
+/// <summary>Every text of every screen of the game has all eight languages; only numbers and names may stay as they are.</summary>
+public class TranslationCoverageTests
+{
+    public static TheoryData<int> GameScenes()
+    {
+        using var host = new HeadlessHost();
+        GameSetup.RegisterScenes(host.Engine);
+        var data = new TheoryData<int>();
+        foreach (var (index, _) in host.Engine.Scenes.All)
+            if (index != GameSetup.DemoScene) data.Add(index);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(GameScenes))]
+    public void Every_text_of_the_scene_has_every_language(int scene)
+    {
+        scenesettings.ResetStatics();
+        LanguageManager.LM = null;
+        using var host = new HeadlessHost();
+        GameSetup.RegisterScenes(host.Engine);
+        host.Engine.LoadScene(scene);
+        host.Step(3);
+
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var root in host.Engine.Roots) Check(root, missing);
+        Assert.True(missing.Count == 0, $"Texts without every language in scene {scene}:\n" + string.Join("\n", missing));
+        scenesettings.ResetStatics();
+        LanguageManager.LM = null;
+    }
+
+    private static void Check(Entity root, SortedSet<string> missing)
+    {
+        var exempt = new HashSet<Text>();
+        foreach (var f in All<InputField>(root)) if (f.TextComponent is { } t) exempt.Add(t);
+        foreach (var d in All<Dropdown>(root))
+        {
+            if (d.CaptionText is { } c) exempt.Add(c);
+            var dl = d.Entity.GetComponent<DropdownLanguage>();
+            foreach (var option in dl?.english ?? d.Options.ToArray())
+                if (dl is null || !Complete(Translations.Row(option))) Note(missing, d.Entity, option, "option");
+        }
+        foreach (var text in All<Text>(root))
+        {
+            if (exempt.Contains(text) || !Translations.HasLetters(text.Value)) continue;
+            var tl = text.Entity.GetComponent<TextLanguage>();
+            if (tl is null || tl.Dropped) Note(missing, text.Entity, text.Value, "no TextLanguage");
+            else if (!Complete(tl.LanguageText)) Note(missing, text.Entity, tl.LanguageText[0], "missing " + MissingCodes(tl.LanguageText));
+        }
+    }
+
+    private static bool Complete(string[] row) =>
+        !Translations.HasLetters(row[0]) || (row.Length >= Languages.Count && row.All(e => !string.IsNullOrEmpty(e)));
+
+    private static List<T> All<T>(Entity root) where T : class
+    {
+        var list = new List<T>();
+        root.GetComponentsInChildren(list);
+        return list;
+    }
+
+    private static string MissingCodes(string[] row) =>
+        string.Join(",", Enumerable.Range(0, Languages.Count).Where(i => i >= row.Length || string.IsNullOrEmpty(row[i])).Select(Languages.Code));
+
+    private static void Note(SortedSet<string> missing, Entity e, string text, string why) =>
+        missing.Add($"  \"{text}\" ({why}) at {Path(e)}");
+
+    private static string Path(Entity e) => e.Parent is null ? e.Name : Path(e.Parent) + "/" + e.Name;
+}
