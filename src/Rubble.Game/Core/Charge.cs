@@ -180,6 +180,7 @@ public class Charge : Component
     /// <summary>Explodes the charge once: sound, smoke hand-over, visual, blast, then <see cref="Ended"/>.</summary>
     public void Dead()
     {
+        // Every call leaves the physics, also one on a charge that has already exploded.
         var box = GetComponent<BoxCollider>();
         if (box is not null) Destroy(box);
         var ownBody = GetComponent<RigidBody>();
@@ -187,37 +188,51 @@ public class Charge : Component
         if (!ce) return;
         ce = false;
 
-        int e = scenesettings.explosion;
         var at = Entity.Alive(spawn) ? spawn! : Entity;
         var rot = Entity.Rotation;
+        PlaySound(at, rot);
+        LeaveSmokeBehind();
+        Destroy(Entity);
+        ShowVisual(at, rot);
+        LastBlast = CreateBlast(at, rot);
+        Ended?.Invoke(this);
+    }
 
-        if (exsound is not null)
-        {
-            var sound = Instantiate(exsound, at.Position, rot);
-            var clip = sound.GetComponent<AudioSource>()?.Clip;
-            Destroy(sound, clip?.Length ?? 0);
-        }
+    /// <summary>The explosion sound, removed when its clip has played.</summary>
+    private void PlaySound(Entity at, Quaternion rot)
+    {
+        if (exsound is null) return;
+        var sound = Instantiate(exsound, at.Position, rot);
+        var clip = sound.GetComponent<AudioSource>()?.Clip;
+        Destroy(sound, clip?.Length ?? 0);
+    }
 
+    /// <summary>The smoke trail stays where it is and fades (at once when the scene has smoke switched off).</summary>
+    private void LeaveSmokeBehind()
+    {
         var ss = scenesettings.SS;
         bool smokeOn = !Component.Alive(ss) || ss!.Smoke;
-        if (Entity.Alive(smoke) && !smoke!.RemovalPending)
-        {
-            smoke.SetParent(Entity.Parent, true);
-            if (smokeOn) Destroy(smoke, 0.8f);
-            else Destroy(smoke);
-        }
+        if (!Entity.Alive(smoke) || smoke!.RemovalPending) return;
+        smoke.SetParent(Entity.Parent, true);
+        if (smokeOn) Destroy(smoke, 0.8f);
+        else Destroy(smoke);
+    }
 
-        Destroy(Entity);
-
+    /// <summary>The visual of the scene's visual set, scaled by <see cref="sizer"/>, when explosion visuals are on.</summary>
+    private void ShowVisual(Entity at, Quaternion rot)
+    {
+        var ss = scenesettings.SS;
         int p = Component.Alive(ss) ? ss!.explosionPack : 0;
-        if (e == 1 && Explosion is not null && p >= 0 && p < Explosion.Length && Explosion[p] is not null)
-        {
-            var visual = Instantiate(Explosion[p], at.Position, rot);
-            visual.Tag = Tags.Explosion;
-            sizer *= visual.LocalScale.X;
-            visual.LocalScale = new Vector3(sizer, sizer, sizer);
-        }
+        if (scenesettings.explosion != 1 || Explosion is null || p < 0 || p >= Explosion.Length || Explosion[p] is null) return;
+        var visual = Instantiate(Explosion[p], at.Position, rot);
+        visual.Tag = Tags.Explosion;
+        sizer *= visual.LocalScale.X;
+        visual.LocalScale = new Vector3(sizer, sizer, sizer);
+    }
 
+    /// <summary>The blast: from the template, or a plain one at the charge when there is none.</summary>
+    private Blast? CreateBlast(Entity at, Quaternion rot)
+    {
         Blast? blast;
         if (ForceExplosion is null)
         {
@@ -233,6 +248,9 @@ public class Charge : Component
             blast = inst.GetComponent<Blast>();
             if (blast is null) Destroy(inst, 2f);
         }
+        // The blast's creation step has already run at this point: it multiplied the template's force by the scene's
+        // multiplier and chose its routines (the pull only for a negative template force). The charge's own values
+        // written now replace the multiplied force as they are, and the routines read them from here on.
         if (overrideForce && blast is not null)
         {
             blast.duration = duration;
@@ -240,8 +258,6 @@ public class Charge : Component
             blast.Hit = force;
             blast.maxRadTime = peakTime;
         }
-        LastBlast = blast;
-
-        Ended?.Invoke(this);
+        return blast;
     }
 }
