@@ -18,6 +18,7 @@ public static class MenuScene
         var settings = new Entity("Scene settings");
         settings.AddComponent<scenesettings>();
         scene.Add(settings);
+        scene.Add(LanguageSetup.Manager());
         var canvas = scene.Add(ShellUi.Canvas());
 
         var cam = new Entity("Main Camera") { LocalPosition = new Vector3(-3.5f, 2.2f, 9f) };

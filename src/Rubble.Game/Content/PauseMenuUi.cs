@@ -411,9 +411,14 @@ public static class PauseMenuUi
         how.FontStyle = FontStyle.Bold;
         how.Color = MenuColumn.HeadingColor;
         how.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(wide, 48));
-        var text = UiBuilder.Label(page, "Text", HelpText, 27, TextAnchor.UpperLeft);
-        text.LineSpacing = 1.3f;
-        text.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -60), new Vector2(wide, height - 60));
+        // One text per paragraph: each has its own translations, and the page keeps them apart.
+        float y = 60;
+        for (int i = 0; i < HelpLines.Length; i++)
+        {
+            var line = UiBuilder.Label(page, "Line " + i, HelpLines[i], 27, TextAnchor.UpperLeft);
+            line.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -y), new Vector2(wide, 104));
+            y += 112;
+        }
 
         var about = new MenuColumn(page, "About", ColumnX(2), ColumnWidth, height);
         about.Heading("Rubble");
@@ -428,14 +433,15 @@ public static class PauseMenuUi
         return page;
     }
 
-    /// <summary>How to play, as the help page says it.</summary>
-    public const string HelpText =
-        "Move with W A S D or the stick at the bottom left; Space flies up and Ctrl down.\n" +
-        "Look around with the right mouse button held, or lock the pointer with Tab; on a touch screen drag on the right half.\n" +
-        "Fire with the left mouse button or the Fire button; F places a charge where you aim and G detonates them all. " +
-        "Keys 1 to 6 choose the weapon.\n" +
-        "Esc opens and closes this menu. Every change here applies at once and is kept for the next start.\n" +
-        "Too slow? Lower the debris limit or the destruction level, or choose a lower graphics quality.";
+    /// <summary>How to play, as the help page says it, one paragraph each.</summary>
+    public static readonly string[] HelpLines =
+    [
+        "Move with W A S D or the stick at the bottom left; Space flies up and Ctrl down.",
+        "Look around with the right mouse button held, or lock the pointer with Tab; on a touch screen drag on the right half.",
+        "Fire with the left mouse button or the Fire button; F places a charge where you aim and G detonates them all. Keys 1 to 6 choose the weapon.",
+        "Esc opens and closes this menu; every key can be changed on the Controls page. Changes apply at once and are kept for the next start.",
+        "Too slow? Lower the debris limit or the destruction level, or choose a lower graphics quality.",
+    ];
 
     private static Entity Confirm(Entity menu, string title, string question, string yes, Action onYes, Action onNo)
     {

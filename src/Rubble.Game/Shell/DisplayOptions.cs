@@ -1,3 +1,4 @@
+using Rubble.Game.Services.Localisation;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Rendering;
 using Rubble.Platform.UI;
@@ -31,6 +32,8 @@ public sealed class DisplayOptions : Component
             foreach (var r in d.AvailableSizes) resolutionDD.Options.Add(r.ToString());
             int i = IndexOf(d.AvailableSizes, d.FullscreenSize);
             resolutionDD.SetValueWithoutNotify(i < 0 ? 0 : i + 1);
+            // The list is the monitor's: its words are translated as they are now.
+            Translations.Options(resolutionDD).Show(LanguageManager.Current);
             resolutionDD.RefreshShownValue();
         }
         vsyncTgl?.SetValueWithoutNotify(d.VSync);

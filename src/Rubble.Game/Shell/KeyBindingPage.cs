@@ -1,3 +1,4 @@
+using Rubble.Game.Services.Localisation;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Input;
 using Rubble.Platform.UI;
@@ -48,7 +49,7 @@ public sealed class KeyBindingPage : Component
         capturing = index;
         Controls.Capturing = true;
         version++;
-        Say("Press a key for " + Name(index) + ".");
+        if (message is not null) Translations.SetFormat(message, "Press a key for {0}.", Name(index));
     }
 
     /// <summary>Every key back to its default.</summary>
@@ -70,14 +71,15 @@ public sealed class KeyBindingPage : Component
                 int i = capturing;
                 EndCapture();
                 if (Controls.TryBind(actions[i], key, out var conflict)) Say("");
-                else if (conflict is not null) Say(KeyNames.Of(key) + " is already used by " + Name(Array.IndexOf(actions, conflict)) + ".");
+                else if (conflict is not null && message is not null)
+                    Translations.SetFormat(message, "{0} is already used by {1}.", KeyNames.Of(key), Name(Array.IndexOf(actions, conflict)));
                 break;
             }
         }
         if (shownVersion == version) return;
         shownVersion = version;
         for (int i = 0; i < actions.Length && i < keyTexts.Length; i++)
-            if (keyTexts[i] is { } t) t.Value = i == capturing ? "…" : KeyNames.Of(Controls.KeyOf(actions[i]));
+            if (keyTexts[i] is { } t) Translations.SetText(t, i == capturing ? "…" : KeyNames.Of(Controls.KeyOf(actions[i])));
     }
 
     private void EndCapture()
@@ -94,7 +96,7 @@ public sealed class KeyBindingPage : Component
 
     private void Say(string s)
     {
-        if (message is not null) message.Value = s;
+        if (message is not null) Translations.SetText(message, s);
     }
 }
 
