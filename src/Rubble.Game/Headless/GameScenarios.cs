@@ -16,6 +16,7 @@ public static class GameScenarios
         WeaponScenarios.RegisterAll();
         Scenarios.Register("pause", () => new PauseScenario());
         MenuPageScenario.RegisterAll();
+        Scenarios.Register(SoakScenario.ScenarioName, () => new SoakScenario());
         if (statsRegistered) return;
         statsRegistered = true;
         Stats.Contributors.Add(DestructionStats);
