@@ -141,6 +141,7 @@ internal static class TownBench
             engine = e;
             GameSetup.RegisterScenes(engine);
             engine.LoadScene(GameSetup.GameplayScene);
+            engine.Frame(1f / 60); // the map controller loads the town (and sets the game speed) on the first frame
             var ss = scenesettings.SS ?? throw new InvalidOperationException("the gameplay scene has no scene settings");
             ss.ProDest = true; // as the pause menu's start-up sets it from its stored toggle
             ss.maxDebris = 10000;

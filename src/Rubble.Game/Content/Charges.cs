@@ -73,11 +73,8 @@ public static class Charges
         mr.Shape = MeshShape.Sphere;
         mr.SharedMaterial = BombMaterial;
         var spark = ParticlePresets.Child(e, "Fuse", SparkMaterial,
-            lifetime: new MinMax(0.15f, 0.35f),
-            speed: new MinMax(0.3f, 1f),
-            size: new MinMax(0.03f, 0.06f),
-            startColor: new Vector4(1f, 0.85f, 0.4f, 1),
-            endColor: new Vector4(1f, 0.4f, 0.1f, 0),
+            lifetime: new MinMax(0.15f, 0.35f), speed: new MinMax(0.3f, 1f), size: new MinMax(0.03f, 0.06f),
+            startColor: new Vector4(1f, 0.85f, 0.4f, 1), endColor: new Vector4(1f, 0.4f, 0.1f, 0),
             at: new Vector3(0, size + 0.05f, 0));
         spark.RateOverTime = 14;
         spark.ShapeRadius = 0.02f;
@@ -112,11 +109,8 @@ public static class Charges
     internal static Entity SmokeTrail(Entity parent, Vector3 at, float size)
     {
         var ps = ParticlePresets.Child(parent, "Smoke trail", TrailMaterial,
-            lifetime: new MinMax(0.45f, 0.8f),
-            speed: new MinMax(0.05f, 0.3f),
-            size: new MinMax(size, size * 1.6f),
-            startColor: new Vector4(0.78f, 0.76f, 0.72f, 0.7f),
-            endColor: new Vector4(0.6f, 0.6f, 0.6f, 0),
+            lifetime: new MinMax(0.45f, 0.8f), speed: new MinMax(0.05f, 0.3f), size: new MinMax(size, size * 1.6f),
+            startColor: new Vector4(0.78f, 0.76f, 0.72f, 0.7f), endColor: new Vector4(0.6f, 0.6f, 0.6f, 0),
             at: at);
         ps.RateOverTime = 70;
         ps.EndSizeFactor = 3.5f;

@@ -43,11 +43,8 @@ public static class Effects
     private static ParticleSystem Dust(Entity e, float size, float life)
     {
         var ps = ParticlePresets.Add(e, Materials.Dust,
-            lifetime: new MinMax(life * 0.6f, life),
-            speed: new MinMax(0.3f, 1.5f),
-            size: new MinMax(size * 0.6f, size),
-            startColor: Materials.Dust.Color,
-            endColor: Materials.Dust.Color with { W = 0 });
+            lifetime: new MinMax(life * 0.6f, life), speed: new MinMax(0.3f, 1.5f), size: new MinMax(size * 0.6f, size),
+            startColor: Materials.Dust.Color, endColor: Materials.Dust.Color with { W = 0 });
         ps.EndSizeFactor = 2.5f;
         ps.GravityModifier = -0.02f;
         ps.ShapeRadius = 0.6f;

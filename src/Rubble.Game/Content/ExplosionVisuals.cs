@@ -54,20 +54,42 @@ public static class ExplosionVisuals
         var burst = root.AddComponent<EffectBurst>();
         root.AddComponent<TimedRemoval>().seconds = bright ? 3.5f + k : 5f + 1.5f * k;
 
-        var systems = new List<ParticleSystem>();
-        var counts = new List<int>();
-        var smokeParts = new List<Entity>();
-        void Add(ParticleSystem ps, int count)
-        {
-            systems.Add(ps);
-            counts.Add(count);
-        }
-
         // Drawn in child order: the smoke first, the fire over it, the flash on top.
+        var parts = new BurstParts();
+        AddSmoke(root, k, bright, parts);
+        AddFlash(root, k, bright, parts);
+        AddFire(root, k, bright, parts);
+        AddEmbers(root, k, bright, parts);
+        var light = AddLight(root, k, bright);
+
+        visual.smokeObj = parts.Smoke.ToArray();
+        visual.lightObj = [light.Entity];
+        burst.systems = parts.Systems.ToArray();
+        burst.counts = parts.Counts.ToArray();
+        burst.lights = [light];
+        burst.lightFade = bright ? 0.7f : 0.5f;
+        return root;
+    }
+
+    /// <summary>What a visual's burst plays (each system with its count) and which of its parts are smoke.</summary>
+    private sealed class BurstParts
+    {
+        public readonly List<ParticleSystem> Systems = new();
+        public readonly List<int> Counts = new();
+        public readonly List<Entity> Smoke = new();
+
+        public void Add(ParticleSystem ps, int count)
+        {
+            Systems.Add(ps);
+            Counts.Add(count);
+        }
+    }
+
+    private static void AddSmoke(Entity root, float k, bool bright, BurstParts parts)
+    {
         // Smoke: grey (set 0) or sooty (set 1) billows that rise and spread.
         var smoke = ParticlePresets.Child(root, "Smoke", Smoke,
-            lifetime: bright ? new MinMax(1.8f, 3.2f) : new MinMax(3f, 5f),
-            speed: new MinMax(1f * k, 3.5f * k),
+            lifetime: bright ? new MinMax(1.8f, 3.2f) : new MinMax(3f, 5f), speed: new MinMax(1f * k, 3.5f * k),
             size: new MinMax(1.4f * k, 2.4f * k),
             startColor: bright ? new Vector4(0.42f, 0.4f, 0.37f, 0.75f) : new Vector4(0.16f, 0.15f, 0.14f, 0.9f),
             endColor: bright ? new Vector4(0.6f, 0.6f, 0.58f, 0) : new Vector4(0.3f, 0.29f, 0.28f, 0)).BurstOnly();
@@ -77,43 +99,43 @@ public static class ExplosionVisuals
         smoke.ShapeRadius = 0.5f * k;
         smoke.Shape = ParticleShape.Hemisphere;
         smoke.MaxParticles = 400;
-        Add(smoke, (int)((bright ? 36 : 50) * MathF.Sqrt(k)));
-        smokeParts.Add(smoke.Entity);
+        parts.Add(smoke, (int)((bright ? 36 : 50) * MathF.Sqrt(k)));
+        parts.Smoke.Add(smoke.Entity);
 
         if (!bright)
         {
             // A second, slower column of soot that lingers over the blast.
             var column = ParticlePresets.Child(root, "Soot column", Smoke,
-                lifetime: new MinMax(4f, 6.5f),
-                speed: new MinMax(0.2f * k, 0.7f * k),
-                size: new MinMax(1.8f * k, 3f * k),
-                startColor: new Vector4(0.1f, 0.09f, 0.09f, 0.85f),
-                endColor: new Vector4(0.25f, 0.24f, 0.23f, 0)).BurstOnly();
+                lifetime: new MinMax(4f, 6.5f), speed: new MinMax(0.2f * k, 0.7f * k), size: new MinMax(1.8f * k, 3f * k),
+                startColor: new Vector4(0.1f, 0.09f, 0.09f, 0.85f), endColor: new Vector4(0.25f, 0.24f, 0.23f, 0)).BurstOnly();
             column.EndSizeFactor = 3f;
             column.GravityModifier = -0.25f;
             column.Drag = 0.6f;
             column.ShapeRadius = 0.8f * k;
             column.Shape = ParticleShape.Hemisphere;
-            Add(column, (int)(20 * MathF.Sqrt(k)));
-            smokeParts.Add(column.Entity);
+            parts.Add(column, (int)(20 * MathF.Sqrt(k)));
+            parts.Smoke.Add(column.Entity);
         }
+    }
 
+    private static void AddFlash(Entity root, float k, bool bright, BurstParts parts)
+    {
         // The flash: a few big, short-lived, near-white puffs.
         var flash = ParticlePresets.Child(root, "Flash", Flash,
-            lifetime: new MinMax(0.1f, 0.2f),
-            speed: new MinMax(0.2f * k, 0.8f * k),
-            size: new MinMax(3f * k, 4.2f * k),
+            lifetime: new MinMax(0.1f, 0.2f), speed: new MinMax(0.2f * k, 0.8f * k), size: new MinMax(3f * k, 4.2f * k),
             startColor: bright ? new Vector4(1f, 1f, 0.9f, 1) : new Vector4(1f, 0.85f, 0.6f, 0.9f),
             endColor: new Vector4(1f, 0.7f, 0.3f, 0)).BurstOnly();
         flash.EndSizeFactor = 1.6f;
         flash.ShapeRadius = 0.2f * k;
         flash.Shape = ParticleShape.Hemisphere;
-        Add(flash, bright ? 14 : 6);
+        parts.Add(flash, bright ? 14 : 6);
+    }
 
+    private static void AddFire(Entity root, float k, bool bright, BurstParts parts)
+    {
         // The fireball: fast orange puffs that slow down, rise and go dark.
         var fire = ParticlePresets.Child(root, "Fire", Fire,
-            lifetime: bright ? new MinMax(0.4f, 0.9f) : new MinMax(0.3f, 0.6f),
-            speed: new MinMax(3f * k, 9f * k),
+            lifetime: bright ? new MinMax(0.4f, 0.9f) : new MinMax(0.3f, 0.6f), speed: new MinMax(3f * k, 9f * k),
             size: new MinMax(1f * k, 1.9f * k),
             startColor: bright ? new Vector4(1f, 0.92f, 0.55f, 1) : new Vector4(1f, 0.6f, 0.2f, 1),
             endColor: bright ? new Vector4(0.95f, 0.3f, 0.05f, 0) : new Vector4(0.35f, 0.12f, 0.04f, 0)).BurstOnly();
@@ -123,20 +145,23 @@ public static class ExplosionVisuals
         fire.ShapeRadius = 0.3f * k;
         fire.Shape = ParticleShape.Hemisphere;
         fire.MaxParticles = 400;
-        Add(fire, (int)((bright ? 120 : 60) * MathF.Sqrt(k)));
+        parts.Add(fire, (int)((bright ? 120 : 60) * MathF.Sqrt(k)));
+    }
 
+    private static void AddEmbers(Entity root, float k, bool bright, BurstParts parts)
+    {
         // Embers: small bright sparks thrown out and falling back.
         var embers = ParticlePresets.Child(root, "Embers", Fire,
-            lifetime: new MinMax(0.5f, 1.2f),
-            speed: new MinMax(5f * k, 12f * k),
-            size: new MinMax(0.1f * k, 0.2f * k),
-            startColor: new Vector4(1f, 0.85f, 0.4f, 1),
-            endColor: new Vector4(1f, 0.3f, 0.05f, 0)).BurstOnly();
+            lifetime: new MinMax(0.5f, 1.2f), speed: new MinMax(5f * k, 12f * k), size: new MinMax(0.1f * k, 0.2f * k),
+            startColor: new Vector4(1f, 0.85f, 0.4f, 1), endColor: new Vector4(1f, 0.3f, 0.05f, 0)).BurstOnly();
         embers.GravityModifier = 1;
         embers.Drag = 0.8f;
         embers.Shape = ParticleShape.Hemisphere;
-        Add(embers, bright ? 30 : 14);
+        parts.Add(embers, bright ? 30 : 14);
+    }
 
+    private static Light AddLight(Entity root, float k, bool bright)
+    {
         // The light of the flash, fading fast.
         var lightEntity = new Entity("Light");
         lightEntity.SetParent(root, false);
@@ -146,14 +171,7 @@ public static class ExplosionVisuals
         light.Color = bright ? new Vector3(1f, 0.75f, 0.4f) : new Vector3(1f, 0.5f, 0.2f);
         light.Intensity = bright ? 7f : 4f;
         light.Range = 9f * k;
-
-        visual.smokeObj = smokeParts.ToArray();
-        visual.lightObj = [lightEntity];
-        burst.systems = systems.ToArray();
-        burst.counts = counts.ToArray();
-        burst.lights = [light];
-        burst.lightFade = bright ? 0.7f : 0.5f;
-        return root;
+        return light;
     }
 
     private static Entity BuildDustCloud(int set)
@@ -164,9 +182,7 @@ public static class ExplosionVisuals
         root.AddComponent<TimedRemoval>().seconds = 9;
         var dust = Materials.Dust.Color;
         var cloud = ParticlePresets.Child(root, "Dust", Smoke,
-            lifetime: new MinMax(4f, 7f),
-            speed: new MinMax(1.5f, 6f),
-            size: new MinMax(1.2f, 2.4f),
+            lifetime: new MinMax(4f, 7f), speed: new MinMax(1.5f, 6f), size: new MinMax(1.2f, 2.4f),
             startColor: set == 0 ? dust with { W = 0.8f } : new Vector4(dust.X * 0.6f, dust.Y * 0.6f, dust.Z * 0.6f, 0.85f),
             endColor: dust with { W = 0 }).BurstOnly();
         cloud.EndSizeFactor = 3f;

@@ -4,6 +4,7 @@ using Rubble.Game.Content.Armoury;
 using Rubble.Game.Content.Maps;
 using Rubble.Game.Core;
 using Rubble.Game.Shell;
+using Rubble.Game.Weapons;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Physics;
 using Rubble.Platform.Rendering;
@@ -11,13 +12,14 @@ using Rubble.Platform.Rendering;
 namespace Rubble.Game.Content;
 
 /// <summary>
-/// The gameplay scene: scene settings with their effect templates, the terrain (ground tagged "Finish"),
-/// the town map, a camera that overlooks the town and a sun.
+/// The gameplay scene: scene settings with their effect templates, the terrains (ground tagged "Finish"),
+/// the player's camera with the map controller (which loads the town on the first frame), the map viewer and a sun.
 /// </summary>
 public static class GameplayScene
 {
-    // The player's view starts level (the look controller pitches it), at about twice eye height.
-    public static readonly Vector3 CameraPosition = new(0.5f, 3.4f, 20f);
+    // The player's view starts level (the look controller pitches it), at about twice eye height. This is the
+    // spawn pose: on the first frame the map controller steps the player 10 m back from it.
+    public static readonly Vector3 CameraPosition = new(0.5f, 3.4f, 10f);
     public static readonly Vector3 CameraTarget = new(0.5f, 3.4f, -2f);
 
     /// <summary>
@@ -38,9 +40,10 @@ public static class GameplayScene
         ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
         scene.Add(settings);
         scene.Add(LanguageSetup.Manager());
+        var shell = scene.Add(ShellUi.Canvas());
 
-        scene.Add(Ground());
-        scene.Add(TownMap.Build());
+        var terrains = Terrains();
+        foreach (var t in terrains) scene.Add(t);
 
         var cam = new Entity("Main Camera")
         {
@@ -48,10 +51,12 @@ public static class GameplayScene
             LocalRotation = LookRotation(CameraTarget - CameraPosition),
         };
         cam.AddComponent<Camera>(); // the field of view is the look controller's to set from the scene settings
-        var gun = WeaponRig.Add(scene, cam);
+        var launcher = WeaponRig.Add(scene, cam, out var weaponHud);
         scene.Add(cam);
         var rig = PlayerRig.Build(scene, cam);
-        ArmouryScreen.Add(scene, cam, gun, rig.Controls);
+        AddMaps(scene, cam, terrains, rig.Controls, weaponHud.Canvas);
+        ShellUi.Build(shell, rig, weaponHud, launcher.Entity);
+        ArmouryScreen.Add(scene, cam, weaponHud, rig.Controls);
 
         var sun = new Entity("Sun") { LocalRotation = LookRotation(new Vector3(-0.4f, -1f, -0.6f)) };
         var light = sun.AddComponent<Light>();
@@ -61,16 +66,44 @@ public static class GameplayScene
         scene.Add(sun);
     }
 
-    /// <summary>The terrain: a large static box whose top face is at height 0, tagged "Finish".</summary>
-    public static Entity Ground()
+    /// <summary>
+    /// The map controller on the player, with the map packs, the terrains, a preview camera (hidden) and the
+    /// viewer screen. The map itself is loaded on the first frame.
+    /// </summary>
+    private static void AddMaps(SceneBuilder scene, Entity player, Entity[] terrains, Entity playerControls, Entity weaponControls)
     {
-        var ground = new Entity("Ground")
+        var mapper = player.AddComponent<Mapper>();
+        mapper.packs = MapCatalog.Packs(scene.Engine.Log);
+        mapper.terrainsObj = terrains;
+        mapper.playercontrols = playerControls;
+        mapper.guncontrols = weaponControls;
+        var preview = new Entity("Preview camera") { LocalPosition = new Vector3(20, 12, 24) };
+        preview.LocalRotation = LookRotation(new Vector3(0, 2, 0) - preview.LocalPosition);
+        preview.AddComponent<Camera>().FieldOfView = 55;
+        preview.SetActive(false);
+        mapper.previewCam = preview;
+        scene.Add(preview);
+        scene.Add(MapViewerUi.Build(mapper));
+    }
+
+    /// <summary>The terrains of the drop-down: grass (shown), desert sand and snow, each tagged "Finish".</summary>
+    public static Entity[] Terrains()
+    {
+        var terrains = new[] { Ground(), Ground("Desert", Materials.Sand), Ground("Snow field", Materials.Snow) };
+        for (int i = 1; i < terrains.Length; i++) terrains[i].SetActive(false);
+        return terrains;
+    }
+
+    /// <summary>A terrain: a large static box whose top face is at height 0, tagged "Finish".</summary>
+    public static Entity Ground(string name = "Ground", Material? material = null)
+    {
+        var ground = new Entity(name)
         {
             Tag = Tags.Finish,
             LocalPosition = new Vector3(0, -0.5f, 0),
-            LocalScale = new Vector3(200, 1, 200),
+            LocalScale = new Vector3(400, 1, 400),
         };
-        ground.AddComponent<MeshRenderer>().SharedMaterial = Materials.Ground;
+        ground.AddComponent<MeshRenderer>().SharedMaterial = material ?? Materials.Ground;
         ground.AddComponent<BoxCollider>();
         return ground;
     }

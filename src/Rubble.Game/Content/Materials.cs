@@ -12,7 +12,12 @@ public static class Materials
     public static readonly Material Wood = new("Wood", new Vector4(0.55f, 0.38f, 0.22f, 1), "Noise");
     /// <summary>Named "Glass": structure parts and debris recognise glass by this name.</summary>
     public static readonly Material Glass = new("Glass", new Vector4(0.65f, 0.82f, 0.9f, 0.35f));
+    public static readonly Material Sandstone = new("Sandstone", new Vector4(0.82f, 0.68f, 0.46f, 1), "Noise");
+    public static readonly Material Steel = new("Steel", new Vector4(0.42f, 0.46f, 0.5f, 1)) { Specular = 0.5f };
+    public static readonly Material RoofTile = new("Roof tile", new Vector4(0.42f, 0.2f, 0.16f, 1), "Noise");
     public static readonly Material Ground = new("Ground", new Vector4(0.36f, 0.45f, 0.3f, 1), "Noise");
+    public static readonly Material Sand = new("Sand", new Vector4(0.84f, 0.74f, 0.53f, 1), "Noise");
+    public static readonly Material Snow = new("Snow", new Vector4(0.9f, 0.92f, 0.95f, 1), "Noise");
     public static readonly Material Dust = new("Dust", new Vector4(0.62f, 0.58f, 0.5f, 0.6f));
 
     private static readonly Dictionary<Material, Material[]> Shades = new();

@@ -35,9 +35,10 @@ public sealed class PartKind
     /// <summary>
     /// A part of this kind as a template entity: unit cube scaled to <paramref name="size"/>, box collider,
     /// a kinematic body that becomes dynamic on the part's first frame, and a <see cref="Destructer"/>.
+    /// Without <paramref name="body"/> the part is a collider of its parent's body.
     /// </summary>
     public Entity Create(Vector3 position, Vector3? size = null, Quaternion? rotation = null, bool earthed = false,
-        int? joinType = null, string? name = null)
+        int? joinType = null, string? name = null, bool body = true)
     {
         var s = size ?? Size;
         var e = new Entity(name ?? Name)
@@ -50,9 +51,12 @@ public sealed class PartKind
         int cell = (int)MathF.Floor(position.X * 2.3f) * 7 + (int)MathF.Floor(position.Y * 3.1f) * 13 + (int)MathF.Floor(position.Z * 1.7f) * 5;
         e.AddComponent<MeshRenderer>().SharedMaterial = Materials.Shade(Material, cell);
         e.AddComponent<BoxCollider>();
-        var rb = e.AddComponent<RigidBody>();
-        rb.Mass = MassOf(s);
-        rb.IsKinematic = true;
+        if (body)
+        {
+            var rb = e.AddComponent<RigidBody>();
+            rb.Mass = MassOf(s);
+            rb.IsKinematic = true;
+        }
         var d = e.AddComponent<Destructer>();
         d.joinType = joinType ?? JoinType;
         d.hp = Hp;
@@ -115,5 +119,41 @@ public static class PartKinds
         Pieces = new[] { (4, 5), (7, 9), (12, 16) },
     };
 
-    public static readonly PartKind[] All = { StoneBlock, Brick, ConcreteSlab, ConcretePillar, WoodPlank, WoodBeam, GlassPane };
+    public static readonly PartKind ConcreteBlock = new()
+    {
+        Name = "Concrete block", Material = Materials.Concrete, Size = new Vector3(1f, 0.5f, 0.5f),
+        JoinType = 0, Hp = 16, Tensity = 1.6f, Density = 3,
+        Pieces = new[] { (3, 4), (6, 8), (10, 14) },
+    };
+
+    public static readonly PartKind SandstoneBlock = new()
+    {
+        Name = "Sandstone block", Material = Materials.Sandstone, Size = new Vector3(1f, 0.5f, 1f),
+        JoinType = 0, Hp = 12, Tensity = 1.4f, Density = 2,
+        Pieces = new[] { (3, 4), (6, 8), (11, 15) },
+    };
+
+    public static readonly PartKind SteelGirder = new()
+    {
+        Name = "Steel girder", Material = Materials.Steel, Size = new Vector3(0.3f, 0.3f, 4f),
+        JoinType = 0, Hp = 30, Tensity = 2.5f, Density = 6,
+        Pieces = new[] { (2, 3), (3, 4), (5, 7) },
+    };
+
+    public static readonly PartKind RoofTile = new()
+    {
+        Name = "Roof tile", Material = Materials.RoofTile, Size = new Vector3(1f, 0.1f, 0.6f),
+        JoinType = 1, Hp = 6, Tensity = 1f, Density = 6,
+        Pieces = new[] { (2, 3), (3, 5), (5, 7) },
+    };
+
+    public static readonly PartKind[] All = { StoneBlock, Brick, ConcreteSlab, ConcretePillar, WoodPlank, WoodBeam, GlassPane, ConcreteBlock, SandstoneBlock, SteelGirder, RoofTile };
+
+    /// <summary>The kinds by the short names map files use.</summary>
+    public static readonly IReadOnlyDictionary<string, PartKind> ById = new Dictionary<string, PartKind>(StringComparer.Ordinal)
+    {
+        ["stone"] = StoneBlock, ["brick"] = Brick, ["slab"] = ConcreteSlab, ["pillar"] = ConcretePillar,
+        ["plank"] = WoodPlank, ["beam"] = WoodBeam, ["glass"] = GlassPane, ["concrete"] = ConcreteBlock,
+        ["sandstone"] = SandstoneBlock, ["steel"] = SteelGirder, ["tile"] = RoofTile,
+    };
 }

@@ -20,7 +20,7 @@ public static class WeaponTemplates
     private static Weapon[]? all;
 
     public static Entity Rocket => rocket ??= BuildRocket("Rocket", speed: 4f, mass: 0.2f, length: 0.55f,
-        force: 160, radius: 3.5f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+        force: 10, radius: 0.7f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
 
     public static Entity HeavyRocket => heavyRocket ??= BuildRocket("Heavy rocket", speed: 3f, mass: 0.3f, length: 0.85f,
         force: 360, radius: 6f, duration: 0.45f, peakTime: 0.25f, visualSize: 2, big: true);
@@ -75,11 +75,8 @@ public static class WeaponTemplates
         light.Intensity = 1.2f;
         light.Range = 3f;
         var fp = ParticlePresets.Child(e, "Flame", FlameMaterial,
-            lifetime: new MinMax(0.04f, 0.09f),
-            speed: new MinMax(0.2f, 0.8f),
-            size: new MinMax(w * 0.8f, w * 1.4f),
-            startColor: new Vector4(1f, 0.85f, 0.45f, 1),
-            endColor: new Vector4(1f, 0.35f, 0.1f, 0),
+            lifetime: new MinMax(0.04f, 0.09f), speed: new MinMax(0.2f, 0.8f), size: new MinMax(w * 0.8f, w * 1.4f),
+            startColor: new Vector4(1f, 0.85f, 0.45f, 1), endColor: new Vector4(1f, 0.35f, 0.1f, 0),
             at: new Vector3(0, 0, length / 2 + 0.05f));
         fp.RateOverTime = 60;
         fp.ShapeRadius = w * 0.2f;
@@ -150,18 +147,12 @@ public static class WeaponTemplates
         var root = new Entity("Muzzle flash");
         var burst = root.AddComponent<EffectBurst>();
         var ps = ParticlePresets.Child(root, "Flash", FlameMaterial,
-            lifetime: new MinMax(0.05f, 0.1f),
-            speed: new MinMax(0.5f, 2f),
-            size: new MinMax(0.15f, 0.35f),
-            startColor: new Vector4(1f, 0.9f, 0.6f, 1),
-            endColor: new Vector4(1f, 0.5f, 0.2f, 0));
+            lifetime: new MinMax(0.05f, 0.1f), speed: new MinMax(0.5f, 2f), size: new MinMax(0.15f, 0.35f),
+            startColor: new Vector4(1f, 0.9f, 0.6f, 1), endColor: new Vector4(1f, 0.5f, 0.2f, 0));
         ps.ShapeRadius = 0.05f;
         var smoke = ParticlePresets.Child(root, "Puff", PuffMaterial,
-            lifetime: new MinMax(0.15f, 0.2f),
-            speed: new MinMax(0.3f, 1f),
-            size: new MinMax(0.15f, 0.3f),
-            startColor: new Vector4(0.8f, 0.78f, 0.75f, 0.5f),
-            endColor: new Vector4(0.7f, 0.7f, 0.7f, 0));
+            lifetime: new MinMax(0.15f, 0.2f), speed: new MinMax(0.3f, 1f), size: new MinMax(0.15f, 0.3f),
+            startColor: new Vector4(0.8f, 0.78f, 0.75f, 0.5f), endColor: new Vector4(0.7f, 0.7f, 0.7f, 0));
         smoke.EndSizeFactor = 2.5f;
         var lightEntity = new Entity("Light");
         lightEntity.SetParent(root, false);

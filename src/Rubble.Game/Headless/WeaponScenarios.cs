@@ -150,11 +150,12 @@ public sealed class BarrageScenario : Scenario
             next = now;
         }
         if (now - start > Duration || now < next) return;
-        next += Interval;
         var gun = SLite.SL;
         if (!Component.Alive(gun)) return;
+        // The map arrives on the first frame: until it is there, the first shot waits.
         var aim = Aim(engine, gun!.Entity.Position);
         if (aim is null) return;
+        next += Interval;
         gun.Entity.Rotation = VectorMath.LookRotation(aim.Value - gun.Entity.Position);
         // The weapon the armoury equipped (the rocket unless the command line chose another), used the way its
         // use type says: fired, placed and set off at the next turn, or an earthquake under the aimed point.

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Rubble.Game.Core;
+using Rubble.Game.Services.Localisation;
+using Rubble.Platform;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Rendering;
 using Rubble.Platform.UI;
@@ -41,6 +43,10 @@ public sealed class Mapper : Component
     public Text? daysT;
     public Text? mapT;
     public Text? adcounterT;
+    /// <summary>Shows the shown map's name (optional).</summary>
+    public Text? mapNameT;
+    /// <summary>Backgrounds of the pack tabs, by pack; the shown pack's is highlighted (optional).</summary>
+    public Image[] packTabs = [];
     private Vector3 stpos;
     private Quaternion strot;
     private Vector3 pauspos;
@@ -67,11 +73,16 @@ public sealed class Mapper : Component
     public Vector3 SpawnPosition => stpos;
     public Quaternion SpawnRotation => strot;
 
-    /// <summary>The saved game speed of the pause menu (1 while there is no pause menu).</summary>
-    public static float SavedSpeed => 1f;
+    // The game speed the scene started with: the saved speed, for a scene without a pause menu.
+    private float startRate = 1;
+
+    /// <summary>The saved game speed: the pause menu's while there is one, else the speed the scene started with.</summary>
+    public float SavedGameSpeed =>
+        SavedSpeed.Keeper is { } k && (k is not Component c || Alive(c)) ? SavedSpeed.Value : startRate;
 
     protected override void OnCreate()
     {
+        startRate = scenesettings.SS is not null ? scenesettings.rate : 1;
         if (terrainTypeDD is not null)
         {
             terrainTypeDD.onValueChanged.AddListener(SetTerrainTo);
@@ -90,7 +101,7 @@ public sealed class Mapper : Component
         // A local move by −10 × the world forward: with a level pose this steps 10 units back.
         Entity.LocalPosition += Vector3.Transform(-10f * Entity.Forward, Entity.LocalRotation);
         GoScene();
-        scenesettings.rate = SavedSpeed;
+        scenesettings.rate = SavedGameSpeed;
         scenesettings.SS?.SetSpeed();
         ShowPreviewCamera(false);
     }
@@ -117,7 +128,7 @@ public sealed class Mapper : Component
         lastmap = cmap;
         cmap = null;
         if (Entity.Alive(lastmap)) lastmap!.SetActive(false);
-        float gams = SavedSpeed;
+        float gams = SavedGameSpeed;
         if (gams > 0.03f) Invoke(GoScene, gams * ViewerDelayPerSpeed);
         else GoScene();
         LockRefresh();
@@ -155,7 +166,7 @@ public sealed class Mapper : Component
         CancelInvoke(GoScene);
         inuse = false;
         playTer = lastTer;
-        SetRate(SavedSpeed);
+        SetRate(SavedGameSpeed);
         if (Entity.Alive(cmap))
         {
             scenesettings.SS?.ClearDebris();
@@ -164,7 +175,10 @@ public sealed class Mapper : Component
         }
         else
         {
+            // Nothing was shown (an empty pack): the waiting map comes back as it was.
             cmap = Entity.Alive(lastmap) ? lastmap : null;
+            cmap?.SetActive(true);
+            lastmap = null;
         }
         menubat?.SetActive(true);
         guncontrols?.SetActive(true);
@@ -201,7 +215,6 @@ public sealed class Mapper : Component
     {
         Play();
         Entity.SetPose(stpos, strot);
-        GetComponent<Shell.LookRotator>()?.ResetRot();
         if (Entity.Alive(cmap)) Destroy(cmap);
         if (Entity.Alive(lastmap)) Destroy(lastmap);
         cmap = null;
@@ -218,9 +231,7 @@ public sealed class Mapper : Component
     }
 
     /// <summary>Asks the ad service for a rewarded ad; nothing happens when none is loaded.</summary>
-    public void AdLocker()
-    {
-    }
+    public void AdLocker() => RewardedAds.Request(1);
 
     /// <summary>Counts an earned reward for the shown map, shows the new count, and refreshes the lock panels.</summary>
     public void AdEnded(bool reward)
@@ -253,6 +264,8 @@ public sealed class Mapper : Component
         var maps = packs[cpack].scene;
         if ((uint)cmapnum >= (uint)maps.Length || maps[cmapnum] is not { } template) return;
         cmap = Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        if (previewCam is not null && cmap.GetComponent<MapView>() is { } view)
+            previewCam.SetPose(view.position, VectorMath.LookRotation(view.target - view.position));
     }
 
     private void Deactivate(bool deact)
@@ -280,7 +293,13 @@ public sealed class Mapper : Component
 
     private void SetMapLabel()
     {
-        if (mapT is not null) mapT.Value = Counter(cmapnum + 1, MapCount);
+        int count = MapCount;
+        // An empty pack (no user maps yet) reads 0/0 rather than 1/0.
+        if (mapT is not null) mapT.Value = Counter(count == 0 ? 0 : cmapnum + 1, count);
+        if (mapNameT is not null)
+            Translations.SetText(mapNameT, count == 0 ? "No maps in this pack yet" : packs[cpack].scene[cmapnum]?.Name ?? "");
+        for (int i = 0; i < packTabs.Length; i++)
+            if (packTabs[i] is { } tab) tab.Color = i == cpack ? UiBuilder.AccentColor : UiBuilder.ControlColor;
     }
 
     private static string Counter(int a, int b) => string.Create(CultureInfo.InvariantCulture, $"{a}/{b}");

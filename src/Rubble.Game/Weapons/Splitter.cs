@@ -42,7 +42,11 @@ public sealed class Splitter : Component
             var side = outward * spread * Random.Range(0.6f, 1f);
             // Far enough apart (and from the carrier) that the bomblets do not set each other off at once.
             var b = Instantiate(bomblet, at + outward * separation, Entity.Rotation);
-            if (b.GetComponent<RigidBody>() is { } body) body.Velocity = v * keep + side;
+            if (b.GetComponent<RigidBody>() is { } body)
+            {
+                body.Velocity = v * keep + side;
+                b.Layer = Charge.ProjectileLayer;
+            }
         }
         Destroy(Entity);
     }

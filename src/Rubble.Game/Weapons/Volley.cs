@@ -42,6 +42,8 @@ public sealed class Volley : Component
         float pitch = Random.Range(-spread, spread) * MathF.PI / 180f;
         var turned = Quaternion.Normalize(rot * Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0));
         var at = Entity.Position + Vector3.Transform(firstOffset + step * i, rot);
-        Instantiate(round!, at, turned);
+        var r = Instantiate(round!, at, turned);
+        // Fired rounds fly on the projectile layer, as the launcher's own shots do: they pass through each other.
+        if (r.GetComponent<Rubble.Platform.Physics.RigidBody>() is not null) r.Layer = Rubble.Game.Core.Charge.ProjectileLayer;
     }
 }

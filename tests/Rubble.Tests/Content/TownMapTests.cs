@@ -130,7 +130,8 @@ public class TownMapTests
         Assert.Equal(0f, ground.Position.Y + ground.LossyScale.Y / 2, 4);
 
         Assert.Contains(host.Engine.Roots, r => r.GetComponent<Light>()?.Kind == LightKind.Directional);
-        var cam = host.Engine.Roots.Select(r => r.GetComponent<Camera>()).Single(c => c is not null)!;
+        host.Step(); // the map controller loads the town and steps the player back on the first frame
+        var cam = host.Engine.Roots.Single(r => r.Name == "Main Camera").GetComponent<Camera>()!;
         var town = host.Engine.Roots.Single(r => r.Name == "Town");
         // Every building is within the camera's view (16:9, vertical field of view).
         float tanV = MathF.Tan(cam.FieldOfView * MathF.PI / 360f), tanH = tanV * 16f / 9f;
@@ -158,8 +159,10 @@ public class TownMapTests
         var scenario = Scenarios.Create("collapse")!;
         host.Engine.LoadScene(scenario.Scene);
         scenario.Begin(host.Engine);
+        scenario.BeforeFrame(host.Engine, 0);
+        host.Step(); // the town arrives on the first frame
         int parts = host.Engine.Roots.Single(r => r.Name == "Town").Children.Sum(b => b.ChildCount);
-        for (int f = 0; f < 200; f++)
+        for (int f = 1; f < 200; f++)
         {
             scenario.BeforeFrame(host.Engine, f);
             host.Step();

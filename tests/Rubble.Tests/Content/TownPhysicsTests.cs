@@ -22,6 +22,7 @@ public class TownPhysicsTests
         host.Settings.SetInt("type", type); // present: collision damage stays on, as after the pause menu's start-up
         GameSetup.RegisterScenes(host.Engine);
         host.Engine.LoadScene(GameSetup.GameplayScene);
+        host.Step(); // the map controller loads the town on the first frame
         return host;
     }
 

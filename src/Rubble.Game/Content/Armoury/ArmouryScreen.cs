@@ -16,14 +16,15 @@ namespace Rubble.Game.Content.Armoury;
 /// </summary>
 public static class ArmouryScreen
 {
-    public const int SortOrder = 8;
+    /// <summary>Over the shell's HUD (50), under the how-to-play panel (100).</summary>
+    public const int SortOrder = 60;
     public static readonly Vector2 CardSize = new(540, 370);
     public const float CardGap = 30;
     private const float PageTop = -250;
     /// <summary>Height of a card's stats strip at its bottom.</summary>
     private const float StatsHeight = 130;
 
-    private static readonly Vector4 Backdrop = new(0.05f, 0.06f, 0.08f, 0.94f);
+    private static readonly Vector4 Backdrop = new(0.05f, 0.06f, 0.08f, 0.985f);
     private static readonly Vector4 CardColor = new(0.14f, 0.15f, 0.19f, 1);
     private static readonly Vector4 IconBack = new(0.09f, 0.1f, 0.13f, 1);
     private static readonly Vector4 Dim = new(0.68f, 0.7f, 0.75f, 1);
@@ -44,14 +45,14 @@ public static class ArmouryScreen
     /// Builds the screen, adds its canvas to the scene and puts the armoury on <paramref name="player"/>, wired to
     /// the gun's HUD (hidden while the screen is open), its place controls and its keys, and to the play controls.
     /// </summary>
-    public static Weaponer Add(SceneBuilder scene, Entity player, WeaponRig.Parts gun, Entity? playControls)
+    public static Weaponer Add(SceneBuilder scene, Entity player, WeaponHud gun, Entity? playControls)
     {
         var w = player.AddComponent<Weaponer>();
         var canvas = UiBuilder.Canvas("Armoury", SortOrder);
         var screen = UiBuilder.Panel(canvas, "Armoury screen", Backdrop).Entity;
         screen.Rect().Stretch();
         w.setter = screen;
-        w.menubat = gun.Hud;
+        w.menubat = gun.Canvas;
         w.placeUI = gun.PlaceControls;
         w.customBul = ArmouryWeapons.CustomPlaced;
         w.customBulFire = ArmouryWeapons.CustomFired;
@@ -104,7 +105,7 @@ public static class ArmouryScreen
         var title = UiBuilder.Label(screen, "Title", "Armoury", 64, TextAnchor.MiddleLeft);
         title.FontStyle = FontStyle.Bold;
         title.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(120, -30), new Vector2(700, 90));
-        var hint = UiBuilder.Label(screen, "Keys", "1–6 choose   Q / E pages   Enter or G play", 26, TextAnchor.MiddleRight);
+        var hint = UiBuilder.Label(screen, "Keys", "1-6 choose   Q / E pages   Enter or G play", 26, TextAnchor.MiddleRight);
         Colour(hint, Dim);
         hint.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-420, -30), new Vector2(760, 90));
         var play = UiBuilder.Button(screen, "Play", "Play", w.GoPlay, 40);

@@ -25,9 +25,12 @@ public sealed class StructureBuilder
 
     public int PartCount => Root.ChildCount;
 
+    /// <summary>False: parts get no body of their own (the caller gives the root one).</summary>
+    public bool PartBodies { get; init; } = true;
+
     public Entity Add(PartKind kind, Vector3 center, Vector3? size = null, Quaternion? rotation = null, bool earthed = false, int? joinType = null)
     {
-        var part = kind.Create(center, size, rotation, earthed, joinType);
+        var part = kind.Create(center, size, rotation, earthed, joinType, body: PartBodies);
         part.SetParent(Root, keepWorldPose: false);
         return part;
     }

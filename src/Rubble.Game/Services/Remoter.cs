@@ -1,0 +1,74 @@
+using System.Globalization;
+using Rubble.Platform.Entities;
+using Rubble.Platform.UI;
+
+namespace Rubble.Game.Services;
+
+/// <summary>
+/// Shows the remote promotion panel ("Promotion": once per title, after enough starts) and the remote notice
+/// ("CDpromotion"), online only, at its first frame.
+/// </summary>
+public sealed class Remoter : Component
+{
+    /// <summary>Link of the current promotion (from remote settings).</summary>
+    public string? Link;
+    /// <summary>The promotion panel.</summary>
+    public Entity? PrormoPanel;
+    /// <summary>The notice panel.</summary>
+    public Entity? PrormoCD;
+    public Text? title;
+    public Text? discription;
+    public Text? button;
+    public Text? CDdiscription;
+
+    protected override void OnStart()
+    {
+        PrormoCD?.SetActive(false);
+        if (!Engine.Device.InternetReachable) return;
+        TestCD();
+        var value = Engine.Remote.GetString(ServiceKeys.Promotion, "");
+        if (value.Length == 0) return;
+        var f = value.Split('|');
+        if (f.Length < 6) return;
+        Link = f[5];
+        if (!TryInt(f[0], out int on) || !TryInt(f[1], out int minStarts)) return;
+        var store = Engine.Settings;
+        if (store.GetInt(ServiceKeys.SessionNum, 0) <= minStarts || on == 0 || NoLink(Link)) return;
+        if (store.GetString(ServiceKeys.TitleLast, "") == f[2]) return;
+        store.SetString(ServiceKeys.TitleLast, f[2]);
+        if (button is not null) button.Value = f[3];
+        if (discription is not null) discription.Value = f[4];
+        if (title is not null) title.Value = f[2];
+        PrormoPanel?.SetActive(true);
+        Send(false);
+    }
+
+    /// <summary>Shows the notice panel when "CDpromotion" is on and has a text.</summary>
+    public void TestCD()
+    {
+        var value = Engine.Remote.GetString(ServiceKeys.CDpromotion, "");
+        if (value.Length == 0) return;
+        var f = value.Split('|');
+        if (f.Length < 2) return;
+        if (!TryInt(f[0], out int on) || on == 0) return;
+        if (f[1] is "" or "-") return;
+        if (CDdiscription is not null) CDdiscription.Value = f[1];
+        PrormoCD?.SetActive(true);
+    }
+
+    /// <summary>The promotion panel's button: opens the link and closes the panel.</summary>
+    public void GoLink()
+    {
+        if (NoLink(Link)) return;
+        Send(true);
+        Engine.Device.OpenUrl(Link!);
+        PrormoPanel?.SetActive(false);
+    }
+
+    private static bool NoLink(string? link) => link is null or "" or " " or "-";
+
+    private static bool TryInt(string s, out int value) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    private void Send(bool opened) =>
+        Engine.Analytics.CustomEvent(ServiceKeys.PromoterEvent, new Dictionary<string, object> { [ServiceKeys.PromoteParameter] = opened });
+}

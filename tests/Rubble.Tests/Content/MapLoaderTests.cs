@@ -1,0 +1,96 @@
+using System.Numerics;
+using Rubble.Game.Content.Maps;
+using Rubble.Game.Core;
+using Rubble.Game.Weapons;
+using Rubble.Platform.Entities;
+using Rubble.Platform.Physics;
+using Rubble.Platform.Services;
+using Rubble.Tests.Storage;
+
+namespace Rubble.Tests.Content;
+
+/// <summary>Map files: what they build, and the files the loader refuses (with a warning, keeping the rest).</summary>
+public class MapLoaderTests
+{
+    private const string Small = """
+        {
+          "name": "Yard",
+          "view": { "position": [10, 6, 10], "target": [0, 1, 0] },
+          "structures": [
+            { "name": "Hut", "position": [2, 0, -3], "yaw": 90,
+              "parts": [ { "kind": "beam", "position": [0, 1, 0], "size": [0.2, 2, 0.2] } ],
+              "blocks": [ { "type": "wall", "kind": "brick", "start": [-1.2, 0, 1], "length": 2.4, "courses": 2 } ] },
+            { "name": "Post", "collapses": false, "repeat": { "count": 3, "step": [4, 0, 0] },
+              "parts": [ { "kind": "stone", "position": [0, 0.25, 0], "earthed": false } ] }
+          ]
+        }
+        """;
+
+    private static List<Entity> Parts(Entity structure) => structure.Children.ToList();
+
+    [Fact]
+    public void Small_map_builds_structures_parts_blocks_and_copies()
+    {
+        var map = MapLoader.Load(Small);
+        Assert.Equal("Yard", map.Name);
+        Assert.Equal(new[] { "Hut", "Post 1", "Post 2", "Post 3" }, map.Children.Select(c => c.Name));
+        var hut = map.Children[0];
+        Assert.Equal(new Vector3(2, 0, -3), hut.LocalPosition);
+        Assert.Equal(1 + 4 + 5, hut.ChildCount); // the beam, four bricks, then a staggered course of five
+        Assert.All(Parts(hut), p => Assert.NotNull(p.GetComponent<RigidBody>()));
+        var bottom = Parts(hut).Where(p => p.LocalPosition.Y - p.LocalScale.Y / 2 < 0.01f).ToList();
+        Assert.All(bottom, p => Assert.True(p.GetComponent<Destructer>()!.earthed));
+        Assert.All(Parts(hut).Except(bottom), p => Assert.False(p.GetComponent<Destructer>()!.earthed));
+
+        var post = map.Children[2];
+        Assert.Equal(new Vector3(4, 0, 0), post.LocalPosition);
+        Assert.True(post.GetComponent<RigidBody>()!.IsKinematic); // one fixed body for the whole structure
+        var stone = Assert.Single(Parts(post));
+        Assert.Null(stone.GetComponent<RigidBody>());
+        Assert.False(stone.GetComponent<Destructer>()!.earthed);
+
+        var view = map.GetComponent<MapView>()!;
+        Assert.Equal(new Vector3(10, 6, 10), view.position);
+    }
+
+    [Theory]
+    [InlineData("""{"structures":[{"parts":[{"kind":"marble","position":[0,0,0]}]}]}""", "unknown part kind \"marble\"")]
+    [InlineData("""{"structures":[{"parts":[{"kind":"stone","position":[0,1e400,0]}]}]}""", "must be a finite number")]
+    [InlineData("""{"structures":[{"parts":[{"kind":"stone","position":[0,NaN,0]}]}]}""", "not valid JSON")]
+    [InlineData("""{"structures":[{"parts":[{"kind":"stone","position":[0,0]}]}]}""", "array of three numbers")]
+    [InlineData("""{"structures":[{"parts":[{"kind":"stone","position":[0,0,0],"size":[0,1,1]}]}]}""", "outside")]
+    [InlineData("""{"structures":[{"parts":[{"kind":"stone","postion":[0,0,0]}]}]}""", "unknown member \"postion\"")]
+    [InlineData("""{"structures":[{"blocks":[{"type":"row","kind":"brick","start":[0,0,0],"step":[0.6,0,0],"count":2000,"repeat":{"count":1000}}]}]}""", "past 20000 parts")]
+    [InlineData("""{"structures":[{"blocks":[{"type":"wall","kind":"brick","start":[0,0,0],"length":150,"courses":400}]}]}""", "past 20000 parts")]
+    [InlineData("""{"structures":[{"blocks":[{"type":"spiral"}]}]}""", "unknown block type \"spiral\"")]
+    [InlineData("""{"structures":[]}""", "has no structure parts")]
+    [InlineData("""[1, 2, 3]""", "must be an object")]
+    [InlineData("""{"structures":[{"parts":[{"kind":"stone","position":[0,0,0]}]}""", "not valid JSON")]
+    public void Bad_map_files_are_refused_with_the_reason(string json, string reason)
+    {
+        var log = new MemoryLog();
+        Assert.Null(MapLoader.TryLoad(json, "bad.json", log));
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.StartsWith("Map file bad.json refused: ", line.Message);
+        Assert.Contains(reason, line.Message);
+    }
+
+    [Fact]
+    public void User_maps_folder_loads_good_files_in_name_order_and_skips_bad_ones()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, "b.json"), Small.Replace("\"Yard\"", "\"Second\""));
+        File.WriteAllText(Path.Combine(dir.Path, "a.json"), Small);
+        File.WriteAllText(Path.Combine(dir.Path, "broken.json"), "{ not json");
+        File.WriteAllText(Path.Combine(dir.Path, "notes.txt"), "not a map");
+        var log = new MemoryLog();
+        var pack = MapCatalog.LoadUserPack(dir.Path, log);
+        Assert.Equal(MapCatalog.UserPackName, pack.packName);
+        Assert.False(pack.daily || pack.advert);
+        Assert.Equal(new[] { "Yard", "Second" }, pack.scene.Select(m => m.Name));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.StartsWith("Map file broken.json refused: not valid JSON"));
+        Assert.Contains(log.Lines, l => l.Message == "User map a.json loaded: \"Yard\", 13 parts.");
+        Assert.Empty(MapCatalog.LoadUserPack(Path.Combine(dir.Path, "missing"), log).scene);
+    }
+}
