@@ -42,8 +42,13 @@ public static class App
 
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
         using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
-        var settings = new FileSettingsStore(configDir, log);
-        var device = new DesktopDeviceServices(log) { CompanyName = BuildSettings.CompanyName, ProductName = BuildSettings.ProductName };
+        ISettingsStore settings = scenario?.FreshInstall == true ? new MemorySettingsStore() : new FileSettingsStore(configDir, log);
+        var device = new DesktopDeviceServices(log)
+        {
+            CompanyName = BuildSettings.CompanyName,
+            ProductName = BuildSettings.ProductName,
+            InternetReachable = !options.Offline,
+        };
         using var engine = new Engine(new EngineOptions
         {
             Random = new SeededRandom(options.RunSeed),
@@ -51,6 +56,8 @@ public static class App
             Settings = settings,
             Remote = FileRemoteSettings.Open(configDir, options.RemoteSettings, log),
             Device = device,
+            Analytics = new FileAnalytics(AppPaths.StateDir(), log, () => device.Now),
+            Ads = new LocalAdService { FailMessage = options.AdsFail ? AppOptions.AdsFailMessage : null },
             // Headless runs repeat exactly; multithreaded solving is not repeatable.
             MultithreadedPhysics = !options.Headless,
         });
@@ -71,6 +78,7 @@ public static class App
         Game.Content.Maps.MapCatalog.UserMapsDir = Path.Combine(configDir, "maps");
         Game.Services.Localisation.LanguageManager.StartLanguage = options.Lang;
         GameSetup.RegisterScenes(engine);
+        scenario?.Prepare(engine);
         engine.LoadScene(scenario?.Scene ?? GameSetup.StartScene);
         scenario?.Begin(engine);
 

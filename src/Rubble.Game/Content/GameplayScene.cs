@@ -39,6 +39,7 @@ public static class GameplayScene
         ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
         scene.Add(settings);
         scene.Add(LanguageSetup.Manager());
+        scene.Add(ServicesUi.Build());
 
         var terrains = Terrains();
         foreach (var t in terrains) scene.Add(t);

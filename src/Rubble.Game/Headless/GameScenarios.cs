@@ -14,9 +14,11 @@ public static class GameScenarios
         Scenarios.Register("collapse", () => new CollapseScenario());
         Scenarios.Register("walk", () => new WalkScenario());
         WeaponScenarios.RegisterAll();
+        ServicesScenario.RegisterAll();
         if (statsRegistered) return;
         statsRegistered = true;
         Stats.Contributors.Add(DestructionStats);
+        Stats.Contributors.Add(ServicesScenario.Stats);
         Stats.Contributors.Add(Services.Localisation.LanguageStats.Add);
     }
 
