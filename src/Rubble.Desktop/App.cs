@@ -38,11 +38,38 @@ public static class App
                 stderr.WriteLine($"Unknown scenario '{options.Scenario}'. Known scenarios: {string.Join(", ", Scenarios.Names)}.");
                 return 2;
             }
+            if (scenario is SoakScenario soak && options.Minutes is { } minutes) soak.Minutes = minutes;
+        }
+
+        if (options.Screenshot is not null)
+        {
+            if (ScreenshotPath.Prepare(options.Screenshot, out var shotError) is not { } shot)
+            {
+                stderr.WriteLine(shotError);
+                return 1;
+            }
+            options = options with { Screenshot = shot };
         }
 
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
         using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
-        ISettingsStore settings = scenario?.FreshInstall == true ? new MemorySettingsStore() : new FileSettingsStore(configDir, log);
+        using var settings = new FileSettingsStore(configDir, log, writeBehind: true);
+        using var crash = CrashLog.Install(log, () => settings.Flush(TimeSpan.FromSeconds(2)));
+        try
+        {
+            // A fresh-install scenario runs on an empty store in memory; the player's settings stay as they are.
+            ISettingsStore store = scenario?.FreshInstall == true ? new MemorySettingsStore() : settings;
+            return RunGame(options, scenario, configDir, log, store, stdout, stderr);
+        }
+        catch (Exception e)
+        {
+            return crash.Report(e);
+        }
+    }
+
+    private static int RunGame(AppOptions options, Scenario? scenario, string configDir, FileLog log, ISettingsStore settings,
+        TextWriter stdout, TextWriter stderr)
+    {
         var device = new DesktopDeviceServices(log)
         {
             CompanyName = BuildSettings.CompanyName,
@@ -94,6 +121,7 @@ public static class App
             rc = window.Run();
             if (rc == 0) window.AddStats(extra);
         }
+        (settings as FileSettingsStore)?.Flush();
 
         if (options.Stats && rc == 0)
         {
@@ -121,7 +149,7 @@ public static class App
         Console.CancelKeyPress += onCancel;
         try
         {
-            for (int frame = 0; frame < frames && !stop && !engine.Device.QuitRequested; frame++)
+            for (int frame = 0; frame < frames && !stop && !engine.Device.QuitRequested && scenario?.Finished != true; frame++)
             {
                 scenario?.BeforeFrame(engine, frame);
                 engine.Frame(dt);

@@ -1,10 +1,12 @@
 """Writes the characters the shipped fonts must hold: the Latin+Cyrillic face's and the CJK face's sets.
 
 The Latin face gets the ranges the desktop painter always loads (ASCII, Latin-1, Latin Extended-A, Cyrillic, general
-punctuation and a few symbols) plus every non-CJK character of the translation table. The CJK face gets every
+punctuation and a few symbols) plus every non-CJK character of the translation tables (every *.json of the directory given). The CJK face gets every
 character of the texts that hold CJK characters (the painter draws such a text wholly with the CJK face) plus ASCII.
 """
+import glob
 import json
+import os
 import sys
 
 
@@ -29,12 +31,14 @@ def texts(table):
                 yield value
 
 
-def main(table_path, latin_path, cjk_path):
-    with open(table_path, encoding="utf-8") as f:
-        table = json.load(f)
+def main(table_dir, latin_path, cjk_path):
+    tables = []
+    for path in sorted(glob.glob(os.path.join(table_dir, "*.json"))):
+        with open(path, encoding="utf-8") as f:
+            tables.append(json.load(f))
     latin = painter_latin()
     cjk = {chr(c) for c in range(32, 127)}
-    for text in texts(table):
+    for text in (t for table in tables for t in texts(table)):
         if any(is_cjk(c) for c in text):
             cjk.update(c for c in text if c not in "\n\r\t")
         else:

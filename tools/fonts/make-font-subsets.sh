@@ -1,7 +1,7 @@
 #!/bin/sh
 # Cuts the fonts that ship with the game down to the characters the interface uses, from the Debian packages
 # fonts-dejavu-core (DejaVu Sans, regular and bold: Latin and Cyrillic) and fonts-wqy-microhei (WenQuanYi Micro Hei:
-# Japanese and Chinese). Run it again whenever the translation table changes; the tests check that the shipped
+# Japanese and Chinese). Run it again whenever a translation table (Content/Translations/*.json) changes; the tests check that the shipped
 # fonts cover every character of the table.
 #
 #   apt-get install fonttools fonts-dejavu-core fonts-wqy-microhei
@@ -10,7 +10,7 @@ set -eu
 
 here=$(cd "$(dirname "$0")" && pwd)
 repo=$(cd "$here/../.." && pwd)
-table="$repo/src/Rubble.Game/Content/Translations/texts.json"
+tables="$repo/src/Rubble.Game/Content/Translations"
 out="$repo/src/Rubble.Desktop/Fonts"
 dejavu=${DEJAVU_DIR:-/usr/share/fonts/truetype/dejavu}
 wqy=${WQY_FONT:-/usr/share/fonts/truetype/wqy/wqy-microhei.ttc}
@@ -23,7 +23,7 @@ command -v pyftsubset >/dev/null || { echo "pyftsubset not found: apt-get instal
 
 tmp=$(mktemp -d)
 trap 'rm -rf "$tmp"' EXIT
-"$py" "$here/font_chars.py" "$table" "$tmp/latin.txt" "$tmp/cjk.txt"
+"$py" "$here/font_chars.py" "$tables" "$tmp/latin.txt" "$tmp/cjk.txt"
 
 common="--layout-features=kern,liga --no-hinting --desubroutinize --name-IDs=* --name-legacy --notdef-outline --drop-tables+=DSIG"
 for face in DejaVuSans DejaVuSans-Bold; do

@@ -15,6 +15,7 @@ public static class GameScenarios
         Scenarios.Register("walk", () => new WalkScenario());
         WeaponScenarios.RegisterAll();
         ServicesScenario.RegisterAll();
+        Scenarios.Register(SoakScenario.ScenarioName, () => new SoakScenario());
         if (statsRegistered) return;
         statsRegistered = true;
         Stats.Contributors.Add(DestructionStats);
