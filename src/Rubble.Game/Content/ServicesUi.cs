@@ -206,7 +206,6 @@ public static class ServicesUi
         {
             int web = i;
             var b = UiBuilder.Button(card, networks[i], networks[i], () => promote.Link(web), fontSize: 28);
-            Translations.Attach(Label(b)!, multilang: true); // the networks' own names
             b.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2((i - 2) * 205, -280), new Vector2(190, 84));
         }
         var close = UiBuilder.Button(card, "Close", "Close", () => panel.SetActive(false), fontSize: 30);
