@@ -53,17 +53,22 @@ public static class App
 
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
         using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
-        using var settings = new FileSettingsStore(configDir, log, writeBehind: true);
-        using var crash = CrashLog.Install(log, () => settings.Flush(TimeSpan.FromSeconds(2)));
+        FileSettingsStore? settings = null;
+        using var crash = CrashLog.Install(log, () => settings?.Flush(TimeSpan.FromSeconds(2)));
         try
         {
             // A fresh-install scenario runs on an empty store in memory; the player's settings stay as they are.
-            ISettingsStore store = scenario?.FreshInstall == true ? new MemorySettingsStore() : settings;
-            return RunGame(options, scenario, configDir, log, store, stdout, stderr);
+            if (scenario?.FreshInstall == true) return RunGame(options, scenario, configDir, log, new MemorySettingsStore(), stdout, stderr);
+            settings = new FileSettingsStore(configDir, log, writeBehind: true);
+            return RunGame(options, scenario, configDir, log, settings, stdout, stderr);
         }
         catch (Exception e)
         {
             return crash.Report(e);
+        }
+        finally
+        {
+            settings?.Dispose();
         }
     }
 
