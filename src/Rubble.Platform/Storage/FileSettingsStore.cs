@@ -13,6 +13,7 @@ namespace Rubble.Platform.Storage;
 /// </summary>
 public sealed class FileSettingsStore : MemorySettingsStore
 {
+    /// <summary>Name of the settings file in the config directory.</summary>
     public const string FileName = "settings.json";
 
     private readonly ILog log;
@@ -21,6 +22,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
     private bool saveDisabled;
     private bool saveFailing;
 
+    /// <summary>Opens (and reads) the settings file in <paramref name="configDir"/>; <paramref name="files"/> and <paramref name="clock"/> are for tests.</summary>
     public FileSettingsStore(string configDir, ILog log, IStorageFiles? files = null, Func<DateTime>? clock = null)
     {
         ConfigDir = configDir;
@@ -31,14 +33,18 @@ public sealed class FileSettingsStore : MemorySettingsStore
         Load();
     }
 
+    /// <summary>The directory of the settings file.</summary>
     public string ConfigDir { get; }
+    /// <summary>The settings file.</summary>
     public string FilePath { get; }
+    /// <summary>The copy of the last good file, kept next to it.</summary>
     public string BackupPath => FilePath + ".bak";
     private string TempPath => FilePath + ".tmp";
 
     /// <summary>False after the last write failed; the next change tries again.</summary>
     public bool LastSaveSucceeded => !saveFailing && !saveDisabled;
 
+    /// <inheritdoc/>
     protected override void Changed() => Save();
 
     private void Save()
