@@ -38,11 +38,36 @@ public static class App
                 stderr.WriteLine($"Unknown scenario '{options.Scenario}'. Known scenarios: {string.Join(", ", Scenarios.Names)}.");
                 return 2;
             }
+            if (scenario is SoakScenario soak && options.Minutes is { } minutes) soak.Minutes = minutes;
+        }
+
+        if (options.Screenshot is not null)
+        {
+            if (ScreenshotPath.Prepare(options.Screenshot, out var shotError) is not { } shot)
+            {
+                stderr.WriteLine(shotError);
+                return 1;
+            }
+            options = options with { Screenshot = shot };
         }
 
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
         using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
-        var settings = new FileSettingsStore(configDir, log);
+        using var settings = new FileSettingsStore(configDir, log, writeBehind: true);
+        using var crash = CrashLog.Install(log, () => settings.Flush(TimeSpan.FromSeconds(2)));
+        try
+        {
+            return RunGame(options, scenario, configDir, log, settings, stdout, stderr);
+        }
+        catch (Exception e)
+        {
+            return crash.Report(e);
+        }
+    }
+
+    private static int RunGame(AppOptions options, Scenario? scenario, string configDir, FileLog log, FileSettingsStore settings,
+        TextWriter stdout, TextWriter stderr)
+    {
         var device = new DesktopDeviceServices(log) { CompanyName = BuildSettings.CompanyName, ProductName = BuildSettings.ProductName };
         using var engine = new Engine(new EngineOptions
         {
@@ -86,6 +111,7 @@ public static class App
             rc = window.Run();
             if (rc == 0) window.AddStats(extra);
         }
+        settings.Flush();
 
         if (options.Stats && rc == 0)
         {
@@ -113,7 +139,7 @@ public static class App
         Console.CancelKeyPress += onCancel;
         try
         {
-            for (int frame = 0; frame < frames && !stop && !engine.Device.QuitRequested; frame++)
+            for (int frame = 0; frame < frames && !stop && !engine.Device.QuitRequested && scenario?.Finished != true; frame++)
             {
                 scenario?.BeforeFrame(engine, frame);
                 engine.Frame(dt);

@@ -16,6 +16,8 @@ public sealed record AppOptions
     public float? FrameTime { get; init; }
     public string? Scenario { get; init; }
     public bool Stats { get; init; }
+    /// <summary>Length of the soak scenario in minutes of (headless: simulated) real time.</summary>
+    public double? Minutes { get; init; }
     public string? RemoteSettings { get; init; }
     /// <summary>Graphics quality for this run (otherwise the stored choice, else High).</summary>
     public QualityLevel? Quality { get; init; }
@@ -44,6 +46,7 @@ public sealed record AppOptions
           --frame-time S          fixed frame time in seconds (headless default 1/60; windowed: real clock)
           --scenario NAME         run a named scenario (see the list below)
           --stats                 print a JSON stats line as the last line of output at exit
+          --minutes M             length of --scenario soak (default 30)
           --remote-settings FILE  remote settings file
           --quality Q             low, medium or high for this run
           --max-fps N             frame-rate cap (0: vsync only; default: MaxFps in graphics.json, else 0)
@@ -102,6 +105,14 @@ public sealed record AppOptions
                     o = o with { MaxFps = n };
                     break;
                 }
+                case "--minutes":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double m) || !(m > 0) || m > 10_000)
+                        return Fail($"--minutes needs a number of minutes above 0 (at most 10000), got {Show(v)}.", out error);
+                    o = o with { Minutes = m };
+                    break;
+                }
                 case "--lang":
                 {
                     var v = Value();
@@ -149,6 +160,8 @@ public sealed record AppOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v) || (eq is null && v.StartsWith("--", StringComparison.Ordinal)))
                         return Fail($"{a} needs a value.", out error);
+                    if (a != "--scenario" && !IsUsablePath(v))
+                        return Fail($"{a} needs a file or folder name the system can use, got {Show(v.Replace("\0", "\\0", StringComparison.Ordinal))}.", out error);
                     o = a switch
                     {
                         "--screenshot" => o with { Screenshot = v },
@@ -172,6 +185,20 @@ public sealed record AppOptions
 
     /// <summary>Seed of the run: the given one; else a fixed one headless (runs repeat), the clock's in a window.</summary>
     public int RunSeed => SeedGiven || !Headless ? Seed : DefaultHeadlessSeed;
+
+    private static bool IsUsablePath(string v)
+    {
+        if (v.Contains('\0', StringComparison.Ordinal)) return false;
+        try
+        {
+            _ = Path.GetFullPath(v);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
 
     private static bool TryInt(string? v, int min, out int n) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n >= min;

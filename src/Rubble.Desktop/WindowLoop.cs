@@ -121,9 +121,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
     private bool SaveScreenshot(string file)
     {
         Rlgl.DrawRenderBatchActive();
-        var path = Path.GetFullPath(file);
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var path = file; // checked and its folder made before the window opened (ScreenshotPath)
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);

@@ -282,10 +282,20 @@ public sealed class Engine : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"{what} step of {c} failed: {ex.GetType().Name}: {ex.Message}");
+            ReportFailure($"{what} step of {c}", ex);
             if (RethrowErrors) throw;
         }
     }
+
+    /// <summary>Logs a handler or routine that failed, with its stack, and counts it in <see cref="FailureCount"/>.</summary>
+    internal void ReportFailure(string what, Exception ex)
+    {
+        FailureCount++;
+        Log.Error($"{what} failed: {ex}");
+    }
+
+    /// <summary>Handlers and routines that ended with an exception since the engine started (each was logged).</summary>
+    public int FailureCount { get; private set; }
 
     /// <summary>Tests set this so that a failing handler fails the test instead of only logging.</summary>
     public bool RethrowErrors { get; set; }
@@ -492,7 +502,7 @@ public sealed class Engine : IDisposable
                 }
                 catch (Exception ex)
                 {
-                    Log.Error($"every-frame step of {c} failed: {ex.GetType().Name}: {ex.Message}");
+                    ReportFailure($"every-frame step of {c}", ex);
                     if (RethrowErrors) throw;
                 }
             }

@@ -14,6 +14,7 @@ public static class GameScenarios
         Scenarios.Register("collapse", () => new CollapseScenario());
         Scenarios.Register("walk", () => new WalkScenario());
         WeaponScenarios.RegisterAll();
+        Scenarios.Register(SoakScenario.ScenarioName, () => new SoakScenario());
         if (statsRegistered) return;
         statsRegistered = true;
         Stats.Contributors.Add(DestructionStats);

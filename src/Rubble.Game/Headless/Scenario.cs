@@ -14,6 +14,8 @@ public abstract class Scenario
     public virtual void BeforeFrame(Engine engine, int frame) { }
     /// <summary>After each frame.</summary>
     public virtual void AfterFrame(Engine engine, int frame) { }
+    /// <summary>True when the scenario has run its course; the host stops after this frame.</summary>
+    public virtual bool Finished => false;
     /// <summary>Adds scenario-specific members to the stats line.</summary>
     public virtual void AddStats(Engine engine, IDictionary<string, object> stats) { }
 }

@@ -72,11 +72,15 @@ public class SLite : Component
         autoshoot = false;
     }
 
+    /// <summary>Shortest stored auto-fire interval taken as it is (seconds).</summary>
+    public const float MinAutoGunTime = 0.02f;
+
     protected override void OnCreate()
     {
-        // A stored interval of zero, a negative one or garbage would make the rate infinite: use the default.
+        // A stored interval of zero, a negative one or garbage would make the rate infinite: use the default;
+        // a tiny one would fire thousands of shots a frame.
         float stored = Engine.Settings.GetFloat(AutoGunTimeKey, 1f);
-        if (!(stored > 0) || float.IsInfinity(stored)) stored = 1f;
+        stored = !(stored > 0) || float.IsInfinity(stored) ? 1f : Math.Clamp(stored, MinAutoGunTime, 60f);
         // Without a slider to turn shots per second back into an interval, the stored interval is kept as it is
         // (inverting it would flip the stored value on every start).
         autotime = autotmSlid is null ? stored : 1f / stored;

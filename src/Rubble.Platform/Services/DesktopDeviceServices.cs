@@ -11,13 +11,17 @@ public sealed class DesktopDeviceServices : IDeviceServices
     private readonly Func<DateTime> clock;
     private readonly Action<ProcessStartInfo> launcher;
     private readonly CultureInfo? culture;
+    private readonly Func<string, string?> environment;
     private string clipboard = "";
 
     /// <param name="clock">Wall clock; local time when null.</param>
     /// <param name="launcher">Starts the browser opener; <see cref="Process.Start(ProcessStartInfo)"/> when null.</param>
-    /// <param name="culture">The device locale; the OS UI culture, read at each ask, when null.</param>
-    public DesktopDeviceServices(ILog log, Func<DateTime>? clock = null, Action<ProcessStartInfo>? launcher = null, CultureInfo? culture = null)
+    /// <param name="culture">The device locale; when null, the desktop's locale variables, else the OS UI culture, read at each ask.</param>
+    /// <param name="environment">Reads an environment variable; the process environment when null.</param>
+    public DesktopDeviceServices(ILog log, Func<DateTime>? clock = null, Action<ProcessStartInfo>? launcher = null, CultureInfo? culture = null,
+        Func<string, string?>? environment = null)
     {
+        this.environment = environment ?? Environment.GetEnvironmentVariable;
         this.log = log;
         this.clock = clock ?? (() => DateTime.Now);
         this.launcher = launcher ?? (psi => Process.Start(psi)?.Dispose());
@@ -31,7 +35,41 @@ public sealed class DesktopDeviceServices : IDeviceServices
     public bool InternetReachable { get; set; } = true;
 
     /// <inheritdoc/>
-    public string Language => LanguageName(culture ?? CultureInfo.CurrentUICulture);
+    public string Language =>
+        culture is not null ? LanguageName(culture)
+        : LocaleFromEnvironment(environment) is { } locale ? LanguageOfLocale(locale)
+        : LanguageName(CultureInfo.CurrentUICulture);
+
+    /// <summary>The desktop's message locale: the first set one of LC_ALL, LC_MESSAGES and LANG (POSIX order); null when none is.</summary>
+    public static string? LocaleFromEnvironment(Func<string, string?> environment)
+    {
+        foreach (var name in (ReadOnlySpan<string>)["LC_ALL", "LC_MESSAGES", "LANG"])
+            if (environment(name) is { Length: > 0 } value) return value;
+        return null;
+    }
+
+    /// <summary>
+    /// The language name of a POSIX locale such as "de_DE.UTF-8" or "sr_RS@latin": "C" and "POSIX" (no language) and
+    /// anything that is not a locale give "Unknown"; zh_CN and zh_SG are "ChineseSimplified", zh_TW and zh_HK
+    /// "ChineseTraditional", a bare zh "Chinese".
+    /// </summary>
+    public static string LanguageOfLocale(string locale)
+    {
+        var name = locale;
+        int cut = name.IndexOfAny(['.', '@']);
+        if (cut >= 0) name = name[..cut];
+        if (name.Length is < 2 or > 16 || name is "C" or "POSIX") return "Unknown";
+        foreach (var c in name)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-') return "Unknown";
+        try
+        {
+            return LanguageName(CultureInfo.GetCultureInfo(name.Replace('_', '-'), predefinedOnly: true));
+        }
+        catch (CultureNotFoundException)
+        {
+            return "Unknown";
+        }
+    }
 
     /// <inheritdoc/>
     public string CompanyName { get; set; } = "Rubble Games";

@@ -30,9 +30,10 @@ public class LocalRemoteSettings : IRemoteSettings
     /// <summary>Sets a value (tests, or the file reader).</summary>
     public void Set(string key, object value) => Values[key] = value;
 
-    /// <inheritdoc/>
+    /// <summary>The number as a float; the local default when it is absent, not a number, or beyond float's range (or NaN).</summary>
     public float GetFloat(string key, float localDefault) =>
-        Values.TryGetValue(key, out var v) && v is float or double or int or long ? Convert.ToSingle(v, CultureInfo.InvariantCulture) : localDefault;
+        Values.TryGetValue(key, out var v) && v is float or double or int or long && Convert.ToSingle(v, CultureInfo.InvariantCulture) is var f
+        && float.IsFinite(f) ? f : localDefault;
 
     /// <inheritdoc/>
     public int GetInt(string key, int localDefault)

@@ -45,6 +45,9 @@ public class MemorySettingsStore : ISettingsStore
     /// <summary>The values with their kinds, by key.</summary>
     protected readonly Dictionary<string, (SettingKind Kind, object Value)> Values = new(StringComparer.Ordinal);
 
+    /// <summary>Held while <see cref="Values"/> changes, so that another thread may copy it under the same lock.</summary>
+    protected readonly object Gate = new();
+
     /// <inheritdoc/>
     public int GetInt(string key, int defaultValue = 0) =>
         Values.TryGetValue(key, out var v) && v.Kind == SettingKind.Int ? (int)v.Value : defaultValue;
@@ -70,14 +73,16 @@ public class MemorySettingsStore : ISettingsStore
     /// <inheritdoc/>
     public void DeleteKey(string key)
     {
-        if (Values.Remove(key)) Changed();
+        bool removed;
+        lock (Gate) removed = Values.Remove(key);
+        if (removed) Changed();
     }
 
     /// <inheritdoc/>
     public void DeleteAll()
     {
         if (Values.Count == 0) return;
-        Values.Clear();
+        lock (Gate) Values.Clear();
         Changed();
     }
 
@@ -96,7 +101,7 @@ public class MemorySettingsStore : ISettingsStore
     {
         ArgumentNullException.ThrowIfNull(key);
         if (Values.TryGetValue(key, out var old) && old.Kind == kind && SameValue(old.Value, value)) return;
-        Values[key] = (kind, value);
+        lock (Gate) Values[key] = (kind, value);
         Changed();
     }
 

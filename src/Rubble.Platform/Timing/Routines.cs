@@ -155,7 +155,7 @@ public sealed class RoutineRunner
         catch (Exception ex)
         {
             // An engine call that fails ends the current handler: the routine stops, the game goes on.
-            r.Owner.Entity.Engine?.Log.Error($"Routine of {r.Owner} failed: {ex.Message}");
+            r.Owner.Entity.Engine?.ReportFailure($"Routine of {r.Owner}", ex);
             more = false;
         }
         if (!more)

@@ -38,6 +38,21 @@ public class TranslationCoverageTests
         LanguageManager.LM = null;
     }
 
+    [Fact]
+    public void Table_files_agree_on_the_texts_they_share()
+    {
+        var seen = new Dictionary<string, (string File, string[] Row)>(StringComparer.Ordinal);
+        var clashes = new List<string>();
+        foreach (var (file, rows) in Translations.Files())
+            foreach (var (english, row) in rows)
+            {
+                if (seen.TryGetValue(english, out var before) && !before.Row.SequenceEqual(row))
+                    clashes.Add($"  \"{english}\": {before.File} and {file}");
+                seen[english] = (file, row);
+            }
+        Assert.True(clashes.Count == 0, "Texts translated differently in two table files:\n" + string.Join("\n", clashes));
+    }
+
     private static void Check(Entity root, SortedSet<string> missing)
     {
         var exempt = new HashSet<Text>();

@@ -335,3 +335,50 @@ public class DestructerTests
         Assert.True(part.IsDead);
     }
 }
+
+public class StructureWeldTargetTests
+{
+    [Fact]
+    public void Earthed_part_welds_to_the_grounds_own_body_when_the_ground_has_one()
+    {
+        using var w = new CoreWorld();
+        var ground = w.Body(tag: "Finish", name: "Ground");
+        ground.GetComponent<RigidBody>()!.IsKinematic = true;
+        var part = w.Part();
+        part.earthed = true;
+        w.Step();
+        part.OnContact(CoreWorld.Hit(ground, Vector3.Zero));
+        Assert.Same(ground.GetComponent<RigidBody>(), part.GetComponent<FixedJoint>()!.ConnectedBody);
+    }
+
+    [Fact]
+    public void With_collapses_switched_off_a_window_contact_drops_the_parts_body_and_welds_nothing()
+    {
+        using var w = new CoreWorld();
+        var part = w.Part();
+        var other = w.Part();
+        w.Step();
+        Assert.NotNull(part.GetComponent<RigidBody>());
+        w.SS.Collapses = false;
+        part.OnContact(CoreWorld.Hit(other.Entity, Vector3.Zero));
+        w.Step();
+        Assert.Null(part.GetComponent<RigidBody>());
+        Assert.Null(part.GetComponent<FixedJoint>());
+    }
+}
+
+public class PieceWeldTargetTests
+{
+    [Fact]
+    public void A_piece_inside_its_parents_body_never_welds_itself()
+    {
+        using var w = new CoreWorld();
+        var carrier = w.Body(name: "carrier");
+        var inside = w.PieceWithJoinType(0);
+        inside.Entity.SetParent(carrier, true);
+        var other = w.PieceWithJoinType(0);
+        inside.OnContact(CoreWorld.Hit(other.Entity, Vector3.Zero));
+        Assert.Null(inside.GetComponent<FixedJoint>());
+        Assert.Null(carrier.GetComponent<FixedJoint>());
+    }
+}

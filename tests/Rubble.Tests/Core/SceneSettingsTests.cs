@@ -107,13 +107,15 @@ public class SceneSettingsTests
         Assert.Equal(expected, w.Store.GetFloat("ExplosionMult", -1));
     }
 
+    // From a game speed of 0.005 up, the physics step follows the speed so that a real second holds 30 steps
+    // (0.3 → 10 ms steps, 1 → 33.3 ms); below it the old step and the stored speed stay.
     [Theory]
-    [InlineData(0f, 0f, false)]
-    [InlineData(0.004f, 0.004f, false)]
-    [InlineData(0.005f, 0.005f, true)]
-    [InlineData(0.3f, 0.3f, true)]
-    [InlineData(1f, 1f, true)]
-    public void SetSpeed_AppliesTimeScale_AndStepAndStoreOnlyFromFiveThousandths(float rate, float timeScale, bool applied)
+    [InlineData(0f, 0f, null)]
+    [InlineData(0.004f, 0.004f, null)]
+    [InlineData(0.005f, 0.005f, 0.000166667f)]
+    [InlineData(0.3f, 0.3f, 0.01f)]
+    [InlineData(1f, 1f, 0.0333333f)]
+    public void SetSpeed_AppliesTimeScale_AndStepAndStoreOnlyFromFiveThousandths(float rate, float timeScale, float? step)
     {
         using var w = new CoreWorld();
         w.Engine.Time.PhysicsStep = 0.123f;
@@ -121,16 +123,8 @@ public class SceneSettingsTests
         scenesettings.rate = rate;
         w.SS.SetSpeed();
         Assert.Equal(timeScale, w.Engine.Time.TimeScale);
-        if (applied)
-        {
-            Assert.Equal(rate * 0.03f / 0.9f, w.Engine.Time.PhysicsStep, 7);
-            Assert.Equal(rate, w.Store.GetFloat("GameSpeed", -1));
-        }
-        else
-        {
-            Assert.Equal(0.123f, w.Engine.Time.PhysicsStep);
-            Assert.Equal(0.77f, w.Store.GetFloat("GameSpeed", -1));
-        }
+        Assert.Equal(step ?? 0.123f, w.Engine.Time.PhysicsStep, 6);
+        Assert.Equal(step is null ? 0.77f : rate, w.Store.GetFloat("GameSpeed", -1));
     }
 
     [Fact]
