@@ -19,7 +19,7 @@ public static class KillHarness
         public int Parallel { get; init; } = 4;
         public bool WriteBehind { get; init; } = true;
         public int Seed { get; init; } = 1;
-        /// <summary>Longest wait between the start of a writer and its kill.</summary>
+        /// <summary>Longest wait before a kill (from the writer's start, or from its store being open).</summary>
         public int MaxDelayMs { get; init; } = 300;
         /// <summary>Where the lanes keep their directories; a fresh temp directory when null (removed afterwards).</summary>
         public string? WorkDir { get; init; }
@@ -98,7 +98,9 @@ public static class KillHarness
         long reported = 0; // the highest step any writer of this lane reported as stored
         for (int k = 0; k < kills; k++)
         {
-            long last = RunAndKill(dir, behind, random.Next(0, maxDelayMs + 1), report);
+            // Every other kill counts its delay from the writer's start (so it may land in the load), the others
+            // from the moment the store is open (so that the writer gets to write even on a busy machine).
+            long last = RunAndKill(dir, behind, random.Next(0, maxDelayMs + 1), afterReady: k % 2 == 1, report);
             if (last > reported)
             {
                 report.StepsReported += last - reported;
@@ -111,7 +113,7 @@ public static class KillHarness
     }
 
     /// <returns>The last step the writer reported as stored before the kill.</returns>
-    private static long RunAndKill(string dir, bool behind, int delayMs, Report report)
+    private static long RunAndKill(string dir, bool behind, int delayMs, bool afterReady, Report report)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -127,18 +129,24 @@ public static class KillHarness
 
         using var process = Process.Start(psi)!;
         long last = 0;
+        using var ready = new ManualResetEventSlim();
         var reader = new Thread(() =>
         {
             try
             {
                 while (process.StandardOutput.ReadLine() is { } line)
+                {
+                    if (line.StartsWith("ready ", StringComparison.Ordinal)) ready.Set();
                     if (line.StartsWith("stored ", StringComparison.Ordinal) && long.TryParse(line.AsSpan(7), CultureInfo.InvariantCulture, out var n))
                         Interlocked.Exchange(ref last, n);
+                }
             }
             catch (IOException) { }
+            ready.Set();
         }) { IsBackground = true };
         reader.Start();
         var stderr = process.StandardError.ReadToEndAsync();
+        if (afterReady) ready.Wait(TimeSpan.FromSeconds(30));
         bool exitedEarly = process.WaitForExit(delayMs);
         if (!exitedEarly) process.Kill();
         process.WaitForExit();

@@ -14,10 +14,13 @@ public static class GameScenarios
         Scenarios.Register("collapse", () => new CollapseScenario());
         Scenarios.Register("walk", () => new WalkScenario());
         WeaponScenarios.RegisterAll();
+        Scenarios.Register("pause", () => new PauseScenario());
+        MenuPageScenario.RegisterAll();
         Scenarios.Register(SoakScenario.ScenarioName, () => new SoakScenario());
         if (statsRegistered) return;
         statsRegistered = true;
         Stats.Contributors.Add(DestructionStats);
+        Stats.Contributors.Add(MenuStats.Add);
         Stats.Contributors.Add(Services.Localisation.LanguageStats.Add);
     }
 

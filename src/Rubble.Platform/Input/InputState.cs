@@ -119,6 +119,11 @@ public sealed class InputState
     /// <summary>The touch at <paramref name="index"/> of <see cref="Touches"/>.</summary>
     public Touch GetTouch(int index) => touches[index];
 
+    /// <summary>The player's desktop controls: mouse look and key bindings ("Cancel" is the pause action's key).</summary>
+    public ControlSettings Controls { get; } = new();
+
+    private Key CancelKey => Controls.KeyOf(ControlSettings.Pause) is var k and not Key.None ? k : Key.Escape;
+
     /// <summary>The mouse acts as the touch <see cref="MouseTouchId"/> while its left button is held.</summary>
     public bool MouseAsTouch { get; set; } = true;
 
@@ -143,7 +148,7 @@ public sealed class InputState
     public float GetAxisRaw(string name) => GetAxis(name);
 
     /// <summary>
-    /// Named buttons: "Cancel" (Escape, game pad East/B), "Submit" (Enter, pad South/A), "Jump" (Space),
+    /// Named buttons: "Cancel" (the pause key, Escape unless rebound; game pad East/B), "Submit" (Enter, pad South/A), "Jump" (Space),
     /// "Fire1" (left mouse button, left Control). An unknown name gives false and one log line.
     /// </summary>
     public bool GetButton(string name) => Button(name, 0);
@@ -156,7 +161,7 @@ public sealed class InputState
     {
         switch (name)
         {
-            case "Cancel": return KeyState(Key.Escape, kind) || PadState(GamepadButton.East, kind);
+            case "Cancel": return KeyState(CancelKey, kind) || PadState(GamepadButton.East, kind);
             case "Submit": return KeyState(Key.Enter, kind) || PadState(GamepadButton.South, kind);
             case "Jump": return KeyState(Key.Space, kind);
             case "Fire1": return KeyState(Key.LeftControl, kind) || MouseState(MouseButton.Left, kind);

@@ -42,6 +42,9 @@ public sealed class RenderWorld
     /// <summary>The settings of the current quality level.</summary>
     public QualityProfile Profile => QualityProfile.For(quality);
 
+    /// <summary>Window mode, full-screen size, vsync and frame-rate cap; the desktop front end applies them.</summary>
+    public DisplaySettings Display { get; } = new();
+
     /// <summary>The one post-processing effect (bloom/colour grading), on or off. See <see cref="PostProcessEffect"/>.</summary>
     public bool PostProcessing { get; set; } = true;
 

@@ -388,7 +388,7 @@ public class LauncherTests
     }
 
     [Fact]
-    public void Pausing_HidingTheGun_TurnsAutoFireOff_AndStoresTheInterval()
+    public void Hiding_the_gun_stops_auto_fire_and_showing_it_brings_auto_fire_back()
     {
         var (w, rig) = GunRig.World(Ball());
         using var _ = w;
@@ -399,10 +399,31 @@ public class LauncherTests
         Assert.False(rig.Auto.IsOn);
         Assert.False(rig.Gun.AutoShootOn);
         Assert.Equal(0.25f, w.Host.Settings.GetFloat("AutoGunTime", -1));
-        rig.Gun.Entity.SetActive(true);
         int shots = Count(w, "Ball");
         w.Host.StepSeconds(2);
         Assert.Equal(shots, Count(w, "Ball"));
+        rig.Gun.Entity.SetActive(true);
+        Assert.True(rig.Auto.IsOn);
+        w.Host.StepSeconds(1.05f);
+        Assert.InRange(Count(w, "Ball") - shots, 4, 5);
+    }
+
+    [Fact]
+    public void Auto_fire_switched_off_and_on_in_one_frame_keeps_one_routine()
+    {
+        var (w, rig) = GunRig.World(Ball());
+        using var _ = w;
+        rig.Rate.Value = 4;
+        rig.Auto.IsOn = true;
+        w.Host.Step();
+        int routines = w.Engine.Routines.RoutineCount;
+        rig.Auto.IsOn = false;
+        rig.Auto.IsOn = true;
+        w.Host.Step();
+        Assert.Equal(routines, w.Engine.Routines.RoutineCount);
+        int shots = Count(w, "Ball");
+        w.Host.StepSeconds(1.05f);
+        Assert.InRange(Count(w, "Ball") - shots, 4, 5);
     }
 
     [Fact]
