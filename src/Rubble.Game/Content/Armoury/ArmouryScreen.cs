@@ -327,7 +327,7 @@ public static class ArmouryScreen
         controls.customEquipped = equipped.Entity;
         var keys = UiBuilder.Label(editor, "Custom keys", "Tab next field   F fire or place   ← → blast look   Space equip", 24, TextAnchor.LowerLeft);
         Colour(keys, Dim);
-        keys.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(50, 40), new Vector2(800, 40));
+        keys.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(50, 40), new Vector2(1040, 40));
         page.SetActive(false);
         return page;
     }
