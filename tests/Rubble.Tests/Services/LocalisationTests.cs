@@ -278,3 +278,33 @@ public class LocalisationTests : IDisposable
         Assert.All(table["Rubble"], e => Assert.Equal("Rubble", e));
     }
 }
+
+public class LanguageChooserTests : IDisposable
+{
+    public LanguageChooserTests() => LanguageManager.LM = null;
+    public void Dispose() => LanguageManager.LM = null;
+
+    [Fact]
+    public void Chooser_buttons_change_and_store_the_language_and_mark_the_current_one()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.RethrowErrors = true;
+        LanguageButtons chooser = null!;
+        host.Load(b =>
+        {
+            b.Add(Rubble.Game.Content.LanguageSetup.Manager());
+            var canvas = UiBuilder.Canvas();
+            chooser = Rubble.Game.Content.LanguageChooserUi.Build(canvas);
+            b.Add(canvas);
+        });
+        host.Step(20);
+        var title = chooser.Entity.FindChild("Title")!.GetComponent<Text>()!;
+        var german = chooser.Entity.FindChild("de")!.GetComponent<Button>()!;
+        german.onClick.Invoke();
+        Assert.Equal(2, host.Settings.GetInt(LanguageManager.LangNumKey, -1));
+        Assert.Equal("Sprache", title.Value);
+        Assert.Equal("Deutsch", german.Entity.FindChild("Text")!.GetComponent<Text>()!.Value);
+        Assert.Equal(chooser.chosenColor, chooser.marks[2]!.Color);
+        Assert.Equal(chooser.normalColor, chooser.marks[0]!.Color);
+    }
+}
