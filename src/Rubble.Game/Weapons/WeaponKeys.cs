@@ -23,7 +23,12 @@ public sealed class WeaponKeys : Component
     /// <summary>Index of the weapon chosen last.</summary>
     public int current;
 
-    private static readonly Key[] NumberKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8, Key.Alpha9];
+    /// <summary>The bindable weapon actions; the weapons past them have no key.</summary>
+    private static readonly string[] WeaponActions =
+    [
+        ControlSettings.Weapon1, ControlSettings.Weapon2, ControlSettings.Weapon3,
+        ControlSettings.Weapon4, ControlSettings.Weapon5, ControlSettings.Weapon6,
+    ];
 
     protected override void OnStart()
     {
@@ -47,13 +52,15 @@ public sealed class WeaponKeys : Component
     {
         if (!Component.Alive(launcher)) return;
         var input = Engine.Input;
-        int n = Math.Min(weapons.Length, NumberKeys.Length);
+        var keys = input.Controls;
+        int n = Math.Min(weapons.Length, WeaponActions.Length);
         for (int i = 0; i < n; i++)
-            if (input.GetKeyDown(NumberKeys[i])) Choose(i);
+            if (input.GetKeyDown(keys.KeyOf(WeaponActions[i]))) Choose(i);
 
         bool onControl = !input.CursorLocked && OverControl(input.MousePosition);
-        if (input.GetMouseButtonDown(MouseButton.Left) && !onControl) launcher!.Shoot();
-        if (input.GetKeyDown(Key.F) || (input.GetMouseButtonDown(MouseButton.Middle) && !onControl)) launcher!.Place();
+        if ((input.GetMouseButtonDown(MouseButton.Left) && !onControl) || input.GetKeyDown(keys.KeyOf(ControlSettings.Fire))) launcher!.Shoot();
+        if (input.GetKeyDown(keys.KeyOf(ControlSettings.Place)) || (input.GetMouseButtonDown(MouseButton.Middle) && !onControl)) launcher!.Place();
+        if (input.GetKeyDown(keys.KeyOf(ControlSettings.Detonate))) launcher!.Boom();
     }
 
     /// <summary>

@@ -83,6 +83,30 @@ public sealed class ControlSettings
         return true;
     }
 
+    /// <summary>
+    /// Binds every action of <paramref name="keys"/> at once (so that two actions may swap keys); the others keep
+    /// theirs. Refused as a whole (false) when an action is unknown, a key is none or two actions would share a key.
+    /// </summary>
+    public bool TryBindAll(IReadOnlyDictionary<string, Key> keys)
+    {
+        var next = new Dictionary<string, Key>(this.keys, StringComparer.Ordinal);
+        foreach (var (a, k) in keys)
+        {
+            if (!next.ContainsKey(a) || k == Key.None) return false;
+            next[a] = k;
+        }
+        if (next.Values.Distinct().Count() != next.Count) return false;
+        bool changed = false;
+        foreach (var (a, k) in next)
+        {
+            if (this.keys[a] == k) continue;
+            this.keys[a] = k;
+            changed = true;
+        }
+        if (changed) OnChanged();
+        return true;
+    }
+
     /// <summary>Every key back to its default, sensitivity 1, look not inverted.</summary>
     public void ResetToDefaults()
     {
