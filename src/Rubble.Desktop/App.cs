@@ -53,15 +53,20 @@ public static class App
 
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
         using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
-        using var settings = new FileSettingsStore(configDir, log, writeBehind: true);
-        using var crash = CrashLog.Install(log, () => settings.Flush(TimeSpan.FromSeconds(2)));
+        FileSettingsStore? settings = null;
+        using var crash = CrashLog.Install(log, () => settings?.Flush(TimeSpan.FromSeconds(2)));
         try
         {
+            settings = new FileSettingsStore(configDir, log, writeBehind: true);
             return RunGame(options, scenario, configDir, log, settings, stdout, stderr);
         }
         catch (Exception e)
         {
             return crash.Report(e);
+        }
+        finally
+        {
+            settings?.Dispose();
         }
     }
 

@@ -7,8 +7,10 @@ namespace Rubble.Game.Headless;
 /// <summary>
 /// A long run for leaks and drift: the barrage, with the scene reloaded and the barrage restarted every
 /// <see cref="Period"/> seconds of real time, for <see cref="Minutes"/> minutes (set with --minutes; the run ends by
-/// itself then). The stats report the peaks of entities, bodies and managed memory, the memory after the first
-/// minute, the failed handlers and routines, and the bodies that went non-finite.
+/// itself then). The stats report the peaks of entities and bodies; the live managed memory (after a full collection,
+/// sampled at the end of every period) at its peak and at the first sample after the first minute; the peak of the
+/// heap with its garbage (sampled every second, no collection); the failed handlers and routines; and the bodies
+/// that went non-finite.
 /// </summary>
 public sealed class SoakScenario : Scenario
 {
@@ -24,7 +26,7 @@ public sealed class SoakScenario : Scenario
     private BarrageScenario barrage = new();
     private float periodStart = -1;
     private int frameInPeriod;
-    private long peakMemory, memoryAfterFirstMinute;
+    private long peakMemory, memoryAfterFirstMinute, peakHeap;
     private int peakEntities, peakBodies, reloads, nonFiniteSeen;
 
     private bool finished;
@@ -41,6 +43,7 @@ public sealed class SoakScenario : Scenario
         if (now >= Minutes * 60) finished = true;
         if (now - periodStart >= Period)
         {
+            SampleLiveMemory(now);
             periodStart = now;
             reloads++;
             engine.LoadScene(Scene);
@@ -58,11 +61,17 @@ public sealed class SoakScenario : Scenario
         peakBodies = Math.Max(peakBodies, engine.Physics.BodyCount);
         if (frame % 60 == 0)
         {
-            long memory = GC.GetTotalMemory(forceFullCollection: false);
-            peakMemory = Math.Max(peakMemory, memory);
-            if (memoryAfterFirstMinute == 0 && engine.Time.RealTime >= 60) memoryAfterFirstMinute = GC.GetTotalMemory(forceFullCollection: true);
+            peakHeap = Math.Max(peakHeap, GC.GetTotalMemory(forceFullCollection: false));
             nonFiniteSeen = Math.Max(nonFiniteSeen, HealthScan.NonFiniteEntities(engine));
         }
+    }
+
+    /// <summary>Live managed memory (after a full collection), once a period at the end of its barrage.</summary>
+    private void SampleLiveMemory(float now)
+    {
+        long live = GC.GetTotalMemory(forceFullCollection: true);
+        peakMemory = Math.Max(peakMemory, live);
+        if (memoryAfterFirstMinute == 0 && now >= 60) memoryAfterFirstMinute = live;
     }
 
     public override void AddStats(Engine engine, IDictionary<string, object> stats)
@@ -73,6 +82,7 @@ public sealed class SoakScenario : Scenario
         stats["soak_peak_bodies"] = peakBodies;
         stats["soak_peak_memory_mb"] = Math.Round(peakMemory / 1048576.0, 1);
         stats["soak_memory_after_first_minute_mb"] = Math.Round(memoryAfterFirstMinute / 1048576.0, 1);
+        stats["soak_peak_heap_mb"] = Math.Round(peakHeap / 1048576.0, 1);
         stats["soak_exceptions"] = engine.FailureCount;
         stats["soak_nan_bodies"] = engine.Physics.NonFiniteBodiesRemoved + Math.Max(nonFiniteSeen, HealthScan.NonFiniteEntities(engine));
     }

@@ -1,3 +1,4 @@
+using Rubble.Game.Services.Localisation;
 using Rubble.Platform.Entities;
 using Rubble.Platform.UI;
 
@@ -36,7 +37,12 @@ public sealed class FPSshower : Component
         if (lastInterval + updateInterval < now)
         {
             fps = (float)(frames / (now - lastInterval));
-            StatBar.Show(fpsT, (int)fps, ref shown, "FPS:");
+            // Once a second: "FPS" is translated (French IPS) and follows language changes.
+            if (fpsT is not null && (int)fps != shown)
+            {
+                shown = (int)fps;
+                Translations.SetFormat(fpsT, "{0}:{1}", "FPS", shown);
+            }
             lastInterval = now;
             frames = 0;
         }

@@ -79,7 +79,7 @@ public sealed class KeyBindingPage : Component
         if (shownVersion == version) return;
         shownVersion = version;
         for (int i = 0; i < actions.Length && i < keyTexts.Length; i++)
-            if (keyTexts[i] is { } t) Translations.SetText(t, i == capturing ? "…" : KeyNames.Of(Controls.KeyOf(actions[i])));
+            if (keyTexts[i] is { } t) Translations.SetName(t, i == capturing ? "…" : KeyNames.Of(Controls.KeyOf(actions[i])));
     }
 
     private void EndCapture()

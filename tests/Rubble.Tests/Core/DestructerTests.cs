@@ -382,3 +382,44 @@ public class PieceWeldTargetTests
         Assert.Null(carrier.GetComponent<FixedJoint>());
     }
 }
+
+public class BrokenVersionTests
+{
+    [Fact]
+    public void With_collapses_off_a_broken_version_goes_with_its_last_piece_and_not_before()
+    {
+        using var w = new CoreWorld();
+        w.SS.Collapses = false;
+        var house = w.Engine.CreateEntity("house");
+        var part = w.Part(parent: house);
+        w.Step();
+        part.Dead(false);
+        w.Step();
+        var instance = Assert.Single(house.Children);
+        var pieces = instance.Children.ToList();
+        Assert.Equal(3, pieces.Count);
+
+        pieces[0].GetComponent<DebrieSet>()!.Dimolished(true);
+        pieces[1].GetComponent<DebrieSet>()!.Dimolished(true);
+        w.Step();
+        Assert.True(instance.Exists);
+        pieces[2].GetComponent<DebrieSet>()!.Dimolished(true);
+        w.Step();
+        Assert.False(instance.Exists);
+        Assert.True(house.Exists);
+    }
+
+    [Fact]
+    public void Many_kills_with_collapses_off_leave_no_empty_containers_once_the_debris_has_dissolved()
+    {
+        using var w = new CoreWorld();
+        w.SS.Collapses = false;
+        w.SS.maxDebris = 5;
+        var house = w.Engine.CreateEntity("house");
+        var parts = Enumerable.Range(0, 20).Select(_ => w.Part(parent: house)).ToList();
+        w.Step();
+        foreach (var p in parts) p.Dead(false);
+        w.Host.StepSeconds(10);
+        Assert.All(house.Children, c => Assert.True(c.ChildCount > 0, $"{c.Name} is empty"));
+    }
+}

@@ -44,6 +44,34 @@ public sealed class AppExitTests : IDisposable
     }
 
     [Theory]
+    [InlineData("--config-dir", "a NUL character", 2)]
+    [InlineData("--remote-settings", "a NUL character", 2)]
+    [InlineData("--config-dir", "under a regular file", 0)]
+    [InlineData("--remote-settings", "a folder", 0)]
+    [InlineData("--remote-settings", "a named pipe", 0)]
+    [InlineData("--remote-settings", "an endless device", 0)]
+    public void A_bad_path_option_is_refused_or_run_with_the_defaults_never_a_crash(string option, string what, int expected)
+    {
+        File.WriteAllText(dir.File("file"), "x");
+        if (what == "a named pipe") Storage.FileSettingsStoreTests.MakeFifo(dir.File("pipe"));
+        var path = what switch
+        {
+            "a NUL character" => dir.File("a\0b"),
+            "under a regular file" => dir.File("file") + "/cfg",
+            "a folder" => dir.Path,
+            "a named pipe" => dir.File("pipe"),
+            _ => "/dev/zero",
+        };
+        var args = new List<string> { "--headless", "--frames", "1", option, path };
+        if (option != "--config-dir") args.AddRange(["--config-dir", dir.File("cfg")]);
+        var stderr = new StringWriter();
+
+        int rc = App.Run(args, new StringWriter(), stderr);
+
+        Assert.True(rc == expected, $"{option} {what}: exit code {rc}: {stderr}");
+    }
+
+    [Theory]
     [InlineData("game-thread", "crash test on the game thread")]
     [InlineData("finaliser", "crash test in a finaliser")]
     public void An_unhandled_exception_is_logged_with_its_stack_and_ends_the_process_with_a_failure_code(string where, string message)

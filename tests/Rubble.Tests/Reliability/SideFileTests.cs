@@ -57,22 +57,41 @@ public sealed class SideFileTests : IDisposable
     }
 
     [Theory]
+    [InlineData("settings")]
     [InlineData("remote settings")]
     [InlineData("graphics")]
     public void A_duplicate_member_is_read_and_the_last_one_wins(string reader)
     {
-        var path = dir.File(reader == "graphics" ? GraphicsPrefs.FileName : FileRemoteSettings.FileName);
-        File.WriteAllText(path, reader == "graphics"
-            ? """{"MaxFps":1,"MaxFps":30,"Quality":"Low","Quality":"Medium"}"""
-            : """{"ExplosionMult":1,"ExplosionMult":3}""");
+        var path = dir.File(reader switch { "graphics" => GraphicsPrefs.FileName, "settings" => FileSettingsStore.FileName, _ => FileRemoteSettings.FileName });
+        File.WriteAllText(path, reader switch
+        {
+            "graphics" => """{"MaxFps":1,"MaxFps":30,"Quality":"Low","Quality":"Medium"}""",
+            "settings" => """{"version":1,"values":{"n":{"t":"i","v":1},"n":{"t":"f","v":3}},"values":{"n":{"t":"i","v":3}}}""",
+            _ => """{"ExplosionMult":1,"ExplosionMult":3}""",
+        });
 
-        if (reader == "graphics")
+        if (reader == "settings") Assert.Equal(3, new FileSettingsStore(dir.Path, log).GetInt("n"));
+        else if (reader == "graphics")
         {
             var prefs = GraphicsPrefs.Load(dir.Path, log);
             Assert.Equal((30, QualityLevel.Medium), (prefs.MaxFps, prefs.Quality));
         }
         else Assert.Equal(3f, FileRemoteSettings.Open(dir.Path, null, log).GetFloat("ExplosionMult", 0));
         Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public async Task User_map_files_that_are_pipes_devices_or_bad_bytes_are_skipped_without_hanging()
+    {
+        var maps = Directory.CreateDirectory(dir.File("maps")).FullName;
+        FileSettingsStoreTests.MakeFifo(Path.Combine(maps, "a pipe.json"));
+        File.CreateSymbolicLink(Path.Combine(maps, "b endless.json"), "/dev/zero");
+        File.WriteAllBytes(Path.Combine(maps, "c bytes.json"), [(byte)'{', 0xFF, (byte)'}']);
+
+        var pack = await Task.Run(() => Rubble.Game.Content.Maps.MapCatalog.LoadUserPack(maps, log)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Empty(pack.scene);
+        Assert.Equal(3, log.Messages.Count(m => m.Contains("could not be read", StringComparison.Ordinal)));
     }
 
     private const EntryKind MissingEntry = EntryKind.Missing;

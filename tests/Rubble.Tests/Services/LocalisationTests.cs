@@ -247,6 +247,11 @@ public class LocalisationTests : IDisposable
         Translations.SetText(label, "Earthquake");
         w.Manager.ChangeLanguage(Languages.Russian);
         Assert.Equal("Землетрясение", label.Value);
+        Translations.SetName(label, "Sandbox 7");
+        Assert.Equal("Sandbox 7", label.Value);
+        w.Manager.ChangeLanguage(Languages.Chinese);
+        Assert.Equal("Sandbox 7", label.Value);
+        Assert.Equal(0, w.Manager.Untranslated());
     }
 
     [Fact]

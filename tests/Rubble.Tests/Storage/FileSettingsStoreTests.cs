@@ -324,6 +324,46 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal(2, log.Lines.Count); // the failure line and the recovery line
     }
 
+    [Fact]
+    public void Background_writer_coalesces_a_drag_and_has_every_value_on_disk_after_a_flush_or_dispose()
+    {
+        var files = new CountingFiles();
+        using (var s = new FileSettingsStore(dir.Path, log, files, writeBehind: true))
+        {
+            files.Slow = true; // each write takes a while, as on a busy disk
+            for (var i = 1; i <= 500; i++) s.SetFloat("GameSpeed", i / 500f);
+            s.SetString("NoSmoke", "");
+            Assert.True(s.Flush());
+            Assert.Equal((1f, true), (ReadOnDisk(MainFile).GetFloat("GameSpeed"), ReadOnDisk(MainFile).HasKey("NoSmoke")));
+            Assert.InRange(files.MainWrites, 1, 50); // a few writes of the latest snapshot, not 501
+
+            s.SetInt("last", 7); // written by Dispose
+        }
+        Assert.Equal(7, ReadOnDisk(MainFile).GetInt("last"));
+        Assert.Equal(1f, ReadOnDisk(MainFile + ".bak").GetFloat("GameSpeed")); // the backup is the file before the last write
+        Assert.Empty(log.Lines);
+    }
+
+    /// <summary>The disk, counting the writes of settings.json and optionally slow.</summary>
+    private sealed class CountingFiles : IStorageFiles
+    {
+        private readonly DiskStorageFiles disk = DiskStorageFiles.Instance;
+        public volatile bool Slow;
+        public int MainWrites;
+
+        public bool Exists(string path) => disk.Exists(path);
+        public byte[] ReadAll(string path, int limit) => disk.ReadAll(path, limit);
+        public void CreateDirectory(string path) => disk.CreateDirectory(path);
+        public void Move(string from, string to) => disk.Move(from, to);
+
+        public void WriteDurably(string path, byte[] bytes)
+        {
+            if (Slow) Thread.Sleep(20);
+            if (path.EndsWith("settings.json.tmp", StringComparison.Ordinal)) Interlocked.Increment(ref MainWrites);
+            disk.WriteDurably(path, bytes);
+        }
+    }
+
     /// <summary>Loads a file with a throwaway store in a scratch dir, so the store under test is not involved.</summary>
     private static FileSettingsStore ReadOnDisk(string file)
     {

@@ -101,6 +101,18 @@ public static class Translations
     }
 
     /// <summary>
+    /// Shows a name set by code (a key, a map, a player's choice): its table row when the table has one ("Left Ctrl"),
+    /// else the name itself in every language.
+    /// </summary>
+    public static void SetName(Text text, string name)
+    {
+        var row = Row(name);
+        for (int i = 1; i < row.Length; i++)
+            if (row[i].Length == 0) row[i] = name;
+        Show(text, row);
+    }
+
+    /// <summary>
     /// <see cref="SetText"/> for a pattern with numbers or names: <paramref name="englishPattern"/> (composite format,
     /// such as "{0} of {1} ads") is translated and filled with <paramref name="args"/> in every language; string
     /// arguments found in the table are translated too (weapon and map names), others stay as they are.
