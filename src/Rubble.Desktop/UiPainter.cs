@@ -75,6 +75,8 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private bool cjkSearched;
     private readonly SortedSet<int> cjkCodepoints = new();
     private LoadedFont? cjkFont;
+    /// <summary>The CJK face drawn twice, a little apart, for bold texts (the face has no bold).</summary>
+    private LoadedFont? cjkBold;
     private int cjkGeneration;
 
     public float ScreenHeight { get; set; }
@@ -160,7 +162,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         return Measure(f, codepoints, 0, codepoints.Length, pixelSize);
     }
 
-    private int GenerationOf(LoadedFont f) => f == cjkFont ? cjkGeneration : 0;
+    private int GenerationOf(LoadedFont f) => f == cjkFont || f == cjkBold ? cjkGeneration : 0;
 
     private void Draw(TextLayout layout, Rect r, float px, Vector4 color, TextAnchor alignment, float lineSpacing)
     {
@@ -298,7 +300,11 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private LoadedFont FontFor(UiFont font, FontStyle style, int[] codepoints)
     {
         foreach (var cp in codepoints)
-            if (IsCjk(cp)) return CjkFont(codepoints) ?? LatinFont(font, style);
+            if (IsCjk(cp))
+            {
+                if (CjkFont(codepoints) is not { } cjk) return LatinFont(font, style);
+                return (style & FontStyle.Bold) != 0 ? cjkBold ??= new LoadedFont { Font = cjk.Font, FauxBold = true } : cjk;
+            }
         return LatinFont(font, style);
     }
 
@@ -455,6 +461,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         Raylib.SetTextureFilter(rl.Texture, TextureFilter.Bilinear);
         if (cjkFont is not null && cjkFont.Owned) Raylib.UnloadFont(cjkFont.Font);
         cjkFont = new LoadedFont { Font = rl, Owned = true };
+        cjkBold = null;
         cjkGeneration++;
     }
 
@@ -497,5 +504,6 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         fonts.Clear();
         if (cjkFont is not null && cjkFont.Owned) Raylib.UnloadFont(cjkFont.Font);
         cjkFont = null;
+        cjkBold = null;
     }
 }
