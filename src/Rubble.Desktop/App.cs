@@ -57,6 +57,8 @@ public static class App
         using var crash = CrashLog.Install(log, () => settings?.Flush(TimeSpan.FromSeconds(2)));
         try
         {
+            // A fresh-install scenario runs on an empty store in memory; the player's settings stay as they are.
+            if (scenario?.FreshInstall == true) return RunGame(options, scenario, configDir, log, new MemorySettingsStore(), stdout, stderr);
             settings = new FileSettingsStore(configDir, log, writeBehind: true);
             return RunGame(options, scenario, configDir, log, settings, stdout, stderr);
         }
@@ -70,10 +72,15 @@ public static class App
         }
     }
 
-    private static int RunGame(AppOptions options, Scenario? scenario, string configDir, FileLog log, FileSettingsStore settings,
+    private static int RunGame(AppOptions options, Scenario? scenario, string configDir, FileLog log, ISettingsStore settings,
         TextWriter stdout, TextWriter stderr)
     {
-        var device = new DesktopDeviceServices(log) { CompanyName = BuildSettings.CompanyName, ProductName = BuildSettings.ProductName };
+        var device = new DesktopDeviceServices(log)
+        {
+            CompanyName = BuildSettings.CompanyName,
+            ProductName = BuildSettings.ProductName,
+            InternetReachable = !options.Offline,
+        };
         using var engine = new Engine(new EngineOptions
         {
             Random = new SeededRandom(options.RunSeed),
@@ -81,6 +88,8 @@ public static class App
             Settings = settings,
             Remote = FileRemoteSettings.Open(configDir, options.RemoteSettings, log),
             Device = device,
+            Analytics = new FileAnalytics(AppPaths.StateDir(), log, () => device.Now),
+            Ads = new LocalAdService { FailMessage = options.AdsFail ? AppOptions.AdsFailMessage : null },
             // Headless runs repeat exactly; multithreaded solving is not repeatable.
             MultithreadedPhysics = !options.Headless,
         });
@@ -121,6 +130,7 @@ public static class App
         Game.Content.Maps.MapCatalog.UserMapsDir = Path.Combine(configDir, "maps");
         Game.Services.Localisation.LanguageManager.StartLanguage = options.Lang;
         GameSetup.RegisterScenes(engine);
+        scenario?.Prepare(engine);
         engine.LoadScene(scenario?.Scene ?? GameSetup.StartScene);
         scenario?.Begin(engine);
 
@@ -136,7 +146,7 @@ public static class App
             rc = window.Run();
             if (rc == 0) window.AddStats(extra);
         }
-        settings.Flush();
+        (settings as FileSettingsStore)?.Flush();
         saveGraphics.Flush();
         saveControls.Flush();
 

@@ -30,6 +30,12 @@ public sealed record AppOptions
     public int Seed { get; init; } = Environment.TickCount;
     public bool SeedGiven { get; init; }
     public bool Help { get; init; }
+    /// <summary>The internet counts as unreachable: no ads, rating prompt, follow prompt or promotions.</summary>
+    public bool Offline { get; init; }
+    /// <summary>Every ad load fails (with <see cref="AdsFailMessage"/>).</summary>
+    public bool AdsFail { get; init; }
+
+    public const string AdsFailMessage = "No ad: loading is switched off with --ads fail";
     /// <summary>Start in this language (0 to 7) instead of the stored or the device one.</summary>
     public int? Lang { get; init; }
 
@@ -54,6 +60,8 @@ public sealed record AppOptions
           --size WxH              window size (default 1280x720)
           --fullscreen            start in full screen (F11 toggles)
           --seed N                seed of the random source (headless default 1; windowed: from the clock)
+          --offline               run as if the internet could not be reached
+          --ads ok|fail           ads load after a short delay (ok, the default) or every load fails
           --lang N                start in language N: 0 English, 1 Russian, 2 German, 3 French, 4 Spanish,
                                   5 Portuguese, 6 Japanese, 7 Chinese (kept as the chosen language)
           --help                  show this text
@@ -91,6 +99,14 @@ public sealed record AppOptions
                 case "--no-vsync": o = o with { VSync = false }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--help" or "-h" or "-?": o = o with { Help = true }; break;
+                case "--offline": o = o with { Offline = true }; break;
+                case "--ads":
+                {
+                    var v = Value();
+                    if (v is not ("ok" or "fail")) return Fail($"--ads needs ok or fail, got {Show(v)}.", out error);
+                    o = o with { AdsFail = v == "fail" };
+                    break;
+                }
                 case "--frames":
                 {
                     var v = Value();

@@ -40,6 +40,7 @@ public static class GameplayScene
         scene.Add(settings);
         scene.Add(LanguageSetup.Manager());
         var shell = scene.Add(ShellUi.Canvas());
+        scene.Add(ServicesUi.Build());
 
         var terrains = Terrains();
         foreach (var t in terrains) scene.Add(t);

@@ -16,11 +16,13 @@ public static class GameScenarios
         WeaponScenarios.RegisterAll();
         Scenarios.Register("pause", () => new PauseScenario());
         MenuPageScenario.RegisterAll();
+        ServicesScenario.RegisterAll();
         Scenarios.Register(SoakScenario.ScenarioName, () => new SoakScenario());
         if (statsRegistered) return;
         statsRegistered = true;
         Stats.Contributors.Add(DestructionStats);
         Stats.Contributors.Add(MenuStats.Add);
+        Stats.Contributors.Add(ServicesScenario.Stats);
         Stats.Contributors.Add(Services.Localisation.LanguageStats.Add);
     }
 
