@@ -10,8 +10,6 @@ public class ShippedFontTests
     private static HashSet<int> Coverage(string file) =>
         FontCoverage.Codepoints(File.ReadAllBytes(Path.Combine(RaylibUiPainter.ShippedFontDir, file)));
 
-    private static bool IsCjk(int cp) =>
-        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
 
     [Fact]
     public void Shipped_fonts_hold_every_character_of_the_translations()
@@ -24,7 +22,7 @@ public class ShippedFontTests
             foreach (var text in row)
             {
                 var runes = text.EnumerateRunes().Select(r => r.Value).Where(cp => cp >= 32).ToArray();
-                bool cjkText = runes.Any(IsCjk);
+                bool cjkText = runes.Any(RaylibUiPainter.IsCjk);
                 foreach (var cp in runes)
                 {
                     if (cjkText && !cjk.Contains(cp)) lacking.Add($"U+{cp:X4} '{char.ConvertFromUtf32(cp)}' (CJK face) in \"{text}\"");
@@ -43,5 +41,32 @@ public class ShippedFontTests
         Assert.DoesNotContain('発', Coverage("DejaVuSans-Subset.ttf"));
         Assert.Empty(FontCoverage.Codepoints(JsonSerializer.SerializeToUtf8Bytes(new { not = "a font" })));
         Assert.Empty(FontCoverage.Codepoints([]));
+    }
+}
+
+public class ShippedFontWindowTests
+{
+    [DisplayFact]
+    public void Japanese_menu_draws_with_the_shipped_font_when_the_system_has_none()
+    {
+        var dir = Directory.CreateTempSubdirectory("rubble-fonts").FullName;
+        var before = Environment.GetEnvironmentVariable("RUBBLE_NO_SYSTEM_FONTS");
+        try
+        {
+            Environment.SetEnvironmentVariable("RUBBLE_NO_SYSTEM_FONTS", "1");
+            var shot = Path.Combine(dir, "shot.png");
+            var (rc, _, stderr) = WindowSmokeTests.RunDesktop(dir, "--frames", "8", "--frame-time", "0.0166667", "--screenshot", shot,
+                "--size", "640x360", "--no-vsync", "--config-dir", dir, "--lang", "6", "--scenario", "pause-settings");
+            Assert.True(rc == 0, $"exit code {rc}\n{stderr}");
+            var log = File.ReadAllText(Path.Combine(dir, "rubble", "rubble.log"));
+            Assert.Contains($"UI: CJK texts use {Path.Combine(RaylibUiPainter.ShippedFontDir, RaylibUiPainter.ShippedCjkFile)}", log);
+            Assert.DoesNotContain("no CJK font", log);
+            Assert.DoesNotContain("/usr/share/fonts", log);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("RUBBLE_NO_SYSTEM_FONTS", before);
+            Directory.Delete(dir, true);
+        }
     }
 }

@@ -116,6 +116,80 @@ public class ArmouryContentTests
         Assert.False(w.placeUI.ActiveSelf);
     }
 
+    private static void Click(HeadlessHost host, Entity target)
+    {
+        var input = host.Engine.Input;
+        input.MousePosition = target.Rect().ScreenRect.Center;
+        host.Step();
+        input.SetMouseButton(MouseButton.Left, true);
+        host.Step();
+        input.SetMouseButton(MouseButton.Left, false);
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1440)]
+    public void Cards_and_tabs_answer_the_mouse_without_firing(int width, int height)
+    {
+        using var host = Gameplay();
+        host.Engine.UI.ScreenSize = new Vector2(width, height);
+        foreach (var root in host.Engine.Roots)
+            if (root.GetComponentInChildren<Rubble.Game.Shell.PlayerController>(true)?.tutor is { } tutor) tutor.SetActive(false);
+        var w = Weaponer.W!;
+        w.Changer();
+        host.Step();
+        Click(host, w.packs[0].pack!.GetChild(3));
+        Assert.Same(Charges.SmallBomb, SLite.SL!.launchPrefab);
+        Assert.Equal(0, SLite.SL.LiveCount);
+        var screen = w.setter!;
+        Click(host, screen.Children.First(c => c.Name == "Tab 2"));
+        Assert.Equal(2, w.ShownPack);
+        // Every card lies inside the screen.
+        var bounds = screen.Rect().ScreenRect;
+        foreach (var card in w.packs[0].pack!.Children)
+        {
+            var r = card.Rect().ScreenRect;
+            Assert.True(r.X >= bounds.X && r.Y >= bounds.Y && r.XMax <= bounds.XMax && r.YMax <= bounds.YMax, $"{card.Name} at {r}");
+        }
+    }
+
+    [Fact]
+    public void Custom_page_works_from_the_keyboard()
+    {
+        using var host = Gameplay();
+        var w = Weaponer.W!;
+        var input = host.Engine.Input;
+        w.Changer();
+        w.SetPack(Weaponer.CustomPack);
+        Press(host, Key.Tab);
+        var power = w.inputStats[0]!;
+        Assert.True(power.IsFocused);
+        power.SetTextWithoutNotify("");
+        input.TypeText("-50");
+        host.Step();
+        Press(host, Key.Tab); // the power is taken as the focus moves on
+        Assert.Equal(-50, w.CustomPower);
+        Assert.True(w.inputStats[1]!.IsFocused);
+        input.TypeText("\n");
+        input.SetKey(Key.Enter, true);
+        host.Step();
+        input.SetKey(Key.Enter, false);
+        host.Step();
+        Assert.True(w.inuse, "the Enter that ends an edit does not close the armoury");
+
+        Press(host, Key.F);
+        Assert.True(w.shootTgl!.IsOn);
+        Press(host, Key.RightArrow);
+        Assert.Equal(1, w.ExplVisual);
+        Press(host, Key.Space);
+        Assert.Same(w.customBulFire, SLite.SL!.launchPrefab);
+        Assert.Equal(0, w.ExplVisual); // a pull
+        Press(host, Key.Enter);
+        Assert.False(w.inuse);
+    }
+
     [Fact]
     public void Armoury_keeps_the_speed_to_restore_in_the_pause_menu()
     {
@@ -259,6 +333,7 @@ public class ArmouryContentTests
         Assert.Equal(0, gun.useType);
         var c = gun.launchPrefab!.GetComponent<Charge>()!;
         Assert.Equal((400f, 3f, 0.5f, 0.4f), (c.force, c.radius, c.duration, c.peakTime));
+        Assert.Equal(["400", "3", "0.5"], Weaponer.W.inputStats.Select(f => f!.Text));
         stats = Stats.Collect(host.Engine);
         Assert.Equal("custom", stats["weapon"]);
         var shown = (IDictionary<string, object>)stats["custom"];
