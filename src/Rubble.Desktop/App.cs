@@ -38,12 +38,51 @@ public static class App
                 stderr.WriteLine($"Unknown scenario '{options.Scenario}'. Known scenarios: {string.Join(", ", Scenarios.Names)}.");
                 return 2;
             }
+            if (scenario is SoakScenario soak && options.Minutes is { } minutes) soak.Minutes = minutes;
         }
+
+        if (options.Screenshot is not null)
+        {
+            if (ScreenshotPath.Prepare(options.Screenshot, out var shotError) is not { } shot)
+            {
+                stderr.WriteLine(shotError);
+                return 1;
+            }
+            options = options with { Screenshot = shot };
+        }
+
+        if (!options.Loadout.IsEmpty) scenario = new LoadoutScenario(scenario, options.Loadout);
 
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
         using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
-        var settings = new FileSettingsStore(configDir, log);
-        var device = new DesktopDeviceServices(log) { CompanyName = BuildSettings.CompanyName, ProductName = BuildSettings.ProductName };
+        FileSettingsStore? settings = null;
+        using var crash = CrashLog.Install(log, () => settings?.Flush(TimeSpan.FromSeconds(2)));
+        try
+        {
+            // A fresh-install scenario runs on an empty store in memory; the player's settings stay as they are.
+            if (scenario?.FreshInstall == true) return RunGame(options, scenario, configDir, log, new MemorySettingsStore(), stdout, stderr);
+            settings = new FileSettingsStore(configDir, log, writeBehind: true);
+            return RunGame(options, scenario, configDir, log, settings, stdout, stderr);
+        }
+        catch (Exception e)
+        {
+            return crash.Report(e);
+        }
+        finally
+        {
+            settings?.Dispose();
+        }
+    }
+
+    private static int RunGame(AppOptions options, Scenario? scenario, string configDir, FileLog log, ISettingsStore settings,
+        TextWriter stdout, TextWriter stderr)
+    {
+        var device = new DesktopDeviceServices(log)
+        {
+            CompanyName = BuildSettings.CompanyName,
+            ProductName = BuildSettings.ProductName,
+            InternetReachable = !options.Offline,
+        };
         using var engine = new Engine(new EngineOptions
         {
             Random = new SeededRandom(options.RunSeed),
@@ -51,6 +90,8 @@ public static class App
             Settings = settings,
             Remote = FileRemoteSettings.Open(configDir, options.RemoteSettings, log),
             Device = device,
+            Analytics = new FileAnalytics(AppPaths.StateDir(), log, () => device.Now),
+            Ads = new LocalAdService { FailMessage = options.AdsFail ? AppOptions.AdsFailMessage : null },
             // Headless runs repeat exactly; multithreaded solving is not repeatable.
             MultithreadedPhysics = !options.Headless,
         });
@@ -61,16 +102,37 @@ public static class App
 
         var prefs = GraphicsPrefs.Load(configDir, log);
         engine.Render.Quality = options.Quality ?? prefs.Quality ?? Platform.Rendering.QualityLevel.High;
+        var saveGraphics = new PendingWrite(() => prefs.Save(configDir, log));
         engine.Render.QualityChanged += q =>
         {
             prefs.Quality = q;
-            prefs.Save(configDir, log);
+            saveGraphics.Mark();
         };
-        if (options.MaxFps is null && prefs.MaxFps is { } storedCap) options = options with { MaxFps = storedCap };
+        // The stored display choices, then this run's command line over them (kept only if the player changes something).
+        var display = engine.Render.Display;
+        prefs.ApplyTo(display);
+        if (options.MaxFps is { } cap) display.MaxFps = cap;
+        if (!options.VSync) display.VSync = false;
+        if (options.Fullscreen) display.Mode = Platform.Rendering.WindowMode.Fullscreen;
+        display.Changed += () =>
+        {
+            prefs.TakeFrom(display);
+            saveGraphics.Mark();
+        };
+        var controls = engine.Input.Controls;
+        ControlsPrefs.Load(configDir, controls, log);
+        var saveControls = new PendingWrite(() => ControlsPrefs.Save(configDir, controls, log));
+        controls.Changed += saveControls.Mark;
+        Action afterFrame = () =>
+        {
+            saveGraphics.Tick();
+            saveControls.Tick();
+        };
 
         Game.Content.Maps.MapCatalog.UserMapsDir = Path.Combine(configDir, "maps");
         Game.Services.Localisation.LanguageManager.StartLanguage = options.Lang;
         GameSetup.RegisterScenes(engine);
+        scenario?.Prepare(engine);
         engine.LoadScene(scenario?.Scene ?? GameSetup.StartScene);
         scenario?.Begin(engine);
 
@@ -78,14 +140,17 @@ public static class App
         int rc;
         if (options.Headless)
         {
-            rc = RunHeadless(engine, options, scenario);
+            rc = RunHeadless(engine, options, scenario, afterFrame);
         }
         else
         {
-            var window = new WindowLoop(engine, options, scenario, stderr);
+            var window = new WindowLoop(engine, options, scenario, stderr, afterFrame);
             rc = window.Run();
             if (rc == 0) window.AddStats(extra);
         }
+        (settings as FileSettingsStore)?.Flush();
+        saveGraphics.Flush();
+        saveControls.Flush();
 
         if (options.Stats && rc == 0)
         {
@@ -100,7 +165,7 @@ public static class App
         return rc;
     }
 
-    private static int RunHeadless(Engine engine, AppOptions options, Scenario? scenario)
+    private static int RunHeadless(Engine engine, AppOptions options, Scenario? scenario, Action afterFrame)
     {
         float dt = options.HeadlessFrameTime;
         int frames = options.Frames ?? int.MaxValue;
@@ -113,11 +178,12 @@ public static class App
         Console.CancelKeyPress += onCancel;
         try
         {
-            for (int frame = 0; frame < frames && !stop && !engine.Device.QuitRequested; frame++)
+            for (int frame = 0; frame < frames && !stop && !engine.Device.QuitRequested && scenario?.Finished != true; frame++)
             {
                 scenario?.BeforeFrame(engine, frame);
                 engine.Frame(dt);
                 scenario?.AfterFrame(engine, frame);
+                afterFrame();
                 if (frame == 0) StartupProbe();
             }
         }

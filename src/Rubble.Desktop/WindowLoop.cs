@@ -9,14 +9,12 @@ using Rubble.Platform;
 namespace Rubble.Desktop;
 
 /// <summary>The windowed frame loop: input, engine frame, drawing, audio, on the real clock.</summary>
-internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? scenario, TextWriter stderr)
+internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? scenario, TextWriter stderr, Action? afterFrame = null)
 {
     private const int WarmUpFrames = 30;
     private const int MaxSamples = 200_000;
     private readonly List<double> frameMs = new();
     private int drawCalls, drawnRenderers, frames;
-    private int windowedW, windowedH;
-    private readonly HudCounter hud = new();
     private long allocAtWarmUp, allocAtEnd;
 
     public int Run()
@@ -30,7 +28,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow;
-            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            if (engine.Render.Display.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.Width, options.Height, "Rubble");
         }
@@ -53,8 +51,8 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
     private int Loop()
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's "Cancel", not quit
-        if (options.MaxFps is > 0 and var cap) Raylib.SetTargetFPS(cap);
-        if (options.Fullscreen) ToggleFullscreen();
+        var displayApplier = new DisplayApplier(engine.Render.Display, engine.Render.Display.VSync);
+        displayApplier.OfferSizes();
 
         using var renderer = new SceneRenderer();
         if (!renderer.ShadersValid)
@@ -78,7 +76,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
                 if (frame == WarmUpFrames) allocAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
                 if (frame >= WarmUpFrames && frameMs.Count < MaxSamples) frameMs.Add(realDt * 1000.0);
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                displayApplier.Update(engine.Input.Controls);
                 int w = Raylib.GetRenderWidth();
                 int h = Raylib.GetRenderHeight();
                 engine.Render.ScreenSize = new Vector2(w, h);
@@ -87,11 +85,11 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
                 scenario?.BeforeFrame(engine, frame);
                 engine.Frame(options.FrameTime ?? realDt);
                 scenario?.AfterFrame(engine, frame);
+                afterFrame?.Invoke();
 
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, w, h);
                 UiPainter.Draw(engine);
-                DrawHud(clock.Elapsed.TotalSeconds);
                 if (frame == limit - 1 && options.Screenshot is not null && !SaveScreenshot(options.Screenshot)) rc = 1;
                 Raylib.EndDrawing();
                 AudioOutput.Update(engine);
@@ -110,20 +108,10 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
         return rc;
     }
 
-    private void DrawHud(double now)
-    {
-        hud.Tick(now, engine.Physics.BodyCount);
-        var text = hud.Text;
-        Raylib.DrawText(text, 11, 11, 20, new Color(0, 0, 0, 160));
-        Raylib.DrawText(text, 10, 10, 20, Color.RayWhite);
-    }
-
     private bool SaveScreenshot(string file)
     {
         Rlgl.DrawRenderBatchActive();
-        var path = Path.GetFullPath(file);
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var path = file; // checked and its folder made before the window opened (ScreenshotPath)
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);
@@ -132,27 +120,11 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
         return ok;
     }
 
-    private void ToggleFullscreen()
-    {
-        if (!Raylib.IsWindowFullscreen())
-        {
-            windowedW = Raylib.GetScreenWidth();
-            windowedH = Raylib.GetScreenHeight();
-            int monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            Raylib.ToggleFullscreen();
-            if (windowedW > 0) Raylib.SetWindowSize(windowedW, windowedH);
-        }
-    }
-
     /// <summary>Frame-time figures of the run (after a short warm-up) for the stats line.</summary>
     public void AddStats(IDictionary<string, object> stats)
     {
         stats["window_frames"] = frames;
+        stats["physics_workers"] = Rubble.Platform.Physics.PhysicsWorld.WorkerCount;
         stats["draw_calls"] = drawCalls;
         stats["renderers_drawn"] = drawnRenderers;
         if (frameMs.Count == 0) return;

@@ -205,7 +205,11 @@ public sealed class Destructer : Component
         MakePieces(instance, rb);
         var u = PassOnVelocity(instance, rb);
         var ss = scenesettings.SS;
-        if (ss is not null && !ss.Collapses) return;
+        if (ss is not null && !ss.Collapses)
+        {
+            instance.AddComponent<BrokenVersion>();
+            return;
+        }
         ReleasePieces(instance, self.Parent, rb, level, u);
     }
 

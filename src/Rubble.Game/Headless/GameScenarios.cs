@@ -14,13 +14,20 @@ public static class GameScenarios
         Scenarios.Register("collapse", () => new CollapseScenario());
         Scenarios.Register("walk", () => new WalkScenario());
         WeaponScenarios.RegisterAll();
+        Scenarios.Register("pause", () => new PauseScenario());
+        MenuPageScenario.RegisterAll();
+        ServicesScenario.RegisterAll();
+        Scenarios.Register(SoakScenario.ScenarioName, () => new SoakScenario());
         if (statsRegistered) return;
         statsRegistered = true;
         Stats.Contributors.Add(DestructionStats);
+        Stats.Contributors.Add(ArmouryLoadout.Stats);
+        Stats.Contributors.Add(MenuStats.Add);
+        Stats.Contributors.Add(ServicesScenario.Stats);
         Stats.Contributors.Add(Services.Localisation.LanguageStats.Add);
     }
 
-    /// <summary>"debris" (registry count), "max_debris" (its peak this scene), "debris_limit", "parts_alive", "parts_dead".</summary>
+    /// <summary>"debris" (registry count), "max_debris" (its peak this scene), "debris_limit", "parts_alive", "parts_dead", "killed_by_field".</summary>
     public static void DestructionStats(Engine engine, IDictionary<string, object> stats)
     {
         var ss = scenesettings.SS;
@@ -30,6 +37,7 @@ public static class GameScenarios
         stats["debris_limit"] = live ? ss!.maxDebris : 0;
         stats["parts_alive"] = CountParts(engine);
         stats["parts_dead"] = Destructer.Deaths;
+        stats["killed_by_field"] = KillField.Killed;
     }
 
     private static int CountParts(Engine engine)

@@ -9,6 +9,7 @@ public sealed class MeshRenderer : Component, ISlotted
     private int slot = -1;
     int ISlotted.Slot { get => slot; set => slot = value; }
 
+    /// <summary>The built-in shape drawn, or <see cref="MeshShape.Custom"/> for <see cref="Mesh"/>.</summary>
     public MeshShape Shape { get; set; } = MeshShape.Cube;
 
     /// <summary>Mesh for <see cref="MeshShape.Custom"/>.</summary>
@@ -37,6 +38,7 @@ public sealed class MeshRenderer : Component, ISlotted
         set { instance = value; SharedMaterial = value; }
     }
 
+    /// <summary>Whether the renderer casts sun shadows.</summary>
     public bool CastShadows { get; set; } = true;
 
     private static int seedCounter;
@@ -51,6 +53,7 @@ public sealed class MeshRenderer : Component, ISlotted
     /// <summary>The material the front end draws with (the shared one; never makes a copy).</summary>
     public Material? DrawMaterial => SharedMaterial;
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         if (!(LookSeed > 0)) LookSeed = NextSeed();
@@ -64,8 +67,11 @@ public sealed class MeshRenderer : Component, ISlotted
         float f = (n * 0.618034f) % 1f;
         return 0.05f + 0.95f * f;
     }
+
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Entity.Engine?.Render.Remove(this);
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         instance = null;

@@ -64,7 +64,7 @@ public class TownPhysicsTests
     }
 
     [Fact]
-    public void Collapse_BringsTheTallestBuildingDown_PiecesSettle_AndTheRegistryStaysBounded()
+    public void Collapse_brings_the_tallest_building_down_pieces_settle_and_the_registry_stays_bounded()
     {
         using var host = Gameplay(0.3f);
         var scenario = new CollapseScenario();
@@ -88,7 +88,7 @@ public class TownPhysicsTests
     }
 
     [Fact]
-    public void FineDebris_FillsTheRegistryToItsLimit_AndNoFurther_EvictedPiecesDissolve()
+    public void Fine_debris_fills_the_registry_to_its_limit_and_no_further_evicted_pieces_dissolve()
     {
         using var host = Gameplay(1f, type: 5);
         host.Step(30);
@@ -113,7 +113,7 @@ public class TownPhysicsTests
     }
 
     [Fact]
-    public void DyingPart_LeavesThePhysicsAtOnce_SoItsPiecesAreNotBlownApart()
+    public void Dying_part_leaves_the_physics_at_once_so_its_pieces_are_not_blown_apart()
     {
         using var w = new CoreWorld();
         var e = w.Engine.Instantiate(PartKinds.StoneBlock.Create(Vector3.Zero), w.Spot(), Quaternion.Identity);
@@ -148,7 +148,7 @@ public class TownPhysicsTests
     }
 
     [Fact]
-    public void DamageAt_KillsThePartTheRayHits_SkippingDissolvingPieces()
+    public void DamageAt_kills_the_part_the_ray_hits_skipping_dissolving_pieces()
     {
         using var w = new CoreWorld();
         var spot = w.Spot();
@@ -166,5 +166,31 @@ public class TownPhysicsTests
         w.Step();
         // Now the ray meets a debris piece, which is not a structure part.
         Assert.Null(DebugTools.DamageAt(w.Engine, origin, -Vector3.UnitZ));
+    }
+}
+
+public class TownSpeedChangeTests
+{
+    // Slowing the game shortens the physics step; the solver's carried-over impulses must shrink with it or every
+    // weld reads an overload for a moment (the map viewer's preview runs at full speed, play at the saved one).
+    [Theory]
+    [InlineData(1f, 0.3f)]
+    [InlineData(1f, 0.05f)]
+    [InlineData(0.3f, 1f)]
+    public void A_settled_town_keeps_every_weld_when_the_game_speed_changes(float from, float to)
+    {
+        scenesettings.ResetStatics();
+        using var host = new HeadlessHost(5);
+        host.Settings.SetFloat("GameSpeed", from);
+        host.Settings.SetInt("type", 0);
+        GameSetup.RegisterScenes(host.Engine);
+        host.Engine.LoadScene(GameSetup.GameplayScene);
+        host.Step(300);
+        int welds = host.Engine.Physics.JointCount;
+        scenesettings.rate = to;
+        scenesettings.SS!.SetSpeed();
+        host.Step(300);
+        Assert.Equal(welds, host.Engine.Physics.JointCount);
+        Assert.Equal(0, Destructer.Deaths);
     }
 }

@@ -39,7 +39,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void ContactDamage_NeedsCollisionDamage_ALevelOfZeroOrMore_AndAClosedWindow()
+    public void Contact_damage_needs_collision_damage_a_level_of_zero_or_more_and_a_closed_window()
     {
         using var w = new CoreWorld();
         var other = w.Body();
@@ -63,7 +63,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void WeldBreak_Of900_Costs10()
+    public void Weld_break_of_900_costs_10()
     {
         using var w = new CoreWorld();
         var part = Settled(w, 0);
@@ -72,7 +72,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void LevelMinusOne_PartNeverDies_ButWeldBreaksAndDamageStillCost()
+    public void Level_minus_one_part_never_dies_but_weld_breaks_and_damage_still_cost()
     {
         using var w = new CoreWorld();
         var part = Settled(w, -1, hp: 5);
@@ -98,7 +98,7 @@ public class DestructerTests
     [InlineData(4, 5, 4)]
     [InlineData(5, 5, 4)]
     [InlineData(2, 6, 2)]
-    public void VariantIndex_Table(int level, int variants, int expected)
+    public void VariantIndex_table(int level, int variants, int expected)
     {
         Assert.Equal(expected, Destructer.VariantIndex(level, variants));
     }
@@ -107,7 +107,7 @@ public class DestructerTests
     [InlineData(2, 1)]
     [InlineData(4, 2)]
     [InlineData(1, 0)]
-    public void Dead_UsesTheVariantOfTheLevel(int level, int variant)
+    public void Dead_uses_the_variant_of_the_level(int level, int variant)
     {
         using var w = new CoreWorld();
         scenesettings.type = level;
@@ -136,14 +136,14 @@ public class DestructerTests
 
     [Theory]
     [MemberData(nameof(WeldRules))]
-    public void WeldRule_Table(int own, int other, bool sameParent, bool welds)
+    public void Weld_rule_table(int own, int other, bool sameParent, bool welds)
     {
         Assert.Equal(welds, Destructer.WeldsTo(own, other, sameParent));
     }
 
     [Theory]
     [MemberData(nameof(WeldRules))]
-    public void JoiningWindowContact_WeldsByTheRule(int own, int other, bool sameParent, bool welds)
+    public void Joining_window_contact_welds_by_the_rule(int own, int other, bool sameParent, bool welds)
     {
         using var w = new CoreWorld();
         var houseA = w.Engine.CreateEntity("houseA");
@@ -162,7 +162,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void EarthedPart_WeldsToTheGround_WithItsToughness()
+    public void Earthed_part_welds_to_the_ground_with_its_toughness()
     {
         using var w = new CoreWorld();
         var ground = w.Ground();
@@ -183,7 +183,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void FirstFrame_RandomisesToughness_AndMakesAKinematicBodyDynamic_WindowEndsAfter015ScaledSeconds()
+    public void First_frame_randomises_toughness_and_makes_a_kinematic_body_dynamic_window_ends_after_0_15_scaled_seconds()
     {
         using var w = new CoreWorld();
         var part = w.Part();
@@ -203,7 +203,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void GlassPart_HasASeventhOfItsHitPoints_AFifthOfItsToughness_AndMass033()
+    public void Glass_part_has_a_seventh_of_its_hit_points_a_fifth_of_its_toughness_and_mass_0_33()
     {
         using var w = new CoreWorld(seed: 5);
         var glass = w.Part(material: "Glass", withBody: true, mass: 1);
@@ -217,7 +217,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void PartInsideAnotherBody_GetsNoBody_AndNeverEndsItsWindow()
+    public void Part_inside_another_body_gets_no_body_and_never_ends_its_window()
     {
         using var w = new CoreWorld();
         var carrier = w.Body(name: "carrier");
@@ -231,7 +231,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void CollapsesOff_RemovesTheBody_AndDeadLeavesTheBrokenVersionInPlace()
+    public void Collapses_off_removes_the_body_and_dead_leaves_the_broken_version_in_place()
     {
         using var w = new CoreWorld();
         w.SS.Collapses = false;
@@ -249,7 +249,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void Dead_ReplacesThePartByPieces_HandingOverMaterial_JoinType_Mass_VelocityAndGravity()
+    public void Dead_replaces_the_part_by_pieces_handing_over_material_join_type_mass_velocity_and_gravity()
     {
         using var w = new CoreWorld();
         scenesettings.type = 1;
@@ -304,7 +304,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void RefusedPieces_GetAPlainDampedBody_WeighedByThePartsMass()
+    public void Refused_pieces_get_a_plain_damped_body_weighed_by_the_parts_mass()
     {
         using var w = new CoreWorld();
         w.SS.maxDebris = 0;
@@ -325,7 +325,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void Damage_KillsAtZero()
+    public void Damage_kills_at_zero()
     {
         using var w = new CoreWorld();
         var part = Settled(w, 0, hp: 5);
@@ -333,5 +333,93 @@ public class DestructerTests
         Assert.False(part.IsDead);
         part.Damage(0.1f);
         Assert.True(part.IsDead);
+    }
+}
+
+public class StructureWeldTargetTests
+{
+    [Fact]
+    public void Earthed_part_welds_to_the_grounds_own_body_when_the_ground_has_one()
+    {
+        using var w = new CoreWorld();
+        var ground = w.Body(tag: "Finish", name: "Ground");
+        ground.GetComponent<RigidBody>()!.IsKinematic = true;
+        var part = w.Part();
+        part.earthed = true;
+        w.Step();
+        part.OnContact(CoreWorld.Hit(ground, Vector3.Zero));
+        Assert.Same(ground.GetComponent<RigidBody>(), part.GetComponent<FixedJoint>()!.ConnectedBody);
+    }
+
+    [Fact]
+    public void With_collapses_switched_off_a_window_contact_drops_the_parts_body_and_welds_nothing()
+    {
+        using var w = new CoreWorld();
+        var part = w.Part();
+        var other = w.Part();
+        w.Step();
+        Assert.NotNull(part.GetComponent<RigidBody>());
+        w.SS.Collapses = false;
+        part.OnContact(CoreWorld.Hit(other.Entity, Vector3.Zero));
+        w.Step();
+        Assert.Null(part.GetComponent<RigidBody>());
+        Assert.Null(part.GetComponent<FixedJoint>());
+    }
+}
+
+public class PieceWeldTargetTests
+{
+    [Fact]
+    public void A_piece_inside_its_parents_body_never_welds_itself()
+    {
+        using var w = new CoreWorld();
+        var carrier = w.Body(name: "carrier");
+        var inside = w.PieceWithJoinType(0);
+        inside.Entity.SetParent(carrier, true);
+        var other = w.PieceWithJoinType(0);
+        inside.OnContact(CoreWorld.Hit(other.Entity, Vector3.Zero));
+        Assert.Null(inside.GetComponent<FixedJoint>());
+        Assert.Null(carrier.GetComponent<FixedJoint>());
+    }
+}
+
+public class BrokenVersionTests
+{
+    [Fact]
+    public void With_collapses_off_a_broken_version_goes_with_its_last_piece_and_not_before()
+    {
+        using var w = new CoreWorld();
+        w.SS.Collapses = false;
+        var house = w.Engine.CreateEntity("house");
+        var part = w.Part(parent: house);
+        w.Step();
+        part.Dead(false);
+        w.Step();
+        var instance = Assert.Single(house.Children);
+        var pieces = instance.Children.ToList();
+        Assert.Equal(3, pieces.Count);
+
+        pieces[0].GetComponent<DebrieSet>()!.Dimolished(true);
+        pieces[1].GetComponent<DebrieSet>()!.Dimolished(true);
+        w.Step();
+        Assert.True(instance.Exists);
+        pieces[2].GetComponent<DebrieSet>()!.Dimolished(true);
+        w.Step();
+        Assert.False(instance.Exists);
+        Assert.True(house.Exists);
+    }
+
+    [Fact]
+    public void Many_kills_with_collapses_off_leave_no_empty_containers_once_the_debris_has_dissolved()
+    {
+        using var w = new CoreWorld();
+        w.SS.Collapses = false;
+        w.SS.maxDebris = 5;
+        var house = w.Engine.CreateEntity("house");
+        var parts = Enumerable.Range(0, 20).Select(_ => w.Part(parent: house)).ToList();
+        w.Step();
+        foreach (var p in parts) p.Dead(false);
+        w.Host.StepSeconds(10);
+        Assert.All(house.Children, c => Assert.True(c.ChildCount > 0, $"{c.Name} is empty"));
     }
 }

@@ -1,13 +1,14 @@
 using System.Numerics;
 using Rubble.Game.Core;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Physics;
 
 namespace Rubble.Tests.Core;
 
 public class RegistryTests
 {
     [Fact]
-    public void BelowTheLimit_PiecesAreAppended_WithTheirPosition()
+    public void Below_the_limit_pieces_are_appended_with_their_position()
     {
         using var w = new CoreWorld();
         var a = w.Piece("a");
@@ -18,7 +19,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void FullRegistry_NeverGrows_EachNewcomerIsRefusedOrReplacesAResident()
+    public void Full_registry_never_grows_each_newcomer_is_refused_or_replaces_a_resident()
     {
         using var w = new CoreWorld(seed: 3);
         w.SS.maxDebris = 3;
@@ -48,7 +49,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void EvictedResident_Dissolves_RatherThanVanishing()
+    public void Evicted_resident_dissolves_rather_than_vanishing()
     {
         using var w = new CoreWorld(seed: 11);
         w.SS.maxDebris = 1;
@@ -68,7 +69,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void RefusedPiece_Dissolves_AndGetsNoInitRB()
+    public void Refused_piece_dissolves_and_gets_no_InitRB()
     {
         using var w = new CoreWorld();
         w.SS.maxDebris = 0;
@@ -81,7 +82,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void ClearDebris_RemovesEveryPieceInTheSameFrame_WithoutCallbacksIntoTheList()
+    public void ClearDebris_removes_every_piece_in_the_same_frame_without_callbacks_into_the_list()
     {
         using var w = new CoreWorld();
         w.SS.ClearDebris(); // empty: nothing happens
@@ -95,7 +96,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void LimitUpdate_From120AtLimit50_Leaves51_AndRemovesTheRestAtOnce()
+    public void LimitUpdate_from_120_at_limit_50_leaves_51_and_removes_the_rest_at_once()
     {
         using var w = new CoreWorld();
         var pieces = Enumerable.Range(0, 120).Select(i => w.Piece($"p{i}")).ToList();
@@ -115,7 +116,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void EntriesWhoseEntityIsGone_AreSkippedButStillRemoved()
+    public void Entries_whose_entity_is_gone_are_skipped_but_still_removed()
     {
         using var w = new CoreWorld();
         var pieces = Enumerable.Range(0, 6).Select(i => w.Piece($"p{i}")).ToList();
@@ -131,7 +132,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void SelfDemolishedPiece_RemovesItsOwnEntry_Once()
+    public void Self_demolished_piece_removes_its_own_entry_once()
     {
         using var w = new CoreWorld();
         var a = w.Piece("a");
@@ -144,7 +145,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void NegativeLimit_TrimsEverything_InsteadOfFailing()
+    public void Negative_limit_trims_everything_instead_of_failing()
     {
         using var w = new CoreWorld();
         for (int i = 0; i < 4; i++) w.Piece();
@@ -152,5 +153,42 @@ public class RegistryTests
         w.SS.LimitUpdate();
         Assert.Empty(w.SS.debrisList);
         Assert.Equal(-1, w.SS.DebriApprove(new Entity("x")));
+    }
+}
+
+public class KillFieldTests
+{
+    [Theory]
+    [InlineData(0f, -60f, 0f, true)]     // fell off the map
+    [InlineData(1200f, 10f, 0f, true)]   // flung far across
+    [InlineData(0f, 10f, -1500f, true)]
+    [InlineData(900f, -40f, 900f, false)] // still inside the world box
+    public void Pieces_far_out_of_the_world_leave_the_registry_and_the_scene(float x, float y, float z, bool killed)
+    {
+        using var w = new CoreWorld(scene: b => b.Add(new Entity("Field")).AddComponent<KillField>());
+        var piece = w.Piece();
+        piece.Entity.Position = new Vector3(x, y, z);
+        var body = piece.GetComponent<RigidBody>()!;
+        body.Velocity = new Vector3(0, -1, 0); // awake
+        Assert.Contains(piece.Entity, w.SS.debrisList);
+        w.Host.StepSeconds(1.1f);
+        Assert.Equal(killed, !piece.Entity.Exists);
+        Assert.Equal(killed, !w.SS.debrisList.Contains(piece.Entity));
+        Assert.Equal(killed ? 1 : 0, KillField.Killed);
+    }
+
+    [Fact]
+    public void A_structure_part_thrown_off_the_map_is_removed_and_anything_else_is_left_alone()
+    {
+        using var w = new CoreWorld(scene: b => b.Add(new Entity("Field")).AddComponent<KillField>());
+        var part = w.Part(withBody: true, position: new Vector3(0, -80, 0));
+        var ball = w.Body(name: "ball");
+        ball.Position = new Vector3(0, -80, 0);
+        w.Step();
+        part.GetComponent<RigidBody>()!.Velocity = new Vector3(0, -1, 0);
+        ball.GetComponent<RigidBody>()!.Velocity = new Vector3(0, -1, 0);
+        w.Host.StepSeconds(1.1f);
+        Assert.False(part.Entity.Exists);
+        Assert.True(ball.Exists);
     }
 }

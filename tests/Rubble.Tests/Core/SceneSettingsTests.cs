@@ -5,7 +5,7 @@ namespace Rubble.Tests.Core;
 public class SceneSettingsTests
 {
     [Fact]
-    public void FreshInstall_CreationValues()
+    public void Fresh_install_creation_values()
     {
         using var w = new CoreWorld();
         Assert.Same(w.SS, scenesettings.SS);
@@ -24,7 +24,7 @@ public class SceneSettingsTests
     }
 
     [Fact]
-    public void StoredValues_AreLoaded_AndAbsentPresenceKeysKeepTheCurrentStatic()
+    public void Stored_values_are_loaded_and_absent_presence_keys_keep_the_current_static()
     {
         using var w = new CoreWorld(h =>
         {
@@ -107,13 +107,15 @@ public class SceneSettingsTests
         Assert.Equal(expected, w.Store.GetFloat("ExplosionMult", -1));
     }
 
+    // From a game speed of 0.005 up, the physics step follows the speed so that a real second holds 30 steps
+    // (0.3 → 10 ms steps, 1 → 33.3 ms); below it the old step and the stored speed stay.
     [Theory]
-    [InlineData(0f, 0f, false)]
-    [InlineData(0.004f, 0.004f, false)]
-    [InlineData(0.005f, 0.005f, true)]
-    [InlineData(0.3f, 0.3f, true)]
-    [InlineData(1f, 1f, true)]
-    public void SetSpeed_AppliesTimeScale_AndStepAndStoreOnlyFromFiveThousandths(float rate, float timeScale, bool applied)
+    [InlineData(0f, 0f, null)]
+    [InlineData(0.004f, 0.004f, null)]
+    [InlineData(0.005f, 0.005f, 0.000166667f)]
+    [InlineData(0.3f, 0.3f, 0.01f)]
+    [InlineData(1f, 1f, 0.0333333f)]
+    public void SetSpeed_applies_time_scale_and_step_and_store_only_from_five_thousandths(float rate, float timeScale, float? step)
     {
         using var w = new CoreWorld();
         w.Engine.Time.PhysicsStep = 0.123f;
@@ -121,20 +123,12 @@ public class SceneSettingsTests
         scenesettings.rate = rate;
         w.SS.SetSpeed();
         Assert.Equal(timeScale, w.Engine.Time.TimeScale);
-        if (applied)
-        {
-            Assert.Equal(rate * 0.03f / 0.9f, w.Engine.Time.PhysicsStep, 7);
-            Assert.Equal(rate, w.Store.GetFloat("GameSpeed", -1));
-        }
-        else
-        {
-            Assert.Equal(0.123f, w.Engine.Time.PhysicsStep);
-            Assert.Equal(0.77f, w.Store.GetFloat("GameSpeed", -1));
-        }
+        Assert.Equal(step ?? 0.123f, w.Engine.Time.PhysicsStep, 6);
+        Assert.Equal(step is null ? 0.77f : rate, w.Store.GetFloat("GameSpeed", -1));
     }
 
     [Fact]
-    public void SetSpeed_UsesTheClampedTimeScaleForTheStep()
+    public void SetSpeed_uses_the_clamped_time_scale_for_the_step()
     {
         using var w = new CoreWorld();
         scenesettings.rate = 500f; // the clock allows at most 100
@@ -144,7 +138,7 @@ public class SceneSettingsTests
     }
 
     [Fact]
-    public void Statics_OutliveTheScene_UntilTheirKeyOverwritesThem()
+    public void Statics_outlive_the_scene_until_their_key_overwrites_them()
     {
         using var w = new CoreWorld();
         scenesettings.FXV = 0.9f;       // changed, not stored

@@ -110,6 +110,25 @@ public class LocalisationTests : IDisposable
     }
 
     [Fact]
+    public void Command_line_language_comes_at_once_and_only_for_the_first_scene()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(LanguageManager.LangNumKey, Languages.Russian);
+        LanguageManager.StartLanguage = Languages.French;
+        using (var w = new World(store, "German", Play))
+        {
+            w.Host.Step();
+            Assert.Equal("Jouer", w.Label.Value);
+            w.Manager.ChangeLanguage(Languages.Spanish);
+        }
+        using (var w = new World(store, "German", Play))
+        {
+            w.Settle();
+            Assert.Equal("Jugar", w.Label.Value);
+        }
+    }
+
+    [Fact]
     public void Stored_index_beyond_the_list_shows_the_last_entry()
     {
         var store = new MemorySettingsStore();
@@ -159,17 +178,27 @@ public class LocalisationTests : IDisposable
         Assert.Equal(2, LanguageManager.LM!.textes.Count);
     }
 
-    [Fact]
-    public void Text_tool_stores_translations_and_gives_them_back_to_a_later_text_of_the_same_source()
+    /// <summary>A scene holding only the text tool, for <paramref name="langs"/> languages, with the texts <paramref name="texts"/> puts under it.</summary>
+    private static LanguageController Tool(HeadlessHost host, int langs, Action<Entity> texts)
     {
-        using var host = new HeadlessHost();
         host.Engine.RethrowErrors = true;
         LanguageController tool = null!;
         host.Load(b =>
         {
             var root = b.Add("Tool");
             tool = root.AddComponent<LanguageController>();
-            tool.langsAvailable = 3;
+            tool.langsAvailable = langs;
+            texts(root);
+        });
+        return tool;
+    }
+
+    [Fact]
+    public void Text_tool_stores_translations_and_gives_them_back_to_a_later_text_of_the_same_source()
+    {
+        using var host = new HeadlessHost();
+        var tool = Tool(host, 3, root =>
+        {
             UiBuilder.Label(root, "First", "Start");
             var group = UiBuilder.Element(root, "Group");
             UiBuilder.Label(group, "Second", "Start");
@@ -194,14 +223,7 @@ public class LocalisationTests : IDisposable
     public void Text_tool_leaves_keys_of_the_game_alone()
     {
         using var host = new HeadlessHost();
-        LanguageController tool = null!;
-        host.Load(b =>
-        {
-            var root = b.Add("Tool");
-            tool = root.AddComponent<LanguageController>();
-            tool.langsAvailable = 4;
-            UiBuilder.Label(root, "Ad", "P1M");
-        });
+        var tool = Tool(host, 4, root => UiBuilder.Label(root, "Ad", "P1M"));
         host.Settings.SetInt("P1M3", 2);
         tool.SwapAll();
         tool.langTranslation[3] = "bogus";
@@ -215,13 +237,7 @@ public class LocalisationTests : IDisposable
     public void Text_tool_puts_the_source_on_the_clipboard_when_the_memory_lacks_a_language()
     {
         using var host = new HeadlessHost();
-        LanguageController tool = null!;
-        host.Load(b =>
-        {
-            var root = b.Add("Tool");
-            tool = root.AddComponent<LanguageController>();
-            UiBuilder.Label(root, "Long", "Options");
-        });
+        var tool = Tool(host, 7, root => UiBuilder.Label(root, "Long", "Options"));
         host.Settings.SetString("Options0", "Options");
         host.Settings.SetString("Options1", "Настройки");
         tool.SwapAll();
@@ -247,6 +263,11 @@ public class LocalisationTests : IDisposable
         Translations.SetText(label, "Earthquake");
         w.Manager.ChangeLanguage(Languages.Russian);
         Assert.Equal("Землетрясение", label.Value);
+        Translations.SetName(label, "Sandbox 7");
+        Assert.Equal("Sandbox 7", label.Value);
+        w.Manager.ChangeLanguage(Languages.Chinese);
+        Assert.Equal("Sandbox 7", label.Value);
+        Assert.Equal(0, w.Manager.Untranslated());
     }
 
     [Fact]
@@ -276,5 +297,57 @@ public class LocalisationTests : IDisposable
         var table = Translations.Parse(json);
         Assert.Equal(["Go", "Вперёд", "", "", "", "", "", ""], table["Go"]);
         Assert.All(table["Rubble"], e => Assert.Equal("Rubble", e));
+    }
+}
+
+public class LanguageControlsTests : IDisposable
+{
+    public LanguageControlsTests() => LanguageManager.LM = null;
+    public void Dispose() => LanguageManager.LM = null;
+
+    /// <summary>A scene with the language manager and a canvas built by <paramref name="build"/>, past its start.</summary>
+    private static HeadlessHost Scene(string device, Action<Entity> build)
+    {
+        var host = new HeadlessHost();
+        host.Engine.RethrowErrors = true;
+        host.Device.Language = device;
+        host.Load(b =>
+        {
+            b.Add(Rubble.Game.Content.LanguageSetup.Manager());
+            var canvas = UiBuilder.Canvas();
+            build(canvas);
+            b.Add(canvas);
+        });
+        host.Step(20);
+        return host;
+    }
+
+    [Fact]
+    public void Chooser_buttons_change_and_store_the_language_and_mark_the_current_one()
+    {
+        LanguageButtons chooser = null!;
+        using var host = Scene("English", canvas => chooser = Rubble.Game.Content.LanguageChooserUi.Build(canvas));
+        var title = chooser.Entity.FindChild("Title")!.GetComponent<Text>()!;
+        var german = chooser.Entity.FindChild("de")!.GetComponent<Button>()!;
+        german.onClick.Invoke();
+        Assert.Equal(2, host.Settings.GetInt(LanguageManager.LangNumKey, -1));
+        Assert.Equal("Sprache", title.Value);
+        Assert.Equal("Deutsch", german.Entity.FindChild("Text")!.GetComponent<Text>()!.Value);
+        Assert.Equal(chooser.chosenColor, chooser.marks[2]!.Color);
+        Assert.Equal(chooser.normalColor, chooser.marks[0]!.Color);
+    }
+
+    [Fact]
+    public void Language_drop_down_changes_the_language_and_follows_changes_made_elsewhere()
+    {
+        Dropdown drop = null!;
+        using var host = Scene("Spanish", canvas => LanguageDropdown.Bind(drop = UiBuilder.Dropdown(canvas, "Language", [])));
+        Assert.Equal(Languages.Spanish, drop.Value);
+        Assert.Equal("Español", drop.CaptionText!.Value);
+        drop.Value = Languages.Japanese;
+        Assert.Equal(Languages.Japanese, LanguageManager.LM!.langNum);
+        Assert.Equal(Languages.Japanese, host.Settings.GetInt(LanguageManager.LangNumKey, -1));
+        LanguageManager.LM.ChangeLanguage(Languages.German);
+        Assert.Equal("Deutsch", drop.CaptionText.Value);
     }
 }

@@ -385,3 +385,38 @@ public class DesktopControlsTests
         Assert.Equal(0, w.Rig.Look.Yaw);
     }
 }
+
+public class LookStickOffsetTests
+{
+    [Fact]
+    public void The_offset_follows_the_window_that_exists_at_the_touch_not_at_creation()
+    {
+        var store = new MemorySettingsStore();
+        store.SetString("NofixJost", "");
+        using var w = new RigWorld(store); // created on a landscape screen
+        Assert.Equal(0, w.Rig.LookStick.Offset);
+        w.Engine.UI.ScreenSize = new Vector2(720, 1280);
+        w.Press(new Vector2(500, 300));
+        Assert.Equal(0.25f, w.Rig.LookStick.Offset);
+    }
+
+    [Fact]
+    public void With_the_offset_on_a_finger_held_still_gives_no_input_and_the_ring_stands_off_the_thumb()
+    {
+        var store = new MemorySettingsStore();
+        store.SetString("NofixJost", "");
+        using var w = new RigWorld(store, screen: new Vector2(720, 1280));
+        var jost = w.Rig.LookStick;
+        jost.FixPos(true);
+        var finger = new Vector2(500, 300);
+        w.Press(finger);
+        Assert.Equal(Vector2.Zero, jost.Input);
+        var ring = jost.joystickRect!;
+        Assert.True(ring.Position.X > finger.X && ring.Position.Y > finger.Y, $"ring at {ring.Position}");
+        w.Step(30);
+        Assert.Equal(Vector2.Zero, jost.Input);
+        w.Move(finger + new Vector2(20, 0));
+        Assert.True(jost.Input.X > 0);
+        Assert.Equal(0, jost.Input.Y, 4);
+    }
+}
