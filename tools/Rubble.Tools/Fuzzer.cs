@@ -77,13 +77,13 @@ public static class Fuzzer
         "1e-46", "1e308", "1e309", "0.1", "\"NaN\"", "\"Infinity\"", "\"-Infinity\"", "\"nan\"", "NaN", "Infinity", "true",
         "false", "null", "[]", "{}", "[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]", "\"\"", "\"\\u0000\"", "\"\\ud800\"", "\"\\udc00x\"",
         "\"\\x\"", "\"a\nb\"", "\"0070d800\"", "\"zz\"", "\"dc0\"", "\"Low\"", "\"High\"", "\"medium\"", "\"2\"", "\"-1\"",
-        "01", "1.", ".5", "+1", "0x10", "1_000",
+        "01", "1.", ".5", "+1", "0x10", "1_000", "\"Windowed\"", "\"Borderless\"", "\"Fullscreen\"", "16384", "16385",
     ];
 
     private static readonly string[] Keys =
     [
         "n", "type", "Scat", "GameSpeed", "MaxFps", "Quality", "ExplosionMult", "version", "values", "t", "v", "k16", "v16",
-        "", "\\u0000", "\\ud800", "é", "a\\nb", "NoSmoke",
+        "", "\\u0000", "\\ud800", "é", "a\\nb", "NoSmoke", "WindowMode", "Width", "Height", "VSync",
     ];
 
     private static readonly Gen<string> Token = Gen.OneOf(
@@ -220,7 +220,8 @@ public static class Fuzzer
             if (prefs.MaxFps is < 0) throw new InvalidOperationException($"MaxFps {prefs.MaxFps}");
             prefs.Save(dir.Path, log);
             var again = GraphicsPrefs.Load(dir.Path, log);
-            if (again.Quality != prefs.Quality || again.MaxFps != prefs.MaxFps) throw new InvalidOperationException("the saved file reads back differently");
+            if ((again.Quality, again.MaxFps, again.Mode, again.Width, again.Height, again.VSync) != (prefs.Quality, prefs.MaxFps, prefs.Mode, prefs.Width, prefs.Height, prefs.VSync))
+                throw new InvalidOperationException("the saved file reads back differently");
         }, iter: count, threads: 1);
         return count;
     }
