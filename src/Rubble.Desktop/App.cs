@@ -43,7 +43,7 @@ public static class App
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
         using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
         var settings = new FileSettingsStore(configDir, log);
-        var device = new DesktopDeviceServices(log) { CompanyName = BuildSettings.CompanyName, ProductName = BuildSettings.ProductName };
+        var device = new DesktopDeviceServices(log, clock: options.Now is { } now ? () => now : null) { CompanyName = BuildSettings.CompanyName, ProductName = BuildSettings.ProductName };
         using var engine = new Engine(new EngineOptions
         {
             Random = new SeededRandom(options.RunSeed),
@@ -71,6 +71,17 @@ public static class App
         Game.Content.Maps.MapCatalog.UserMapsDir = Path.Combine(configDir, "maps");
         Game.Services.Localisation.LanguageManager.StartLanguage = options.Lang;
         GameSetup.RegisterScenes(engine);
+        if (options.Map is { } map)
+        {
+            var packs = Game.Content.Maps.MapCatalog.Packs(log);
+            if (map.Pack >= packs.Length || map.Index >= packs[map.Pack].scene.Length)
+            {
+                stderr.WriteLine($"--map {map.Pack}:{map.Index} names no map. Maps per pack: " +
+                    string.Join(", ", packs.Select((p, i) => $"{i} {p.packName} {p.scene.Length}")) + ".");
+                return 2;
+            }
+            Game.Weapons.Mapper.StartMap = map;
+        }
         engine.LoadScene(scenario?.Scene ?? GameSetup.StartScene);
         scenario?.Begin(engine);
 

@@ -14,10 +14,12 @@ public static class GameScenarios
         Scenarios.Register("collapse", () => new CollapseScenario());
         Scenarios.Register("walk", () => new WalkScenario());
         WeaponScenarios.RegisterAll();
+        Scenarios.Register("viewer", () => new ViewerScenario());
         if (statsRegistered) return;
         statsRegistered = true;
         Stats.Contributors.Add(DestructionStats);
         Stats.Contributors.Add(Services.Localisation.LanguageStats.Add);
+        Stats.Contributors.Add(ViewerScenario.MapStats);
     }
 
     /// <summary>"debris" (registry count), "max_debris" (its peak this scene), "debris_limit", "parts_alive", "parts_dead".</summary>
