@@ -16,8 +16,9 @@ public static class Program
             case "town": return TownBench.Run(rest);
             case "registry": return RegistryBench.Run(rest);
             case "startup": return StartupBench.Run(rest);
+            case "settings": return SettingsBench.Run(rest);
             default:
-                Console.Error.WriteLine($"unknown scenario '{name}'; known: physics, town, registry, startup");
+                Console.Error.WriteLine($"unknown scenario '{name}'; known: physics, town, registry, startup, settings");
                 return 2;
         }
     }

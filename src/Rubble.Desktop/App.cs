@@ -38,12 +38,51 @@ public static class App
                 stderr.WriteLine($"Unknown scenario '{options.Scenario}'. Known scenarios: {string.Join(", ", Scenarios.Names)}.");
                 return 2;
             }
+            if (scenario is SoakScenario soak && options.Minutes is { } minutes) soak.Minutes = minutes;
         }
+
+        if (options.Screenshot is not null)
+        {
+            if (ScreenshotPath.Prepare(options.Screenshot, out var shotError) is not { } shot)
+            {
+                stderr.WriteLine(shotError);
+                return 1;
+            }
+            options = options with { Screenshot = shot };
+        }
+
+        if (!options.Loadout.IsEmpty) scenario = new LoadoutScenario(scenario, options.Loadout);
 
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
         using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
-        var settings = new FileSettingsStore(configDir, log);
-        var device = new DesktopDeviceServices(log, clock: options.Now is { } now ? () => now : null) { CompanyName = BuildSettings.CompanyName, ProductName = BuildSettings.ProductName };
+        FileSettingsStore? settings = null;
+        using var crash = CrashLog.Install(log, () => settings?.Flush(TimeSpan.FromSeconds(2)));
+        try
+        {
+            // A fresh-install scenario runs on an empty store in memory; the player's settings stay as they are.
+            if (scenario?.FreshInstall == true) return RunGame(options, scenario, configDir, log, new MemorySettingsStore(), stdout, stderr);
+            settings = new FileSettingsStore(configDir, log, writeBehind: true);
+            return RunGame(options, scenario, configDir, log, settings, stdout, stderr);
+        }
+        catch (Exception e)
+        {
+            return crash.Report(e);
+        }
+        finally
+        {
+            settings?.Dispose();
+        }
+    }
+
+    private static int RunGame(AppOptions options, Scenario? scenario, string configDir, FileLog log, ISettingsStore settings,
+        TextWriter stdout, TextWriter stderr)
+    {
+        var device = new DesktopDeviceServices(log, clock: options.Now is { } now ? () => now : null)
+        {
+            CompanyName = BuildSettings.CompanyName,
+            ProductName = BuildSettings.ProductName,
+            InternetReachable = !options.Offline,
+        };
         using var engine = new Engine(new EngineOptions
         {
             Random = new SeededRandom(options.RunSeed),
@@ -51,6 +90,8 @@ public static class App
             Settings = settings,
             Remote = FileRemoteSettings.Open(configDir, options.RemoteSettings, log),
             Device = device,
+            Analytics = new FileAnalytics(AppPaths.StateDir(), log, () => device.Now),
+            Ads = new LocalAdService { FailMessage = options.AdsFail ? AppOptions.AdsFailMessage : null },
             // Headless runs repeat exactly; multithreaded solving is not repeatable.
             MultithreadedPhysics = !options.Headless,
         });
@@ -82,6 +123,7 @@ public static class App
             }
             Game.Weapons.Mapper.StartMap = map;
         }
+        scenario?.Prepare(engine);
         engine.LoadScene(scenario?.Scene ?? GameSetup.StartScene);
         scenario?.Begin(engine);
 
@@ -97,6 +139,7 @@ public static class App
             rc = window.Run();
             if (rc == 0) window.AddStats(extra);
         }
+        (settings as FileSettingsStore)?.Flush();
 
         if (options.Stats && rc == 0)
         {
@@ -124,7 +167,7 @@ public static class App
         Console.CancelKeyPress += onCancel;
         try
         {
-            for (int frame = 0; frame < frames && !stop && !engine.Device.QuitRequested; frame++)
+            for (int frame = 0; frame < frames && !stop && !engine.Device.QuitRequested && scenario?.Finished != true; frame++)
             {
                 scenario?.BeforeFrame(engine, frame);
                 engine.Frame(dt);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rubble.Game.Headless;
 using Rubble.Platform.Rendering;
 
 namespace Rubble.Desktop;
@@ -16,6 +17,8 @@ public sealed record AppOptions
     public float? FrameTime { get; init; }
     public string? Scenario { get; init; }
     public bool Stats { get; init; }
+    /// <summary>Length of the soak scenario in minutes of (headless: simulated) real time.</summary>
+    public double? Minutes { get; init; }
     public string? RemoteSettings { get; init; }
     /// <summary>Graphics quality for this run (otherwise the stored choice, else High).</summary>
     public QualityLevel? Quality { get; init; }
@@ -28,6 +31,14 @@ public sealed record AppOptions
     public int Seed { get; init; } = Environment.TickCount;
     public bool SeedGiven { get; init; }
     public bool Help { get; init; }
+    /// <summary>What the armoury equips (or shows) before the run: --weapon, --custom, --armoury.</summary>
+    public ArmouryLoadout Loadout { get; init; } = new();
+    /// <summary>The internet counts as unreachable: no ads, rating prompt, follow prompt or promotions.</summary>
+    public bool Offline { get; init; }
+    /// <summary>Every ad load fails (with <see cref="AdsFailMessage"/>).</summary>
+    public bool AdsFail { get; init; }
+
+    public const string AdsFailMessage = "No ad: loading is switched off with --ads fail";
     /// <summary>Start in this language (0 to 7) instead of the stored or the device one.</summary>
     public int? Lang { get; init; }
     /// <summary>Start on map <c>Index</c> of pack <c>Pack</c> (chosen as the map viewer would).</summary>
@@ -48,6 +59,7 @@ public sealed record AppOptions
           --frame-time S          fixed frame time in seconds (headless default 1/60; windowed: real clock)
           --scenario NAME         run a named scenario (see the list below)
           --stats                 print a JSON stats line as the last line of output at exit
+          --minutes M             length of --scenario soak (default 30)
           --remote-settings FILE  remote settings file
           --quality Q             low, medium or high for this run
           --max-fps N             frame-rate cap (0: vsync only; default: MaxFps in graphics.json, else 0)
@@ -55,10 +67,15 @@ public sealed record AppOptions
           --size WxH              window size (default 1280x720)
           --fullscreen            start in full screen (F11 toggles)
           --seed N                seed of the random source (headless default 1; windowed: from the clock)
+          --offline               run as if the internet could not be reached
+          --ads ok|fail           ads load after a short delay (ok, the default) or every load fails
           --lang N                start in language N: 0 English, 1 Russian, 2 German, 3 French, 4 Spanish,
                                   5 Portuguese, 6 Japanese, 7 Chinese (kept as the chosen language)
           --map PACK:INDEX        start on map INDEX of pack PACK (0:0 is the town)
           --now YYYY-MM-DDTHH:MM:SS  local date and time of this run (day count of the unlocks)
+          --weapon PACK:INDEX     equip weapon INDEX of armoury pack PACK first (locks set aside for the run)
+          --custom P,R,D[,fire]   equip the custom charge: power, radius, duration; placed unless ",fire"
+          --armoury PAGE          open the armoury on page PAGE (0 free, 1 daily, 2 bonus, 3 custom), e.g. for a screenshot
           --help                  show this text
 
         Keys: F11 full screen.
@@ -94,6 +111,14 @@ public sealed record AppOptions
                 case "--no-vsync": o = o with { VSync = false }; break;
                 case "--fullscreen": o = o with { Fullscreen = true }; break;
                 case "--help" or "-h" or "-?": o = o with { Help = true }; break;
+                case "--offline": o = o with { Offline = true }; break;
+                case "--ads":
+                {
+                    var v = Value();
+                    if (v is not ("ok" or "fail")) return Fail($"--ads needs ok or fail, got {Show(v)}.", out error);
+                    o = o with { AdsFail = v == "fail" };
+                    break;
+                }
                 case "--frames":
                 {
                     var v = Value();
@@ -123,6 +148,14 @@ public sealed record AppOptions
                     if (!DateTime.TryParseExact(v, "yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var now))
                         return Fail($"--now needs a local date and time as YYYY-MM-DDTHH:MM:SS (for example 2026-03-10T22:00:00), got {Show(v)}.", out error);
                     o = o with { Now = now };
+                    break;
+                }
+                case "--minutes":
+                {
+                    var v = Value();
+                    if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double m) || !(m > 0) || m > 10_000)
+                        return Fail($"--minutes needs a number of minutes above 0 (at most 10000), got {Show(v)}.", out error);
+                    o = o with { Minutes = m };
                     break;
                 }
                 case "--lang":
@@ -164,6 +197,29 @@ public sealed record AppOptions
                     o = o with { Quality = q };
                     break;
                 }
+                case "--weapon":
+                {
+                    var v = Value();
+                    if (!ArmouryLoadout.TryParseWeapon(v, out int pack, out int index))
+                        return Fail($"--weapon needs PACK:INDEX (for example 1:0), got {Show(v)}.", out error);
+                    o = o with { Loadout = o.Loadout with { Pack = pack, Index = index } };
+                    break;
+                }
+                case "--custom":
+                {
+                    var v = Value();
+                    if (!ArmouryLoadout.TryParseCustom(v, out var custom))
+                        return Fail($"--custom needs POWER,RADIUS,DURATION[,fire] with a power other than 0 and a radius and duration above 0 (for example 400,3,0.5,fire), got {Show(v)}.", out error);
+                    o = o with { Loadout = o.Loadout with { Custom = custom } };
+                    break;
+                }
+                case "--armoury":
+                {
+                    var v = Value();
+                    if (!TryInt(v, 0, out int page) || page > 3) return Fail($"--armoury needs a page from 0 to 3, got {Show(v)}.", out error);
+                    o = o with { Loadout = o.Loadout with { OpenPage = page } };
+                    break;
+                }
                 case "--screenshot":
                 case "--config-dir":
                 case "--scenario":
@@ -172,6 +228,8 @@ public sealed record AppOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v) || (eq is null && v.StartsWith("--", StringComparison.Ordinal)))
                         return Fail($"{a} needs a value.", out error);
+                    if (a != "--scenario" && !IsUsablePath(v))
+                        return Fail($"{a} needs a file or folder name the system can use, got {Show(v.Replace("\0", "\\0", StringComparison.Ordinal))}.", out error);
                     o = a switch
                     {
                         "--screenshot" => o with { Screenshot = v },
@@ -195,6 +253,20 @@ public sealed record AppOptions
 
     /// <summary>Seed of the run: the given one; else a fixed one headless (runs repeat), the clock's in a window.</summary>
     public int RunSeed => SeedGiven || !Headless ? Seed : DefaultHeadlessSeed;
+
+    private static bool IsUsablePath(string v)
+    {
+        if (v.Contains('\0', StringComparison.Ordinal)) return false;
+        try
+        {
+            _ = Path.GetFullPath(v);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return false;
+        }
+    }
 
     private static bool TryInt(string? v, int min, out int n) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out n) && n >= min;

@@ -2,12 +2,14 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Rubble.Platform.Rendering;
 using Rubble.Platform.Services;
+using Rubble.Platform.Storage;
 
 namespace Rubble.Desktop;
 
 /// <summary>
 /// Display choices kept in graphics.json in the config directory: the quality chosen in the game and an optional
-/// frame-rate cap, for example <c>{"Quality":"Medium","MaxFps":60}</c>. A damaged file is logged and ignored.
+/// frame-rate cap, for example <c>{"Quality":"Medium","MaxFps":60}</c>. A damaged file is logged once and moved aside
+/// (see <see cref="JsonFiles"/>); a value that makes no sense is logged and its default used.
 /// </summary>
 public sealed class GraphicsPrefs
 {
@@ -21,54 +23,39 @@ public sealed class GraphicsPrefs
     {
         var prefs = new GraphicsPrefs();
         var path = Path.Combine(configDir, FileName);
-        try
+        if (JsonFiles.ReadObject(path, log, "using the default graphics settings", keepAside: true) is not { } obj) return prefs;
+        foreach (var p in obj.EnumerateObject())
         {
-            if (!File.Exists(path)) return prefs;
-            if (JsonNode.Parse(File.ReadAllText(path)) is not JsonObject obj)
+            var value = p.Value;
+            if (p.Name.Equals("Quality", StringComparison.OrdinalIgnoreCase))
             {
-                log.Warn($"{path}: not a JSON object; using the default graphics settings.");
-                return prefs;
+                var q = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+                if (q is not null && !int.TryParse(q, out _) && Enum.TryParse<QualityLevel>(q, true, out var level) && Enum.IsDefined(level))
+                    prefs.Quality = level;
+                else
+                    log.Warn($"{path}: unknown quality {Shown(value)}; using the default.");
             }
-            foreach (var (key, value) in obj)
+            else if (p.Name.Equals("MaxFps", StringComparison.OrdinalIgnoreCase))
             {
-                if (key.Equals("Quality", StringComparison.OrdinalIgnoreCase))
-                {
-                    var q = value is JsonValue v && v.TryGetValue(out string? s) ? s : null;
-                    if (q is not null && !int.TryParse(q, out _) && Enum.TryParse<QualityLevel>(q, true, out var level) && Enum.IsDefined(level))
-                        prefs.Quality = level;
-                    else
-                        log.Warn($"{path}: unknown quality {value?.ToJsonString() ?? "null"}; using the default.");
-                }
-                else if (key.Equals("MaxFps", StringComparison.OrdinalIgnoreCase))
-                {
-                    if (value is JsonValue v && v.TryGetValue(out int fps) && fps >= 0) prefs.MaxFps = fps;
-                    else log.Warn($"{path}: MaxFps {value?.ToJsonString() ?? "null"} is not a whole number of 0 or more; no cap.");
-                }
+                if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int fps) && fps >= 0) prefs.MaxFps = fps;
+                else log.Warn($"{path}: MaxFps {Shown(value)} is not a whole number of 0 or more; no cap.");
             }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
-        {
-            log.Warn($"{path}: could not be read ({ex.Message}); using the default graphics settings.");
         }
         return prefs;
     }
 
+    /// <summary>A value as it stood in the file, cut short for the log.</summary>
+    private static string Shown(JsonElement value)
+    {
+        var raw = value.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..40] + "...";
+    }
+
     public void Save(string configDir, ILog log)
     {
-        var path = Path.Combine(configDir, FileName);
-        try
-        {
-            Directory.CreateDirectory(configDir);
-            var obj = new JsonObject();
-            if (Quality is { } q) obj["Quality"] = q.ToString();
-            if (MaxFps is { } fps) obj["MaxFps"] = fps;
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, obj.ToJsonString());
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"{path}: could not be written ({ex.Message}).");
-        }
+        var obj = new JsonObject();
+        if (Quality is { } q) obj["Quality"] = q.ToString();
+        if (MaxFps is { } fps) obj["MaxFps"] = fps;
+        JsonFiles.Write(Path.Combine(configDir, FileName), obj.ToJsonString(), log);
     }
 }

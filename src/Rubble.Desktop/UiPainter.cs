@@ -37,15 +37,25 @@ public static class UiPainter
 }
 
 /// <summary>
-/// The UI primitives over raylib. Fonts: DejaVu (Sans, Serif, Mono, with bold and italic files) when present,
-/// a CJK font for texts with CJK characters (a .ttc collection is cut down to its first face; only the
-/// characters the texts use are put in its atlas, which grows as new ones appear), else raylib's built-in font.
+/// The UI primitives over raylib. Fonts: the ones shipped in Fonts/ beside the executable first (DejaVu Sans and its
+/// bold, and WenQuanYi Micro Hei for texts with CJK characters, each cut down to the characters of the interface),
+/// then the system's DejaVu (Sans, Serif, Mono, with bold and italic files) and CJK fonts (a .ttc collection is cut down
+/// to its first face), else raylib's built-in font. A CJK character the shipped face lacks switches the CJK texts to a
+/// system CJK font when there is one. Only the CJK characters the texts use are put in the CJK atlas, which grows as
+/// new ones appear.
 /// Text layout (lines, widths) is cached per text component until it or its rectangle changes.
 /// </summary>
 internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 {
     private const int BaseSize = 64;
     private static readonly string[] FontDirs = ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu", "/usr/share/fonts/truetype"];
+    /// <summary>Where the shipped fonts are: Fonts/ beside the executable.</summary>
+    public static string ShippedFontDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "Fonts");
+    public const string ShippedCjkFile = "WenQuanYiMicroHei-Subset.ttf";
+
+    /// <summary>Look for fonts on the system after the shipped ones; RUBBLE_NO_SYSTEM_FONTS=1 turns it off (to try a bare machine).</summary>
+    public static bool UseSystemFonts { get; set; } = Environment.GetEnvironmentVariable("RUBBLE_NO_SYSTEM_FONTS") is not ("1" or "true");
+
     private static readonly string[] CjkFiles =
     [
         "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
@@ -60,9 +70,13 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private LoadedFont? defaultFont;
 
     private byte[]? cjkData;
+    private HashSet<int>? cjkCoverage;
+    private bool cjkFromSystem;
     private bool cjkSearched;
     private readonly SortedSet<int> cjkCodepoints = new();
     private LoadedFont? cjkFont;
+    /// <summary>The CJK face drawn twice, a little apart, for bold texts (the face has no bold).</summary>
+    private LoadedFont? cjkBold;
     private int cjkGeneration;
 
     public float ScreenHeight { get; set; }
@@ -148,7 +162,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         return Measure(f, codepoints, 0, codepoints.Length, pixelSize);
     }
 
-    private int GenerationOf(LoadedFont f) => f == cjkFont ? cjkGeneration : 0;
+    private int GenerationOf(LoadedFont f) => f == cjkFont || f == cjkBold ? cjkGeneration : 0;
 
     private void Draw(TextLayout layout, Rect r, float px, Vector4 color, TextAnchor alignment, float lineSpacing)
     {
@@ -217,7 +231,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             int lastBreak = -1;
             for (int i = lineStart + 1; i < to; i++)
             {
-                bool breakHere = cps[i] == ' ' || IsCjk(cps[i]) || IsCjk(cps[i - 1]);
+                bool breakHere = (cps[i] == ' ' || IsCjk(cps[i]) || IsCjk(cps[i - 1])) && !NoBreakBefore(cps[i]) && !NoBreakAfter(cps[i - 1]);
                 if (!breakHere) continue;
                 if (Measure(f, cps, lineStart, i, px) > maxWidth) break;
                 lastBreak = i;
@@ -234,6 +248,10 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             if (lineStart >= to) return;
         }
     }
+
+    // Japanese and Chinese line breaking: closing punctuation never starts a line, opening brackets never end one.
+    private static bool NoBreakBefore(int cp) => "、。，．：；！？）」』】〕〉》ー～…・,.:;!?)".Contains((char)cp) && cp < 0x10000;
+    private static bool NoBreakAfter(int cp) => "「『（【〔〈《(".Contains((char)cp) && cp < 0x10000;
 
     private static void AddLine(TextLayout layout, LoadedFont f, int[] cps, int from, int to, float px)
     {
@@ -282,7 +300,11 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private LoadedFont FontFor(UiFont font, FontStyle style, int[] codepoints)
     {
         foreach (var cp in codepoints)
-            if (IsCjk(cp)) return CjkFont(codepoints) ?? LatinFont(font, style);
+            if (IsCjk(cp))
+            {
+                if (CjkFont(codepoints) is not { } cjk) return LatinFont(font, style);
+                return (style & FontStyle.Bold) != 0 ? cjkBold ??= new LoadedFont { Font = cjk.Font, FauxBold = true } : cjk;
+            }
         return LatinFont(font, style);
     }
 
@@ -350,6 +372,9 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private static string? Find(string name)
     {
         if (Path.IsPathRooted(name)) return File.Exists(name) ? name : null;
+        var shipped = Path.Combine(ShippedFontDir, Path.GetFileNameWithoutExtension(name) + "-Subset" + Path.GetExtension(name));
+        if (File.Exists(shipped)) return shipped;
+        if (!UseSystemFonts) return null;
         foreach (var dir in FontDirs)
         {
             var p = Path.Combine(dir, name);
@@ -370,7 +395,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             if (items[i].Graphic is not Text t) continue;
             if (t.PainterCache is TextLayout l && l.Version == t.LayoutVersion) continue;
             foreach (var rune in t.Value.EnumerateRunes())
-                if (IsCjk(rune.Value) && EnsureCjkData() && cjkCodepoints.Add(rune.Value)) grew = true;
+                if (IsCjk(rune.Value) && EnsureCjkData() && (cjkCodepoints.Add(rune.Value) | !Covered(rune.Value))) grew = true;
         }
         if (grew) ReloadCjk();
     }
@@ -381,7 +406,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         if (!EnsureCjkData()) return null;
         bool grew = false;
         foreach (var cp in codepoints)
-            if (cp >= 32 && cjkCodepoints.Add(cp)) grew = true;
+            if (cp >= 32 && (cjkCodepoints.Add(cp) | !Covered(cp))) grew = true;
         if (cjkFont is null || grew) ReloadCjk();
         return cjkFont;
     }
@@ -391,11 +416,35 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         if (!cjkSearched)
         {
             cjkSearched = true;
-            cjkData = LoadCjkData();
+            var shipped = Path.Combine(ShippedFontDir, ShippedCjkFile);
+            cjkData = File.Exists(shipped) ? ReadFont(shipped) : null;
+            if (cjkData is null) SwitchToSystemCjk();
+            else cjkCoverage = FontCoverage.Codepoints(cjkData);
             if (cjkData is null) log?.Warn("UI: no CJK font found; such texts use the Latin font.");
             for (int c = 32; c < 127; c++) cjkCodepoints.Add(c);
         }
         return cjkData is not null;
+    }
+
+    /// <summary>
+    /// True when the CJK face has a glyph for <paramref name="cp"/>. A CJK character the shipped face lacks (a text
+    /// that is not in the translation table) moves the CJK texts to a system CJK font once, when one exists.
+    /// </summary>
+    private bool Covered(int cp)
+    {
+        if (cjkCoverage is null || cjkCoverage.Contains(cp) || !IsCjk(cp) || cjkFromSystem || !UseSystemFonts) return true;
+        var before = cjkData;
+        SwitchToSystemCjk();
+        if (cjkData is null) cjkData = before;
+        else log?.Info($"UI: the shipped CJK font lacks U+{cp:X4}; using the system CJK font.");
+        return false;
+    }
+
+    private void SwitchToSystemCjk()
+    {
+        cjkFromSystem = true;
+        cjkCoverage = null;
+        cjkData = UseSystemFonts ? LoadCjkData() : null;
     }
 
     private void ReloadCjk()
@@ -412,26 +461,29 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         Raylib.SetTextureFilter(rl.Texture, TextureFilter.Bilinear);
         if (cjkFont is not null && cjkFont.Owned) Raylib.UnloadFont(cjkFont.Font);
         cjkFont = new LoadedFont { Font = rl, Owned = true };
+        cjkBold = null;
         cjkGeneration++;
     }
 
     private byte[]? LoadCjkData()
     {
         foreach (var path in CjkFiles)
-        {
-            if (!File.Exists(path)) continue;
-            try
-            {
-                var bytes = File.ReadAllBytes(path);
-                if (TrueTypeCollection.IsCollection(bytes)) bytes = TrueTypeCollection.ExtractFace(bytes, 0)!;
-                if (bytes is not null) return bytes;
-            }
-            catch (IOException ex)
-            {
-                log?.Warn($"UI: cannot read {path}: {ex.Message}");
-            }
-        }
+            if (File.Exists(path) && ReadFont(path) is { } bytes) return bytes;
         return null;
+    }
+
+    private byte[]? ReadFont(string path)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            return TrueTypeCollection.IsCollection(bytes) ? TrueTypeCollection.ExtractFace(bytes, 0) : bytes;
+        }
+        catch (IOException ex)
+        {
+            log?.Warn($"UI: cannot read {path}: {ex.Message}");
+            return null;
+        }
     }
 
     private static int[] LatinSet()
@@ -452,5 +504,6 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         fonts.Clear();
         if (cjkFont is not null && cjkFont.Owned) Raylib.UnloadFont(cjkFont.Font);
         cjkFont = null;
+        cjkBold = null;
     }
 }

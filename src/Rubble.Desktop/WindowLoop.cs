@@ -16,7 +16,6 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
     private readonly List<double> frameMs = new();
     private int drawCalls, drawnRenderers, frames;
     private int windowedW, windowedH;
-    private readonly HudCounter hud = new();
     private long allocAtWarmUp, allocAtEnd;
 
     public int Run()
@@ -91,7 +90,6 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, w, h);
                 UiPainter.Draw(engine);
-                DrawHud(clock.Elapsed.TotalSeconds);
                 if (frame == limit - 1 && options.Screenshot is not null && !SaveScreenshot(options.Screenshot)) rc = 1;
                 Raylib.EndDrawing();
                 AudioOutput.Update(engine);
@@ -110,20 +108,10 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
         return rc;
     }
 
-    private void DrawHud(double now)
-    {
-        hud.Tick(now, engine.Physics.BodyCount);
-        var text = hud.Text;
-        Raylib.DrawText(text, 11, 11, 20, new Color(0, 0, 0, 160));
-        Raylib.DrawText(text, 10, 10, 20, Color.RayWhite);
-    }
-
     private bool SaveScreenshot(string file)
     {
         Rlgl.DrawRenderBatchActive();
-        var path = Path.GetFullPath(file);
-        var dir = Path.GetDirectoryName(path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var path = file; // checked and its folder made before the window opened (ScreenshotPath)
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, path);
         Raylib.UnloadImage(image);

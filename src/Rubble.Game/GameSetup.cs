@@ -18,6 +18,7 @@ public static class GameSetup
     {
         Content.Sounds.SoundBank.Warm();
         engine.Scenes.Register(GameplayScene, "Gameplay", Content.GameplayScene.Build);
+        engine.Scenes.Register(MenuScene, "Menu", Content.MenuScene.Build);
         engine.Scenes.Register(DemoScene, "Demo", Content.DemoScene.Build);
         Headless.GameScenarios.RegisterAll();
     }

@@ -12,6 +12,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
     private readonly Dictionary<ModelMesh, (RMesh Mesh, long LastUsed)> custom = new(ReferenceEqualityComparer.Instance);
     private readonly List<ModelMesh> evict = new();
     private long frame;
+    private bool disposed;
 
     public MeshLibrary()
     {
@@ -81,8 +82,11 @@ internal sealed unsafe class MeshLibrary : IDisposable
         return m;
     }
 
+    /// <summary>Frees every GPU mesh; a second call does nothing.</summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         Raylib.UnloadMesh(Cube);
         Raylib.UnloadMesh(Sphere);
         Raylib.UnloadMesh(Quad);

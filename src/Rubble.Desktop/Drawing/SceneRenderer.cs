@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private uint shadowDepthTex;
     private int shadowSize;
     private bool shadowFailed;
+    private bool disposed;
     private RenderTexture2D sceneTarget;
     private int targetW, targetH;
 
@@ -391,8 +392,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (byte)Math.Clamp((int)MathF.Round(rgb.Z * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(a * 255), 0, 255));
 
+    /// <summary>Frees the renderer's GPU resources; a second call does nothing.</summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
         FreeShadowMap();
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
         Raylib.UnloadTexture(particleTexture);

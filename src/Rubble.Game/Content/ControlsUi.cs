@@ -140,9 +140,10 @@ public static class ControlsUi
         var h = UiBuilder.Label(row, "Heading", heading, 36, TextAnchor.MiddleLeft);
         h.FontStyle = FontStyle.Bold;
         h.Color = ControlsArt.Accent;
-        h.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(384, 0), new Vector2(130, 100));
-        var t = UiBuilder.Label(row, "Text", text, 30, TextAnchor.MiddleLeft);
-        t.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(520, 0), new Vector2(600, 110));
+        // Room for the longest heading (German "Umsehen", Russian "Ходьба") and four lines of text.
+        h.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(380, 0), new Vector2(190, 100));
+        var t = UiBuilder.Label(row, "Text", text, 28, TextAnchor.MiddleLeft);
+        t.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(576, 0), new Vector2(548, 120));
     }
 
     private static void Icon(Entity row, string name, Vector2 at, Vector2 size, Action<IUiPainter, ImagePaint> paint)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubble.Platform;
+using Rubble.Game.Content.Armoury;
 using Rubble.Game.Content.Maps;
 using Rubble.Game.Core;
 using Rubble.Game.Shell;
@@ -39,6 +40,8 @@ public static class GameplayScene
         ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
         scene.Add(settings);
         scene.Add(LanguageSetup.Manager());
+        var shell = scene.Add(ShellUi.Canvas());
+        scene.Add(ServicesUi.Build());
 
         var terrains = Terrains();
         foreach (var t in terrains) scene.Add(t);
@@ -49,10 +52,12 @@ public static class GameplayScene
             LocalRotation = LookRotation(CameraTarget - CameraPosition),
         };
         cam.AddComponent<Camera>(); // the field of view is the look controller's to set from the scene settings
-        WeaponRig.Add(scene, cam, out var weaponControls);
+        var launcher = WeaponRig.Add(scene, cam, out var weaponHud);
         scene.Add(cam);
         var rig = PlayerRig.Build(scene, cam);
-        AddMaps(scene, cam, terrains, rig.Controls, weaponControls);
+        AddMaps(scene, cam, terrains, rig.Controls, weaponHud.Canvas);
+        ShellUi.Build(shell, rig, weaponHud, launcher.Entity);
+        ArmouryScreen.Add(scene, cam, weaponHud, rig.Controls);
 
         var sun = new Entity("Sun") { LocalRotation = LookRotation(new Vector3(-0.4f, -1f, -0.6f)) };
         var light = sun.AddComponent<Light>();

@@ -26,8 +26,8 @@ public static class WeaponRig
     /// <summary>Adds the gun under <paramref name="camera"/> and its HUD canvas to the scene; returns the launcher.</summary>
     public static SLite Add(SceneBuilder scene, Entity camera) => Add(scene, camera, out _);
 
-    /// <summary>As <see cref="Add(SceneBuilder, Entity)"/>, also giving the weapon controls' canvas.</summary>
-    public static SLite Add(SceneBuilder scene, Entity camera, out Entity hud)
+    /// <summary>The same, handing out the HUD's parts for the shell to take in.</summary>
+    public static SLite Add(SceneBuilder scene, Entity camera, out WeaponHud parts)
     {
         var gun = new Entity("Gun") { LocalPosition = MuzzleOffset };
         // Toe-in: the muzzle's forward axis passes through the view's centre at ConvergeDistance.
@@ -48,12 +48,12 @@ public static class WeaponRig
         launcher.shotAU = [WeaponTemplates.Muzzle];
         var keys = gun.AddComponent<WeaponKeys>();
         keys.launcher = launcher;
-        keys.weapons = weapons.Select(w => w.Template).ToArray();
-        keys.useTypes = weapons.Select(w => w.UseType).ToArray();
-        keys.names = weapons.Select(w => w.Name).ToArray();
 
-        hud = UiBuilder.Canvas("Weapon HUD", sortOrder: 1);
-        Crosshair(hud);
+        var hud = UiBuilder.Canvas("Weapon HUD", sortOrder: 1);
+        var crosshair = Crosshair(hud);
+        // The buttons and the auto-fire switch form one group, so that whoever hides the play controls hides them too.
+        var controls = UiBuilder.Element(hud, "Gun Controls");
+        controls.Rect().Stretch();
 
         var counter = UiBuilder.Label(hud, "Counter", "0/1000", 40, TextAnchor.UpperLeft);
         counter.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -56), new Vector2(420, 56));
@@ -62,28 +62,34 @@ public static class WeaponRig
         name.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -112), new Vector2(520, 48));
         keys.weaponLabel = name;
 
-        var fire = UiBuilder.Button(hud, "Fire", "Fire", launcher.Shoot, 40);
+        var fire = UiBuilder.Button(controls, "Fire", "Fire", launcher.Shoot, 40);
         fire.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 650), new Vector2(260, 120));
-        var place = UiBuilder.Button(hud, "Place", "Place", launcher.Place, 34);
+        // The place controls: the armoury shows them while a placed weapon is chosen.
+        var placeControls = UiBuilder.Element(controls, "Place controls");
+        placeControls.Rect().Stretch();
+        var place = UiBuilder.Button(placeControls, "Place", "Place", launcher.Place, 34);
         place.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 790), new Vector2(260, 96));
-        var boom = UiBuilder.Button(hud, "Detonate", "Detonate", launcher.Boom, 34);
+        var boom = UiBuilder.Button(placeControls, "Detonate", "Detonate", launcher.Boom, 34);
         boom.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 906), new Vector2(260, 96));
 
-        var auto = UiBuilder.Toggle(hud, "Auto fire", "Auto fire", isOn: false, fontSize: 32);
+        var auto = UiBuilder.Toggle(controls, "Auto fire", "Auto fire", isOn: false, fontSize: 32);
         auto.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -172), new Vector2(360, 64));
         auto.onValueChanged.AddListener(launcher.ToggleAutoShoot);
         launcher.autotgl = auto;
-        var rate = UiBuilder.Slider(hud, "Shots per second", 0.5f, 10f, 1f);
+        var rate = UiBuilder.Slider(controls, "Shots per second", 0.5f, 10f, 1f);
         rate.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -248), new Vector2(420, 48));
         rate.onValueChanged.AddListener(launcher.SetAutoSpeed);
         launcher.autotmSlid = rate;
 
         scene.Add(hud);
+        parts = new WeaponHud(hud, crosshair, controls, counter, name, [fire, place, boom], placeControls, keys);
         return launcher;
     }
 
-    private static void Crosshair(Entity hud)
+    private static Entity Crosshair(Entity canvas)
     {
+        var hud = UiBuilder.Element(canvas, "Crosshair");
+        hud.Rect().Stretch();
         var color = new Vector4(1, 1, 1, 0.85f);
         foreach (var (n, size) in new[] { ("Crosshair H", new Vector2(34, 4)), ("Crosshair V", new Vector2(4, 34)) })
         {
@@ -95,6 +101,14 @@ public static class WeaponRig
         ring.RaycastTarget = false;
         ring.LineWidth = 2;
         ring.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(56, 56));
+        return hud;
     }
 
 }
+
+/// <summary>
+/// The weapon HUD's parts: its canvas, the crosshair group, the group of gun controls (buttons, auto-fire), the
+/// labels, the place controls within the gun controls (the armoury shows them for placed weapons) and the desktop keys.
+/// </summary>
+public sealed record WeaponHud(Entity Canvas, Entity Crosshair, Entity GunControls, Text Counter, Text WeaponName, Button[] Buttons,
+    Entity PlaceControls, WeaponKeys Keys);

@@ -20,7 +20,7 @@ public static class WeaponTemplates
     private static Weapon[]? all;
 
     public static Entity Rocket => rocket ??= BuildRocket("Rocket", speed: 4f, mass: 0.2f, length: 0.55f,
-        force: 160, radius: 3.5f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+        force: 10, radius: 0.7f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
 
     public static Entity HeavyRocket => heavyRocket ??= BuildRocket("Heavy rocket", speed: 3f, mass: 0.3f, length: 0.85f,
         force: 360, radius: 6f, duration: 0.45f, peakTime: 0.25f, visualSize: 2, big: true);
@@ -48,7 +48,7 @@ public static class WeaponTemplates
     private static readonly Material PuffMaterial = new("Muzzle smoke", new Vector4(1, 1, 1, 1));
     private static readonly Material FlameMaterial = new("Rocket flame", new Vector4(1, 1, 1, 1)) { Emission = new Vector3(1f, 0.8f, 0.5f) };
 
-    private static Entity BuildRocket(string name, float speed, float mass, float length, float force, float radius,
+    internal static Entity BuildRocket(string name, float speed, float mass, float length, float force, float radius,
         float duration, float peakTime, int visualSize, bool big)
     {
         float w = length * 0.22f;

@@ -69,11 +69,43 @@ public class Charge : Component
         if (Component.Alive(ss) && !ss!.Smoke && Entity.Alive(smoke)) Destroy(smoke);
     }
 
+    /// <summary>
+    /// Layer of fired charges. Bodies on it pass through each other (at a high auto-fire rate the next rocket leaves
+    /// the muzzle while the last one is still there) and the look-ahead fuse does not see them.
+    /// </summary>
+    public const int ProjectileLayer = 8;
+
+    /// <summary>How far short of the surface an impact charge goes off.</summary>
+    private const float StandOff = 0.05f;
+
+    private const int FuseMask = PhysicsWorld.DefaultRaycastMask & ~(1 << ProjectileLayer);
+
+    /// <summary>
+    /// The look-ahead fuse of a fast impact charge: a rocket covers more than a brick's depth in one physics step and
+    /// would pass through a thin wall without a contact. When what lies ahead is within this frame's flight, the
+    /// charge goes off on its surface.
+    /// </summary>
+    protected override void OnUpdate()
+    {
+        if (!ce || detonationForce > 0) return;
+        var body = GetComponent<RigidBody>();
+        if (body is null || !body.Enabled) return;
+        var v = body.Velocity;
+        float speed = v.Length();
+        if (!(speed > 5f)) return;
+        var dir = v / speed;
+        float reach = speed * MathF.Max(Time.FrameTime, Time.PhysicsStep) * 1.5f + 0.3f;
+        if (!Engine.Physics.Raycast(Entity.Position, dir, out var hit, reach, FuseMask)) return;
+        Entity.Position = hit.Point - dir * StandOff;
+        Dead();
+    }
+
     protected override void OnContact(Collision collision)
     {
         if (!ce) return;
         if (detonationForce <= 0)
         {
+            MoveToImpact(collision);
             Dead();
             return;
         }
@@ -109,6 +141,23 @@ public class Charge : Component
         if (detonationForce <= 0) Dead();
     }
 
+    /// <summary>
+    /// A fast charge's contact is reported a step or two off (early when the physics predicts it, late when the charge
+    /// has already passed a thin part): a rocket would go off a metre or two away from what it hit. Moves the charge
+    /// back onto the contact, a little short of it along its flight.
+    /// </summary>
+    private void MoveToImpact(Collision collision)
+    {
+        var body = GetComponent<RigidBody>();
+        if (body is null || collision.ContactCount == 0) return;
+        var v = body.Velocity;
+        float speed = v.Length();
+        if (!(speed > 1f)) return;
+        var point = collision.GetContact(0).Point;
+        if (Vector3.DistanceSquared(point, Entity.Position) > 100) return; // not a contact of this flight
+        Entity.Position = point - v / speed * StandOff;
+    }
+
     /// <summary>Ray 2 units along the charge's forward direction (the ray skips the charge's own collider, which it starts in).</summary>
     private bool CastAhead(Vector3 forward, out RaycastHit hit) => Engine.Physics.Raycast(Entity.Position, forward, out hit, 2f);
 
@@ -131,6 +180,7 @@ public class Charge : Component
     /// <summary>Explodes the charge once: sound, smoke hand-over, visual, blast, then <see cref="Ended"/>.</summary>
     public void Dead()
     {
+        // Every call leaves the physics, also one on a charge that has already exploded.
         var box = GetComponent<BoxCollider>();
         if (box is not null) Destroy(box);
         var ownBody = GetComponent<RigidBody>();
@@ -138,37 +188,51 @@ public class Charge : Component
         if (!ce) return;
         ce = false;
 
-        int e = scenesettings.explosion;
         var at = Entity.Alive(spawn) ? spawn! : Entity;
         var rot = Entity.Rotation;
+        PlaySound(at, rot);
+        LeaveSmokeBehind();
+        Destroy(Entity);
+        ShowVisual(at, rot);
+        LastBlast = CreateBlast(at, rot);
+        Ended?.Invoke(this);
+    }
 
-        if (exsound is not null)
-        {
-            var sound = Instantiate(exsound, at.Position, rot);
-            var clip = sound.GetComponent<AudioSource>()?.Clip;
-            Destroy(sound, clip?.Length ?? 0);
-        }
+    /// <summary>The explosion sound, removed when its clip has played.</summary>
+    private void PlaySound(Entity at, Quaternion rot)
+    {
+        if (exsound is null) return;
+        var sound = Instantiate(exsound, at.Position, rot);
+        var clip = sound.GetComponent<AudioSource>()?.Clip;
+        Destroy(sound, clip?.Length ?? 0);
+    }
 
+    /// <summary>The smoke trail stays where it is and fades (at once when the scene has smoke switched off).</summary>
+    private void LeaveSmokeBehind()
+    {
         var ss = scenesettings.SS;
         bool smokeOn = !Component.Alive(ss) || ss!.Smoke;
-        if (Entity.Alive(smoke) && !smoke!.RemovalPending)
-        {
-            smoke.SetParent(Entity.Parent, true);
-            if (smokeOn) Destroy(smoke, 0.8f);
-            else Destroy(smoke);
-        }
+        if (!Entity.Alive(smoke) || smoke!.RemovalPending) return;
+        smoke.SetParent(Entity.Parent, true);
+        if (smokeOn) Destroy(smoke, 0.8f);
+        else Destroy(smoke);
+    }
 
-        Destroy(Entity);
-
+    /// <summary>The visual of the scene's visual set, scaled by <see cref="sizer"/>, when explosion visuals are on.</summary>
+    private void ShowVisual(Entity at, Quaternion rot)
+    {
+        var ss = scenesettings.SS;
         int p = Component.Alive(ss) ? ss!.explosionPack : 0;
-        if (e == 1 && Explosion is not null && p >= 0 && p < Explosion.Length && Explosion[p] is not null)
-        {
-            var visual = Instantiate(Explosion[p], at.Position, rot);
-            visual.Tag = Tags.Explosion;
-            sizer *= visual.LocalScale.X;
-            visual.LocalScale = new Vector3(sizer, sizer, sizer);
-        }
+        if (scenesettings.explosion != 1 || Explosion is null || p < 0 || p >= Explosion.Length || Explosion[p] is null) return;
+        var visual = Instantiate(Explosion[p], at.Position, rot);
+        visual.Tag = Tags.Explosion;
+        sizer *= visual.LocalScale.X;
+        visual.LocalScale = new Vector3(sizer, sizer, sizer);
+    }
 
+    /// <summary>The blast: from the template, or a plain one at the charge when there is none.</summary>
+    private Blast? CreateBlast(Entity at, Quaternion rot)
+    {
         Blast? blast;
         if (ForceExplosion is null)
         {
@@ -184,6 +248,9 @@ public class Charge : Component
             blast = inst.GetComponent<Blast>();
             if (blast is null) Destroy(inst, 2f);
         }
+        // The blast's creation step has already run at this point: it multiplied the template's force by the scene's
+        // multiplier and chose its routines (the pull only for a negative template force). The charge's own values
+        // written now replace the multiplied force as they are, and the routines read them from here on.
         if (overrideForce && blast is not null)
         {
             blast.duration = duration;
@@ -191,8 +258,6 @@ public class Charge : Component
             blast.Hit = force;
             blast.maxRadTime = peakTime;
         }
-        LastBlast = blast;
-
-        Ended?.Invoke(this);
+        return blast;
     }
 }

@@ -179,6 +179,8 @@ public sealed class DebrieSet : Component
         listID = -3;
     }
 
+    protected override void OnRemove() => Entity.Parent?.GetComponent<BrokenVersion>()?.PieceGone(Entity);
+
     /// <summary>Shrinks the piece by frame time × 50 per frame on every axis, then removes it.</summary>
     private IEnumerator Dissolve()
     {

@@ -198,20 +198,38 @@ public sealed class Destructer : Component
         dest = true;
         Deaths++;
         var rb = GetComponent<RigidBody>();
-        bool hadBody = rb is not null;
         var self = Entity;
         Destroy(self);
         LeavePhysics(rb);
 
-        // Content is expected to fill every variant; a part without any simply vanishes.
-        if (debs is null || debs.Length == 0) return;
-        var variant = debs[VariantIndex(level, debs.Length)];
-        if (variant?.debries is not { Length: > 0 } templates) return;
-        var template = templates[Random.Range(0, templates.Length)];
-        if (template is null) return;
+        var instance = InstantiateBrokenVersion(level, self);
+        if (instance is null) return;
+        MakePieces(instance, rb);
+        var u = PassOnVelocity(instance, rb);
+        var ss = scenesettings.SS;
+        if (ss is not null && !ss.Collapses)
+        {
+            instance.AddComponent<BrokenVersion>();
+            return;
+        }
+        ReleasePieces(instance, self.Parent, rb, level, u);
+    }
 
-        var parent = self.Parent;
-        var instance = Instantiate(template, self.Position, self.Rotation, parent);
+    /// <summary>A random broken version for the level, in the part's place; null when content left the variant empty.</summary>
+    private Entity? InstantiateBrokenVersion(int level, Entity self)
+    {
+        // Content is expected to fill every variant; a part without any simply vanishes.
+        if (debs is null || debs.Length == 0) return null;
+        var variant = debs[VariantIndex(level, debs.Length)];
+        if (variant?.debries is not { Length: > 0 } templates) return null;
+        var template = templates[Random.Range(0, templates.Length)];
+        if (template is null) return null;
+        return Instantiate(template, self.Position, self.Rotation, self.Parent);
+    }
+
+    /// <summary>Gives every child the part's material (as its own copy) and makes it a debris piece, weighed by the part's mass.</summary>
+    private void MakePieces(Entity instance, RigidBody? rb)
+    {
         var material = GetComponent<MeshRenderer>()?.SharedMaterial;
         for (int i = 0; i < instance.ChildCount; i++)
         {
@@ -225,24 +243,27 @@ public sealed class Destructer : Component
             // Admission and InitRB run inside the attach, while the piece's joinType is still −1.
             var piece = child.AddComponent<DebrieSet>();
             piece.joinType = joinType;
-            if (hadBody)
+            if (rb is not null)
             {
                 var crb = child.GetComponent<RigidBody>();
-                if (crb is not null) crb.Mass *= rb!.Mass;
+                if (crb is not null) crb.Mass *= rb.Mass;
             }
         }
+    }
 
-        var u = Vector3.Zero;
-        if (hadBody)
-        {
-            u = rb!.Velocity;
-            var irb = instance.GetComponent<RigidBody>() ?? instance.AddComponent<RigidBody>();
-            irb.Velocity = u;
-        }
+    /// <summary>The broken version moves on with the part's velocity (zero for a part without a body of its own).</summary>
+    private static Vector3 PassOnVelocity(Entity instance, RigidBody? rb)
+    {
+        if (rb is null) return Vector3.Zero;
+        var u = rb.Velocity;
+        var irb = instance.GetComponent<RigidBody>() ?? instance.AddComponent<RigidBody>();
+        irb.Velocity = u;
+        return u;
+    }
 
-        var ss = scenesettings.SS;
-        if (ss is not null && !ss.Collapses) return;
-
+    /// <summary>Moves the pieces out of the broken version into the part's parent, each on a body of its own, then removes the emptied version.</summary>
+    private void ReleasePieces(Entity instance, Entity? parent, RigidBody? rb, int level, Vector3 u)
+    {
         float levelFactor = DebrieSet.LevelMassFactor(level);
         while (instance.ChildCount > 0)
         {
@@ -251,10 +272,10 @@ public sealed class Destructer : Component
             var grb = g.GetComponent<RigidBody>();
             // Only a piece the registry refused is still without a body. A part inside another body has no mass
             // of its own, so its pieces are weighed as if the part had mass 1.
-            grb ??= DebrisRegistry.BodyForRefused(g, (hadBody ? rb!.Mass : 1f) * levelFactor, Random);
+            grb ??= DebrisRegistry.BodyForRefused(g, (rb is not null ? rb.Mass : 1f) * levelFactor, Random);
             // A fast killing contact hands its pieces only the part's own velocity.
             grb.Velocity = addforcer.Length() < 10 ? addforcer + u : u;
-            if (hadBody) grb.UseGravity = rb!.UseGravity;
+            if (rb is not null) grb.UseGravity = rb.UseGravity;
         }
         Destroy(instance);
     }

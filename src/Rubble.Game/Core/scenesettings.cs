@@ -1,5 +1,6 @@
 #pragma warning disable CS8981 // the settings component keeps its historical lower-case name
 using Rubble.Platform.Entities;
+using Rubble.Platform.Storage;
 
 namespace Rubble.Game.Core;
 
@@ -89,18 +90,19 @@ public sealed class scenesettings : Component
         var store = Engine.Settings;
         SS = this;
         Destructer.ResetCounters();
-        type = store.GetInt("type", 0);
-        Scat = store.GetFloat("Scat", 0);
+        // Stored numbers are clamped to what the game can use (a hand-edited file may hold NaN or 2147483647).
+        type = store.GetInt("type", 0, -1, 5);
+        Scat = store.GetFloat("Scat", 0, 0, 50);
         if (store.HasKey("col")) col = store.GetInt("col", col);
         if (store.HasKey("explosion")) explosion = store.GetInt("explosion", explosion);
         if (store.HasKey("explosionpack")) explosionpack = store.GetInt("explosionpack", explosionpack);
-        if (store.HasKey("reloadmultiply")) reloadmultiply = store.GetFloat("reloadmultiply", reloadmultiply);
-        if (store.HasKey("sens")) sens = store.GetFloat("sens", sens);
-        if (store.HasKey("MscV")) MscV = store.GetFloat("MscV", MscV);
-        if (store.HasKey("FXV")) FXV = store.GetFloat("FXV", FXV);
-        if (store.HasKey("FOV")) FOV = store.GetFloat("FOV", FOV);
-        maxDebris = store.GetInt("debrisLimit", 200);
-        rate = store.GetFloat("GameSpeed", 0.3f);
+        if (store.HasKey("reloadmultiply")) reloadmultiply = store.GetFloat("reloadmultiply", reloadmultiply, 0, 100);
+        if (store.HasKey("sens")) sens = store.GetFloat("sens", sens, 0.1f, 5);
+        if (store.HasKey("MscV")) MscV = store.GetFloat("MscV", MscV, 0, 1);
+        if (store.HasKey("FXV")) FXV = store.GetFloat("FXV", FXV, 0, 1);
+        if (store.HasKey("FOV")) FOV = store.GetFloat("FOV", FOV, 40, 110);
+        maxDebris = store.GetInt("debrisLimit", 200, 0, 10000);
+        rate = store.GetFloat("GameSpeed", 0.3f, 0.005f, 2);
         if (!store.HasKey("type")) ProDest = false;
 
         // The last remote value stays in force offline: it is read with the stored copy as local default.

@@ -15,9 +15,16 @@ public static class GameScenarios
         Scenarios.Register("walk", () => new WalkScenario());
         WeaponScenarios.RegisterAll();
         Scenarios.Register("viewer", () => new ViewerScenario());
+        Scenarios.Register("pause", () => new PauseScenario());
+        MenuPageScenario.RegisterAll();
+        ServicesScenario.RegisterAll();
+        Scenarios.Register(SoakScenario.ScenarioName, () => new SoakScenario());
         if (statsRegistered) return;
         statsRegistered = true;
         Stats.Contributors.Add(DestructionStats);
+        Stats.Contributors.Add(ArmouryLoadout.Stats);
+        Stats.Contributors.Add(MenuStats.Add);
+        Stats.Contributors.Add(ServicesScenario.Stats);
         Stats.Contributors.Add(Services.Localisation.LanguageStats.Add);
         Stats.Contributors.Add(ViewerScenario.MapStats);
     }

@@ -8,12 +8,18 @@ public abstract class Scenario
     public abstract string Name { get; }
     /// <summary>Scene the scenario runs in.</summary>
     public virtual int Scene => GameSetup.StartScene;
+    /// <summary>Runs on a settings store in memory that starts empty, as a fresh install would (the player's stay untouched).</summary>
+    public virtual bool FreshInstall => false;
+    /// <summary>Before the scene is loaded (remote settings read on creation can be set here).</summary>
+    public virtual void Prepare(Engine engine) { }
     /// <summary>After the scene is loaded, before the first frame.</summary>
     public virtual void Begin(Engine engine) { }
     /// <summary>Before each frame; <paramref name="frame"/> counts from 0.</summary>
     public virtual void BeforeFrame(Engine engine, int frame) { }
     /// <summary>After each frame.</summary>
     public virtual void AfterFrame(Engine engine, int frame) { }
+    /// <summary>True when the scenario has run its course; the host stops after this frame.</summary>
+    public virtual bool Finished => false;
     /// <summary>Adds scenario-specific members to the stats line.</summary>
     public virtual void AddStats(Engine engine, IDictionary<string, object> stats) { }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Rubble.Game.Core;
 using Rubble.Game.Weapons;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Services;
@@ -11,9 +12,9 @@ namespace Rubble.Game.Services;
 /// The services of a free game around the sandbox: keeps analytics stopped until the player's age is known,
 /// runs the consent panel (<see cref="gdpr"/>), starts the ad client once the network is up and consent is known,
 /// shows interstitials at menu clicks no more often than the timing allows, and shows rewarded ads whose reward
-/// goes to the map screen and the armoury. Published in <see cref="AM"/>. All timing is in real time.
+/// goes to the map screen and the armoury. Published in <see cref="AM"/> and as the <see cref="RewardedAds"/> shower. All timing is in real time.
 /// </summary>
-public sealed class AdsManager : Component
+public sealed class AdsManager : Component, IRewardedAdShower
 {
     /// <summary>The scene's instance, published on creation.</summary>
     public static AdsManager? AM;
@@ -55,12 +56,14 @@ public sealed class AdsManager : Component
     protected override void OnCreate()
     {
         AM = this;
+        RewardedAds.Shower = this; // the map screen and the armoury ask for rewarded ads through it
         Engine.Analytics.InitializeOnStartup = false;
     }
 
     protected override void OnRemove()
     {
         if (AM == this) AM = null;
+        if (RewardedAds.Shower == this) RewardedAds.Shower = null;
     }
 
     protected override void OnStart()

@@ -6,8 +6,8 @@ using Rubble.Platform.UI;
 namespace Rubble.Game.Shell;
 
 /// <summary>
-/// Keyboard and mouse play on the desktop, next to the on-screen sticks: W/A/S/D move like the move stick (the same
-/// per-frame step), Space and Ctrl rise and sink, the right mouse button held (or the pointer locked with Tab or L)
+/// Keyboard and mouse play on the desktop, next to the on-screen sticks: W/A/S/D move at the move stick's per-frame
+/// step at 60 frames per second, but per second of real time, so the speed does not follow the frame rate; Space and Ctrl rise and sink, the right mouse button held (or the pointer locked with Tab or L)
 /// turns the view like a drag on the look surface, and the arrow keys (the axes "Horizontal" and "Vertical") turn
 /// it like the look stick when no finger is down. Acts only while the on-screen controls are shown, so the pause
 /// menu and the armoury stop it, and not while a text field is being edited.
@@ -23,6 +23,9 @@ public class DesktopControls : Component
     internal LookRotator? look;
     /// <summary>The on-screen play controls; the keyboard and mouse act only while they are shown (when set).</summary>
     public Entity? controls;
+
+    /// <summary>Frame rate at which a key moves as far per frame as the stick does.</summary>
+    public const float KeyStepRate = 60;
 
     /// <summary>The last keyboard step, (right, up, forward).</summary>
     internal Vector3 LastStep { get; private set; }
@@ -56,12 +59,14 @@ public class DesktopControls : Component
         float up = Axis(input, Key.Space, Key.LeftControl, Key.RightControl);
         if (d == Vector2.Zero && up == 0) return;
 
-        var step = PlayerMotion.Step(joy.speed, d);
+        // The clock already cuts long stalls, so a hitch cannot throw the player across the map.
+        float frames = Time.RealFrameTime * KeyStepRate;
+        var step = PlayerMotion.Step(joy.speed, d) * frames;
+        float rise = joy.speed * 0.5f * up * frames;
         // Rising and sinking follow the world's up, whatever the pitch of the view.
-        var world = Entity.Position + Vector3.Transform(PlayerMotion.ToLocal(step), Entity.Rotation)
-            + new Vector3(0, joy.speed * 0.5f * up, 0);
+        var world = Entity.Position + Vector3.Transform(PlayerMotion.ToLocal(step), Entity.Rotation) + new Vector3(0, rise, 0);
         Entity.Position = PlayerMotion.Clamp(world);
-        LastStep = step + new Vector3(0, joy.speed * 0.5f * up, 0);
+        LastStep = step + new Vector3(0, rise, 0);
     }
 
     private void Look(InputState input)

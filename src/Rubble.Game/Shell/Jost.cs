@@ -29,7 +29,9 @@ public class Jost : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
     public Entity? infos;
     /// <summary>Image of the four look buttons, shown in buttons-control mode on the fixed stick.</summary>
     public Entity? butsCtrl;
-    private float offset = 0.25f;
+    /// <summary>The offset on a screen one screen-width tall; the screen's shape scales it.</summary>
+    private const float BaseOffset = 0.25f;
+    private float offset = BaseOffset;
     private bool fixpos;
     private bool offsetter = false;
     private bool buttonsControl;
@@ -41,9 +43,15 @@ public class Jost : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
 
     protected override void OnCreate()
     {
-        var screen = Engine.UI.ScreenSize;
-        offset = JoystickMath.ScreenOffset(offset, (int)screen.X, (int)screen.Y);
+        UpdateOffset();
         J = this;
+    }
+
+    // The window may not exist yet at creation (or may change shape later): each touch reads the screen again.
+    private void UpdateOffset()
+    {
+        var screen = Engine.UI.ScreenSize;
+        offset = JoystickMath.ScreenOffset(BaseOffset, (int)screen.X, (int)screen.Y);
     }
 
     protected override void OnStart()
@@ -113,15 +121,20 @@ public class Jost : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
 
     public void OnPointerDown(PointerEventData eventData)
     {
+        UpdateOffset();
         if (!fixpos && joystickRect is not null)
         {
             joystickRect.Entity.SetActive(true);
-            // The ring's centre goes under the finger, in canvas units whatever the screen's scale.
+            // The ring's centre goes under the finger, in canvas units whatever the screen's scale. With the offset
+            // on, the ring sits that fraction of its size up and to the right, out from under the thumb; the reading
+            // adds the same fraction back, so a finger held where it went down reads no input.
             if (UiPlacement.AnchoredPositionAt(joystickRect, eventData.Position, out var at))
-                joystickRect.AnchoredPosition = offsetter ? at + new Vector2(offset, offset) : at;
+                joystickRect.AnchoredPosition = offsetter ? at + offset * RingSize() : at;
         }
         OnDrag(eventData);
     }
+
+    private Vector2 RingSize() => bgImg?.RectTransform.Size ?? joystickRect?.Size ?? Vector2.Zero;
 
     public void OnDrag(PointerEventData eventData)
     {

@@ -27,6 +27,7 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
     public bool buttonControl = false;
     protected RectTransform? baseRect;
     protected Canvas? canvas;
+    private Canvas? rootCanvas;
     protected Camera? cam;
     protected Vector2 input = Vector2.Zero;
 
@@ -73,8 +74,10 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
         if (canvas.RenderMode == RenderMode.ScreenSpaceCamera) cam = canvas.WorldCamera;
 
         var position = RectTransformUtility.WorldToScreenPoint(cam, background.Position);
-        var radius = background.SizeDelta / 2;
-        var scaled = radius * canvas.ScaleFactor;
+        // The ring's laid-out size (a ring stretched by its anchors has no size delta), in pixels through the
+        // outermost canvas, which is the one that scales the screen.
+        var radius = background.Size / 2;
+        var scaled = radius * (rootCanvas ?? canvas).ScaleFactor;
         if (scaled.X == 0 || scaled.Y == 0) return;
         input = (eventData.Position - position) / scaled;
         FormatInput();
@@ -89,6 +92,7 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
         baseRect = GetComponent<RectTransform>();
         canvas = Entity.GetComponentInParent<Canvas>();
         if (canvas is null) Engine.Log.Error("The Joystick is not placed inside a canvas");
+        rootCanvas = baseRect?.RootCanvas ?? canvas;
 
         var center = new Vector2(0.5f);
         if (background is not null) background.Pivot = center;
@@ -150,6 +154,7 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
     {
         baseRect = null;
         canvas = null;
+        rootCanvas = null;
         cam = null;
         input = Vector2.Zero;
     }

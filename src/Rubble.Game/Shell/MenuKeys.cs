@@ -35,4 +35,12 @@ public static class MenuKeys
     /// <summary>Shared by the statistics bar's frame counter and the stand-alone frame label.</summary>
     public const string FPShd = "FPShd";
     public const string RBhd = "RBhd";
+
+    /// <summary>Every key above and the move stick's mode, which the menu stores through the stick.</summary>
+    public static readonly string[] All =
+    [
+        NoVisExpl, NoColDamage, NoCollapses, NoLight, NoAddDeb, NoSmoke, PostProc, CollapsesDisable, ColDamage,
+        Type, DebrisLimit, GameSpeed, FXV, MscV, Scat, FOV, Sens, ExplosionPack, LiteExpl, Col, Explosion, ReloadMultiply,
+        HUDgs, NoCrosshair, FPShd, RBhd, "JostType",
+    ];
 }

@@ -45,6 +45,8 @@ public sealed class PauseMenu : Component, ISpeedKeeper
     public Slider?[] Sound = [];
     public Entity? graph;
     public Entity? game;
+    /// <summary>The desktop controls page (mouse look and keys); hidden by the other pages.</summary>
+    public Entity? ctrl;
     public Entity? deskquite;
     public Entity? menuquite;
     public Entity? setpanel;
@@ -100,6 +102,8 @@ public sealed class PauseMenu : Component, ISpeedKeeper
         Engine.Audio.MasterVolume = scenesettings.MastV;
         if (Ms is not null) Ms.Volume = scenesettings.MscV;
         CopySensitivity();
+        // The stored field of view reaches the camera now; else pausing would read the camera's default and store it.
+        if (PlayerCamera is { } cam) cam.FieldOfView = scenesettings.FOV;
         GameSettings();
         gams = scenesettings.rate;
         if (hudGS is not null) hudGS.Value = scenesettings.rate;
@@ -355,6 +359,7 @@ public sealed class PauseMenu : Component, ISpeedKeeper
 
     public void GameSettings()
     {
+        ctrl?.SetActive(false);
         graph?.SetActive(false);
         help?.SetActive(false);
         game?.SetActive(true);
@@ -363,6 +368,7 @@ public sealed class PauseMenu : Component, ISpeedKeeper
     /// <summary>Hides the other pages and flips the graphics page.</summary>
     public void GraphicSettings()
     {
+        ctrl?.SetActive(false);
         game?.SetActive(false);
         help?.SetActive(false);
         graph?.SetActive(!graph.ActiveSelf);
@@ -370,9 +376,19 @@ public sealed class PauseMenu : Component, ISpeedKeeper
 
     public void Help()
     {
+        ctrl?.SetActive(false);
         graph?.SetActive(false);
         game?.SetActive(false);
         help?.SetActive(true);
+    }
+
+    /// <summary>Shows the desktop controls page alone.</summary>
+    public void ControlsPage()
+    {
+        graph?.SetActive(false);
+        game?.SetActive(false);
+        help?.SetActive(false);
+        ctrl?.SetActive(true);
     }
 
     public void Quality2()
@@ -384,6 +400,7 @@ public sealed class PauseMenu : Component, ISpeedKeeper
     public void Maps()
     {
         HidePages();
+        if (MapController is { } mapper) mapper.MapViewer();
         Contine();
     }
 
@@ -392,10 +409,18 @@ public sealed class PauseMenu : Component, ISpeedKeeper
     {
         HidePages();
         Contine();
+        if (Armoury is { } armoury) armoury.Changer();
     }
+
+    /// <summary>The map controller on the player (else the scene's), when there is one.</summary>
+    public Mapper? MapController => Player?.GetComponent<Mapper>() is { } m && Alive(m) ? m : Alive(Mapper.M) ? Mapper.M : null;
+
+    /// <summary>The armoury on the player (else the scene's), when there is one.</summary>
+    public Weaponer? Armoury => Player?.GetComponent<Weaponer>() is { } w && Alive(w) ? w : Alive(Weaponer.W) ? Weaponer.W : null;
 
     private void HidePages()
     {
+        ctrl?.SetActive(false);
         graph?.SetActive(false);
         game?.SetActive(false);
         help?.SetActive(false);
@@ -453,17 +478,11 @@ public sealed class PauseMenu : Component, ISpeedKeeper
 
     // ---------------- store pages ----------------
 
-    /// <summary>"com." + company + "." + product, spaces removed.</summary>
-    public static string AppId(string company, string product) => ("com." + company + "." + product).Replace(" ", "", StringComparison.Ordinal);
-
-    /// <summary>Opens the game's store page (false) or the maker's developer page (true).</summary>
+    /// <summary>Opens the game's store page (false) or the maker's developer page (true), through the device's link opener.</summary>
     public void GamePage(bool devPage)
     {
         var device = Engine.Device;
-        string url = devPage
-            ? BuildSettings.StoreAddress + "/store/apps/dev?id=" + Uri.EscapeDataString(BuildSettings.DeveloperId)
-            : BuildSettings.StoreAddress + "/store/apps/details?id=" + Uri.EscapeDataString(AppId(device.CompanyName, device.ProductName));
-        device.OpenUrl(url);
+        device.OpenUrl(devPage ? BuildSettings.DeveloperPage() : BuildSettings.StoreDetailsPage(device.CompanyName, device.ProductName));
     }
 
     // ---------------- helpers ----------------

@@ -20,6 +20,16 @@ public sealed class Pausepress : Component
     protected override void OnUpdate()
     {
         if (!Engine.Input.GetButtonDown("Cancel") || menu is null) return;
+        // A key pressed to rebind an action is not meant for the menu.
+        var controls = Engine.Input.Controls;
+        if (controls.Capturing || controls.CaptureEndFrame == Time.FrameCount) return;
+        // The map viewer and the armoury keep the game stopped while open: "Cancel" closes them the way their own
+        // buttons do, instead of opening the menu over them.
+        if (CloseOpenScreen())
+        {
+            paused = false;
+            return;
+        }
         if (!paused)
         {
             if (!menu.ActiveSelf) Paus();
@@ -29,6 +39,22 @@ public sealed class Pausepress : Component
             Cont();
         }
         paused = !paused;
+    }
+
+    private bool CloseOpenScreen()
+    {
+        if (Menu is not { } m) return false;
+        if (m.Armoury is { inuse: true } armoury)
+        {
+            armoury.GoPlay();
+            return true;
+        }
+        if (m.MapController is { inuse: true } mapper)
+        {
+            mapper.Back();
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Shows the menu and pauses the game.</summary>

@@ -24,11 +24,30 @@ public class VariableJoystick : Joystick
         set => moveThreshold = MathF.Abs(value);
     }
 
+    private bool fixedPositionTaken;
+
+    // The laid-out ring position is taken as soon as the stick exists: a mode set before its first frame (the pause
+    // menu's start-up sets one) would otherwise have moved the ring first.
+    protected override void OnCreate() => TakeFixedPosition();
+
     protected override void OnStart()
     {
         base.OnStart();
-        fixedPosition = JoystickMath.FixedPosition(background?.AnchoredPosition ?? Vector2.Zero);
+        TakeFixedPosition();
         SetModeByInt(Engine.Settings.GetInt(JostTypeKey, 0));
+    }
+
+    protected override void OnCloned()
+    {
+        base.OnCloned();
+        fixedPositionTaken = false;
+    }
+
+    private void TakeFixedPosition()
+    {
+        if (fixedPositionTaken || background is null) return;
+        fixedPosition = JoystickMath.FixedPosition(background.AnchoredPosition);
+        fixedPositionTaken = true;
     }
 
     public override void OnPointerDown(PointerEventData eventData)
@@ -52,6 +71,7 @@ public class VariableJoystick : Joystick
     /// <summary>Switches the mode without storing it.</summary>
     public void SetMode(JoystickType joystickType)
     {
+        TakeFixedPosition();
         this.joystickType = joystickType;
         if (joystickType == JoystickType.Fixed)
         {

@@ -313,7 +313,11 @@ public sealed class Mapper : Component
         // An empty pack (no user maps yet) reads 0/0 rather than 1/0.
         if (mapT is not null) mapT.Value = Counter(count == 0 ? 0 : cmapnum + 1, count);
         if (mapNameT is not null)
-            Translations.SetText(mapNameT, count == 0 ? "No maps in this pack yet" : packs[cpack].scene[cmapnum]?.Name ?? "");
+        {
+            // Map names are names: the table translates the game's own ("Town"), a player's map keeps its name.
+            if (count == 0) Translations.SetText(mapNameT, "No maps in this pack yet");
+            else Translations.SetName(mapNameT, packs[cpack].scene[cmapnum]?.Name ?? "");
+        }
         for (int i = 0; i < packTabs.Length; i++)
             if (packTabs[i] is { } tab) tab.Color = i == cpack ? UiBuilder.AccentColor : UiBuilder.ControlColor;
     }

@@ -5,6 +5,7 @@ using Rubble.Game.Core;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Physics;
 using Rubble.Platform.Rendering;
+using Rubble.Platform.Timing;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Weapons;
@@ -44,6 +45,8 @@ public class SLite : Component
     internal int bmbsc;
     internal int mxbmb = 1000;
     internal bool autoshoot;
+    private bool resumeAuto;
+    private Routine? autoRoutine;
 
     // Boom walks one list while each Dead recounts into the other.
     private readonly List<Entity> found = new();
@@ -70,13 +73,19 @@ public class SLite : Component
     {
         bmbsc = 0;
         autoshoot = false;
+        resumeAuto = false;
+        autoRoutine = null;
     }
+
+    /// <summary>Shortest stored auto-fire interval taken as it is (seconds).</summary>
+    public const float MinAutoGunTime = 0.02f;
 
     protected override void OnCreate()
     {
-        // A stored interval of zero, a negative one or garbage would make the rate infinite: use the default.
+        // A stored interval of zero, a negative one or garbage would make the rate infinite: use the default;
+        // a tiny one would fire thousands of shots a frame.
         float stored = Engine.Settings.GetFloat(AutoGunTimeKey, 1f);
-        if (!(stored > 0) || float.IsInfinity(stored)) stored = 1f;
+        stored = !(stored > 0) || float.IsInfinity(stored) ? 1f : Math.Clamp(stored, MinAutoGunTime, 60f);
         // Without a slider to turn shots per second back into an interval, the stored interval is kept as it is
         // (inverting it would flip the stored value on every start).
         autotime = autotmSlid is null ? stored : 1f / stored;
@@ -92,12 +101,23 @@ public class SLite : Component
         Charge.Ended -= RecountAfterCharge;
         Charge.Ended += RecountAfterCharge;
         scat = scenesettings.Scat;
+        Engine.Physics.IgnoreLayerCollision(Charge.ProjectileLayer, Charge.ProjectileLayer);
     }
 
     protected override void OnDisable()
     {
+        // Hiding the gun (the pause menu, the screens) stops automatic fire; it comes back with the gun.
+        resumeAuto = autoshoot;
         if (autotgl is not null) autotgl.IsOn = false;
         else if (autoshoot) ToggleAutoShoot(false);
+    }
+
+    protected override void OnEnable()
+    {
+        if (!resumeAuto) return;
+        resumeAuto = false;
+        if (autotgl is not null) autotgl.IsOn = true;
+        else ToggleAutoShoot(true);
     }
 
     // ---------------- aiming ----------------
@@ -154,6 +174,7 @@ public class SLite : Component
         {
             var rot = Quaternion.Normalize(new Quaternion(q.X + r1, q.Y + r2, q.Z, q.W));
             var inst = Instantiate(launchPrefab, pos, rot);
+            inst.Layer = Charge.ProjectileLayer;
             if (inst.GetComponent<Charge>() is not null) bmbsc++;
         }
         if (shotAU is { Length: > 0 } && shotAU[0] is not null)
@@ -200,7 +221,8 @@ public class SLite : Component
     {
         Engine.Settings.SetFloat(AutoGunTimeKey, autotime);
         autoshoot = sht;
-        if (sht) StartRoutine(AutoShoot());
+        // Off and on again within one frame: the old routine has not seen the switch yet; one routine is enough.
+        if (sht && autoRoutine is not { Running: true }) autoRoutine = StartRoutine(AutoShoot());
     }
 
     /// <summary>
@@ -260,7 +282,9 @@ public class SLite : Component
             {
                 if (shootR) MShoot();
                 else Place();
-                nshot = Time.Time + autotime * Time.TimeScale;
+                // Booked from the last booking, not from now, so that frames do not stretch the interval; after a
+                // stall the next shot comes at once, without a burst to catch up.
+                nshot = MathF.Max(nshot + autotime * Time.TimeScale, Time.Time - autotime * Time.TimeScale);
             }
             yield return null;
         }

@@ -125,11 +125,25 @@ internal sealed class PhysicsBody
         position = Entity.Position + Vector3.Transform(Com, rotation);
     }
 
+    /// <summary>Position, orientation and velocities all finite. One sum carries any NaN or infinity through (and
+    /// flags magnitudes near float's limit, which are as broken).</summary>
+    public static bool IsFinite(ref RigidBodyData d)
+    {
+        JVector p = d.Position, v = d.Velocity, w = d.AngularVelocity;
+        JQuaternion q = d.Orientation;
+        return float.IsFinite(p.X + p.Y + p.Z + q.X + q.Y + q.Z + q.W + v.X + v.Y + v.Z + w.X + w.Y + w.Z);
+    }
+
     public void WriteBack()
     {
         ref var d = ref J!.Data;
         Quaternion q = d.Orientation;
         Vector3 p = d.Position;
+        if (!IsFinite(ref d))
+        {
+            World.MarkNonFinite(this);
+            return;
+        }
         if (HasCom) p -= Vector3.Transform(Com, q);
         Entity.SetPoseFromPhysics(p, q);
     }

@@ -150,15 +150,42 @@ public sealed partial class PhysicsWorld
         else weldedPairs[key] = n - 1;
     }
 
-    private sealed class WeldFilter(Dictionary<long, int> welded) : IBroadPhaseFilter
+    /// <summary>Layer pairs whose bodies pass through each other: bit b of entry a set means layers a and b do not collide.</summary>
+    private readonly int[] ignoredLayers = new int[32];
+
+    /// <summary>
+    /// Makes bodies on layers <paramref name="a"/> and <paramref name="b"/> (the layer of the body's entity) pass
+    /// through each other, or collide again. Takes effect from the next step; pairs in contact lose the contact then.
+    /// </summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
-        // Runs on worker threads in a multithreaded step; the dictionary is only written between steps.
+        a &= 31;
+        b &= 31;
+        if (ignore)
+        {
+            ignoredLayers[a] |= 1 << b;
+            ignoredLayers[b] |= 1 << a;
+        }
+        else
+        {
+            ignoredLayers[a] &= ~(1 << b);
+            ignoredLayers[b] &= ~(1 << a);
+        }
+    }
+
+    /// <summary>Whether bodies on the two layers pass through each other.</summary>
+    public bool GetIgnoreLayerCollision(int a, int b) => (ignoredLayers[a & 31] & (1 << (b & 31))) != 0;
+
+    /// <summary>Keeps welded pairs and ignored layer pairs out of the narrow phase.</summary>
+    private sealed class PairFilter(Dictionary<long, int> welded, int[] ignoredLayers) : IBroadPhaseFilter
+    {
+        // Runs on worker threads in a multithreaded step; the dictionary and the layer table are only written between steps.
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (welded.Count == 0) return true;
             if (proxyA is not Jitter2.Collision.Shapes.RigidBodyShape sa || proxyB is not Jitter2.Collision.Shapes.RigidBodyShape sb) return true;
             if (sa.RigidBody?.Tag is not PhysicsBody a || sb.RigidBody?.Tag is not PhysicsBody b) return true;
-            if (a.WeldPartners == 0 || b.WeldPartners == 0) return true;
+            if ((ignoredLayers[a.Entity.Layer & 31] & (1 << (b.Entity.Layer & 31))) != 0) return false;
+            if (welded.Count == 0 || a.WeldPartners == 0 || b.WeldPartners == 0) return true;
             return !welded.ContainsKey(ContactTracker.KeyOf(a, b));
         }
     }
@@ -206,6 +233,24 @@ public sealed partial class PhysicsWorld
             j.LastTorque = MathF.Sqrt(ti) / h;
             j.BrokeOnForce = overForce;
             brokenScratch[Interlocked.Increment(ref brokenCount) - 1] = i;
+        }
+    }
+
+    /// <summary>
+    /// The solver starts each step from the impulses of the last one. When the substep gets shorter (the game slowed
+    /// down) those impulses are too big for it: scaled down with the step they stay the same force, and the welds
+    /// do not read a sudden overload.
+    /// </summary>
+    private void RescaleWarmStart(float substep)
+    {
+        float previous = LastSubstepDt;
+        if (substep == previous || builtJoints.Count == 0 || !(previous > 0)) return;
+        float k = substep / previous;
+        for (int i = 0; i < builtJoints.Count; i++)
+        {
+            var j = builtJoints[i];
+            if (j.Socket is { IsValid: true } s) s.Data.AccumulatedImpulse *= k;
+            if (j.Angle is { IsValid: true } a) a.Data.AccumulatedImpulse *= k;
         }
     }
 

@@ -26,7 +26,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>The layer skipped by ray casts with the default mask.</summary>
     public const int IgnoreRaycastLayer = 2;
+    /// <summary>Every layer but <see cref="IgnoreRaycastLayer"/>.</summary>
     public const int DefaultRaycastMask = ~(1 << IgnoreRaycastLayer);
+    /// <summary>Every layer.</summary>
     public const int AllLayers = ~0;
 
     private readonly Engine engine;
@@ -52,6 +54,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private int[] syncScratch = Array.Empty<int>();
     private int syncCount;
     private int[] brokenScratch = Array.Empty<int>();
+    private PhysicsBody?[] nonFinite = Array.Empty<PhysicsBody?>();
+    private int nonFiniteCount;
     private int brokenCount;
     private bool steppedMultithreaded;
     private readonly Action<Component> contactCall;
@@ -64,11 +68,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private int jointCount;
     private Vector3 gravity = new(0, -9.81f, 0);
 
+    /// <summary>The engine's physics world (one per engine).</summary>
     public PhysicsWorld(Engine engine, bool multithreaded)
     {
         this.engine = engine;
         Multithreaded = multithreaded;
-        world = new World { Gravity = gravity, BroadPhaseFilter = new WeldFilter(weldedPairs) };
+        world = new World { Gravity = gravity, BroadPhaseFilter = new PairFilter(weldedPairs, ignoredLayers) };
         world.PreSubStep += ApplyForces;
         world.IslandDeactivated += OnIslandDeactivated;
         contactCall = c => c.OnContact(currentCollision!);
@@ -84,8 +89,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Let a step use Jitter's worker threads once there are at least <see cref="MultithreadThreshold"/> bodies.</summary>
     public bool Multithreaded { get; set; }
+    /// <summary>Active bodies from which a multithreaded world steps on several threads.</summary>
     public int MultithreadThreshold { get; set; } = 300;
 
+    /// <summary>Gravity acceleration, m/s².</summary>
     public Vector3 Gravity
     {
         get => gravity;
@@ -125,6 +132,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// softness keeps the loads of statically redundant weld networks from drifting upwards while they rest.
     /// </summary>
     public float WeldSoftness { get; set; } = Jitter2.Dynamics.Constraints.Constraint.DefaultLinearSoftness;
+    /// <summary>Angular softness of new welds (see <see cref="WeldSoftness"/>).</summary>
     public float WeldAngularSoftness { get; set; } = Jitter2.Dynamics.Constraints.Constraint.DefaultAngularSoftness;
 
     /// <summary>Substeps used by the last step.</summary>
@@ -379,9 +387,13 @@ public sealed partial class PhysicsWorld : IDisposable
             for (int i = 0; i < bodies.Count; i++) bodies[i].ApplyDamping();
         }
         steppedMultithreaded = Multithreaded && bodies.Count >= MultithreadThreshold;
+        if (nonFinite.Length < bodies.Count) nonFinite = new PhysicsBody?[Math.Max(bodies.Count, nonFinite.Length * 2)];
         SyncPoses();
         for (int i = 0; i < forced.Count; i++)
             if (forced[i].J is { IsActive: false } j && forced[i].IsDynamic) j.SetActivationState(true);
+
+        CheckFiniteBeforeStep();
+        RescaleWarmStart(dt / sub);
 
         long j0 = Stopwatch.GetTimestamp();
         world.Step(dt, steppedMultithreaded);
@@ -391,6 +403,7 @@ public sealed partial class PhysicsWorld : IDisposable
         ClearForces();
         CheckJoints();
         WriteBack();
+        if (nonFiniteCount > 0) RemoveNonFinite();
         Contacts.ResolveStale();
         Contacts.SortEvents();
         long d0 = Stopwatch.GetTimestamp();
@@ -474,6 +487,59 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var jb in island.Bodies)
             if (jb.Tag is PhysicsBody { Owner: not null } b) slept.Add(b);
     }
+
+    /// <summary>Bodies removed because their state turned NaN or infinite (each was logged).</summary>
+    public int NonFiniteBodiesRemoved { get; private set; }
+
+    /// <summary>Called from the write-back (perhaps on a worker thread) for a body whose state is no longer finite.</summary>
+    internal void MarkNonFinite(PhysicsBody b)
+    {
+        int i = Interlocked.Increment(ref nonFiniteCount) - 1;
+        if (i < nonFinite.Length) nonFinite[i] = b;
+    }
+
+    /// <summary>A value set from game code (a teleport, a force) that is not finite is caught before the solver spreads it.</summary>
+    private void CheckFiniteBeforeStep()
+    {
+        var active = world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is PhysicsBody b && !PhysicsBody.IsFinite(ref active[i].Data)) MarkNonFinite(b);
+        if (nonFiniteCount > 0) RemoveNonFinite();
+    }
+
+    /// <summary>
+    /// Takes bodies whose state turned non-finite out of the simulation at once (before their values reach a
+    /// neighbour in the next step) and removes their entities at the end of the frame. Their entities keep the last
+    /// finite pose.
+    /// </summary>
+    private void RemoveNonFinite()
+    {
+        int n = Math.Min(nonFiniteCount, nonFinite.Length);
+        nonFiniteCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var b = nonFinite[i]!;
+            nonFinite[i] = null;
+            if (b.Removed || b.J is not { } j) continue;
+            NonFiniteBodiesRemoved++;
+            engine.Log.Error($"Physics: the body of '{EntityPath(b.Entity)}' went non-finite (position {j.Position}, velocity {j.Velocity}); removed it.");
+            b.EntityPoseToBody(out var p, out var q);
+            if (!float.IsFinite(p.X + p.Y + p.Z + q.X + q.Y + q.Z + q.W))
+            {
+                // Set so by game code: park it far below the world until its entity goes at the end of the frame.
+                p = new Vector3(0, -1e5f, 0);
+                q = Quaternion.Identity;
+            }
+            j.Velocity = JVector.Zero;
+            j.AngularVelocity = JVector.Zero;
+            j.Position = p;
+            j.Orientation = q;
+            j.SetActivationState(false);
+            engine.Destroy(b.Entity);
+        }
+    }
+
+    private static string EntityPath(Entity e) => e.Parent is { } parent ? EntityPath(parent) + "/" + e.Name : e.Name;
 
     /// <summary>Entities follow their dynamic bodies; bodies nested under other bodies go last, outermost first.</summary>
     private void WriteBack()
@@ -571,6 +637,7 @@ public sealed partial class PhysicsWorld : IDisposable
         j.BuiltIndex = -1;
     }
 
+    /// <summary>Frees the simulation; safe to call twice.</summary>
     public void Dispose()
     {
         if (!world.IsDisposed) world.Dispose();

@@ -18,6 +18,7 @@ public sealed class RenderWorld
     private QualityLevel quality = QualityLevel.High;
     private Camera? mainCamera;
 
+    /// <summary>The engine's render model (one per engine).</summary>
     public RenderWorld(Engine engine) => this.engine = engine;
 
     internal Engine Engine => engine;
@@ -40,6 +41,9 @@ public sealed class RenderWorld
 
     /// <summary>The settings of the current quality level.</summary>
     public QualityProfile Profile => QualityProfile.For(quality);
+
+    /// <summary>Window mode, full-screen size, vsync and frame-rate cap; the desktop front end applies them.</summary>
+    public DisplaySettings Display { get; } = new();
 
     /// <summary>The one post-processing effect (bloom/colour grading), on or off. See <see cref="PostProcessEffect"/>.</summary>
     public bool PostProcessing { get; set; } = true;

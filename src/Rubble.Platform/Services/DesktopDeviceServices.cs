@@ -11,36 +11,82 @@ public sealed class DesktopDeviceServices : IDeviceServices
     private readonly Func<DateTime> clock;
     private readonly Action<ProcessStartInfo> launcher;
     private readonly CultureInfo? culture;
+    private readonly Func<string, string?> environment;
     private string clipboard = "";
 
     /// <param name="clock">Wall clock; local time when null.</param>
     /// <param name="launcher">Starts the browser opener; <see cref="Process.Start(ProcessStartInfo)"/> when null.</param>
-    /// <param name="culture">The device locale; the OS UI culture, read at each ask, when null.</param>
-    public DesktopDeviceServices(ILog log, Func<DateTime>? clock = null, Action<ProcessStartInfo>? launcher = null, CultureInfo? culture = null)
+    /// <param name="culture">The device locale; when null, the desktop's locale variables, else the OS UI culture, read at each ask.</param>
+    /// <param name="environment">Reads an environment variable; the process environment when null.</param>
+    public DesktopDeviceServices(ILog log, Func<DateTime>? clock = null, Action<ProcessStartInfo>? launcher = null, CultureInfo? culture = null,
+        Func<string, string?>? environment = null)
     {
+        this.environment = environment ?? Environment.GetEnvironmentVariable;
         this.log = log;
         this.clock = clock ?? (() => DateTime.Now);
         this.launcher = launcher ?? (psi => Process.Start(psi)?.Dispose());
         this.culture = culture;
     }
 
+    /// <inheritdoc/>
     public DateTime Now => clock();
 
     /// <summary>A setting of the build or the command line; there is no probing.</summary>
     public bool InternetReachable { get; set; } = true;
 
-    public string Language => LanguageName(culture ?? CultureInfo.CurrentUICulture);
+    /// <inheritdoc/>
+    public string Language =>
+        culture is not null ? LanguageName(culture)
+        : LocaleFromEnvironment(environment) is { } locale ? LanguageOfLocale(locale)
+        : LanguageName(CultureInfo.CurrentUICulture);
 
+    /// <summary>The desktop's message locale: the first set one of LC_ALL, LC_MESSAGES and LANG (POSIX order); null when none is.</summary>
+    public static string? LocaleFromEnvironment(Func<string, string?> environment)
+    {
+        foreach (var name in (ReadOnlySpan<string>)["LC_ALL", "LC_MESSAGES", "LANG"])
+            if (environment(name) is { Length: > 0 } value) return value;
+        return null;
+    }
+
+    /// <summary>
+    /// The language name of a POSIX locale such as "de_DE.UTF-8" or "sr_RS@latin": "C" and "POSIX" (no language) and
+    /// anything that is not a locale give "Unknown"; zh_CN and zh_SG are "ChineseSimplified", zh_TW and zh_HK
+    /// "ChineseTraditional", a bare zh "Chinese".
+    /// </summary>
+    public static string LanguageOfLocale(string locale)
+    {
+        var name = locale;
+        int cut = name.IndexOfAny(['.', '@']);
+        if (cut >= 0) name = name[..cut];
+        if (name.Length is < 2 or > 16 || name is "C" or "POSIX") return "Unknown";
+        foreach (var c in name)
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_' && c != '-') return "Unknown";
+        try
+        {
+            return LanguageName(CultureInfo.GetCultureInfo(name.Replace('_', '-'), predefinedOnly: true));
+        }
+        catch (CultureNotFoundException)
+        {
+            return "Unknown";
+        }
+    }
+
+    /// <inheritdoc/>
     public string CompanyName { get; set; } = "Rubble Games";
+    /// <inheritdoc/>
     public string ProductName { get; set; } = "Rubble";
 
+    /// <inheritdoc/>
     public bool QuitRequested { get; private set; }
+    /// <inheritdoc/>
     public void Quit() => QuitRequested = true;
 
     /// <summary>Set by the front end to use the system clipboard; without them the clipboard is in-process.</summary>
     public Func<string>? ReadSystemClipboard { get; set; }
+    /// <summary>Writes the system clipboard (set by the front end with <see cref="ReadSystemClipboard"/>).</summary>
     public Action<string>? WriteSystemClipboard { get; set; }
 
+    /// <inheritdoc/>
     public string Clipboard
     {
         get
@@ -62,6 +108,7 @@ public sealed class DesktopDeviceServices : IDeviceServices
         }
     }
 
+    /// <inheritdoc/>
     public bool OpenUrl(string url)
     {
         var command = BuildOpenCommand(url, CurrentOs());
@@ -82,7 +129,16 @@ public sealed class DesktopDeviceServices : IDeviceServices
         }
     }
 
-    public enum Os { Linux, MacOS, Windows }
+    /// <summary>The operating systems with a known link opener.</summary>
+    public enum Os
+    {
+        /// <summary>Linux and other systems with xdg-open.</summary>
+        Linux,
+        /// <summary>macOS (open).</summary>
+        MacOS,
+        /// <summary>Windows (explorer).</summary>
+        Windows,
+    }
 
     /// <summary>
     /// The opener command for a link, or null when the link is not an absolute http(s) link with a host.

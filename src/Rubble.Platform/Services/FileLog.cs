@@ -5,13 +5,20 @@ namespace Rubble.Platform.Services;
 
 /// <summary>
 /// The desktop log: every line goes to the console (warnings and errors to stderr) and is appended to
-/// &lt;stateDir&gt;/rubble.log. A log that grew past <see cref="RotateBytes"/> is moved to rubble.log.1 on open.
-/// When the file cannot be opened the log says so once and keeps to the console. Safe to call from any thread.
+/// &lt;stateDir&gt;/rubble.log. Each entry is one line: control characters are escaped (a newline in a path cannot
+/// forge a line) and an entry longer than <see cref="MaxEntryChars"/> is cut, with its full length noted.
+/// Once the file passes <see cref="RotateBytes"/> (on open or while running) it becomes rubble.log.1, the old .1
+/// becomes .2, and a fresh file is started. When the file cannot be opened the log says so once and keeps to the
+/// console. Safe to call from any thread.
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
+    /// <summary>Name of the log file in the state directory.</summary>
     public const string FileName = "rubble.log";
+    /// <summary>Size from which an existing log is moved to rubble.log.1 when the log opens.</summary>
     public const long RotateBytes = 1 << 20;
+    /// <summary>Longest entry kept whole (escapes included); the rest of a longer one is dropped.</summary>
+    public const int MaxEntryChars = 4096;
 
     private readonly object gate = new();
     private readonly TextWriter stdout;
@@ -19,6 +26,7 @@ public sealed class FileLog : ILog, IDisposable
     private readonly Queue<string> tail = new();
     private readonly int tailSize;
     private StreamWriter? file;
+    private long fileBytes;
 
     /// <param name="stateDir">Directory of rubble.log; null for console only.</param>
     public FileLog(string? stateDir, TextWriter? stdout = null, TextWriter? stderr = null, int tailSize = 200)
@@ -32,9 +40,7 @@ public sealed class FileLog : ILog, IDisposable
         try
         {
             Directory.CreateDirectory(stateDir);
-            if (File.Exists(FilePath) && new FileInfo(FilePath).Length > RotateBytes) File.Move(FilePath, FilePath + ".1", overwrite: true);
-            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            OpenFile();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -42,6 +48,20 @@ public sealed class FileLog : ILog, IDisposable
             FilePath = null;
             Write(LogLevel.Warning, $"Could not open the log file {path} ({e.Message}); logging to the console only.");
         }
+    }
+
+    private void OpenFile()
+    {
+        if (File.Exists(FilePath) && new FileInfo(FilePath).Length > RotateBytes) Rotate();
+        var stream = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        fileBytes = stream.Length;
+        file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    private void Rotate()
+    {
+        if (File.Exists(FilePath + ".1")) File.Move(FilePath + ".1", FilePath + ".2", overwrite: true);
+        File.Move(FilePath!, FilePath + ".1", overwrite: true);
     }
 
     /// <summary>The log file, or null when logging to the console only.</summary>
@@ -53,24 +73,78 @@ public sealed class FileLog : ILog, IDisposable
         get { lock (gate) return tail.ToArray(); }
     }
 
+    /// <inheritdoc/>
     public void Write(LogLevel level, string message)
     {
-        var line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + Label(level) + " " + message;
+        var line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + Label(level) + " " + Clean(message);
         lock (gate)
         {
             tail.Enqueue(line);
             while (tail.Count > tailSize) tail.Dequeue();
             TryWrite(level == LogLevel.Info ? stdout : stderr, line);
-            if (file != null && !TryWrite(file, line))
+            if (file == null) return;
+            if (!TryWrite(file, line))
             {
                 // A full disk or a vanished directory must not take the game down: carry on console-only.
                 CloseFile();
                 TryWrite(stderr, $"Could not write to the log file {FilePath}; logging to the console only.");
                 FilePath = null;
+                return;
             }
+            fileBytes += Encoding.UTF8.GetByteCount(line) + 1;
+            if (fileBytes > RotateBytes) RotateWhileRunning();
         }
     }
 
+    /// <summary>The entry as one line: control characters (and the Unicode line breaks) escaped, cut to <see cref="MaxEntryChars"/>.</summary>
+    public static string Clean(string message)
+    {
+        var clean = true;
+        foreach (var c in message)
+            if (NeedsEscape(c)) { clean = false; break; }
+        if (clean && message.Length <= MaxEntryChars) return message;
+
+        var sb = new StringBuilder(Math.Min(message.Length, MaxEntryChars) + 48);
+        var used = 0;
+        for (; used < message.Length && sb.Length < MaxEntryChars; used++)
+        {
+            var c = message[used];
+            if (!NeedsEscape(c)) sb.Append(c);
+            else sb.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ => "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture),
+            });
+        }
+        if (used < message.Length)
+        {
+            sb.Length = Math.Min(sb.Length, MaxEntryChars);
+            sb.Append(CultureInfo.InvariantCulture, $" [cut: the entry held {message.Length} characters]");
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029' or '\u0085';
+
+    private void RotateWhileRunning()
+    {
+        try
+        {
+            CloseFile();
+            Rotate();
+            OpenFile();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CloseFile();
+            TryWrite(stderr, $"Could not rotate the log file {FilePath} ({e.Message}); logging to the console only.");
+            FilePath = null;
+        }
+    }
+
+    /// <summary>Closes the file; safe to call twice.</summary>
     public void Dispose()
     {
         lock (gate) CloseFile();

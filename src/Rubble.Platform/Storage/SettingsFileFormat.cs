@@ -28,11 +28,13 @@ namespace Rubble.Platform.Storage;
 /// </summary>
 public static class SettingsFileFormat
 {
+    /// <summary>The file layout's version, written into every file.</summary>
     public const int Version = 1;
 
     // A local file, not HTML: keep texts readable; JSON's own escapes (quotes, controls) still apply.
     private static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
+    /// <summary>The file's bytes for the given values (UTF-8 JSON, keys in ordinal order).</summary>
     public static byte[] Write(IEnumerable<KeyValuePair<string, (SettingKind Kind, object Value)>> values)
     {
         var buffer = new MemoryStream();
@@ -95,24 +97,29 @@ public static class SettingsFileFormat
 
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
-                || !version.TryGetInt32(out var v) || v != Version)
-                throw new FormatException($"no \"version\": {Version}");
-            if (!root.TryGetProperty("values", out var entries) || entries.ValueKind != JsonValueKind.Object)
-                throw new FormatException("no \"values\" object");
-
-            var result = new Dictionary<string, (SettingKind, object)>(StringComparer.Ordinal);
-            foreach (var entry in entries.EnumerateObject())
-            {
-                var key = entry.Value.ValueKind == JsonValueKind.Object && entry.Value.TryGetProperty("k16", out var k16)
-                    ? FromHex(k16, entry.Name)
-                    : entry.Name;
-                result[key] = ReadEntry(entry.Name, entry.Value);
-            }
-            return result;
+            try { return ReadValues(doc.RootElement); }
+            catch (InvalidOperationException e) { throw new FormatException("not valid UTF-8: " + e.Message, e); } // from a key or string
         }
+    }
+
+    private static Dictionary<string, (SettingKind Kind, object Value)> ReadValues(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the top level is not an object");
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
+            || !version.TryGetInt32(out var v) || v != Version)
+            throw new FormatException($"no \"version\": {Version}");
+        if (!root.TryGetProperty("values", out var entries) || entries.ValueKind != JsonValueKind.Object)
+            throw new FormatException("no \"values\" object");
+
+        var result = new Dictionary<string, (SettingKind, object)>(StringComparer.Ordinal);
+        foreach (var entry in entries.EnumerateObject())
+        {
+            var key = entry.Value.ValueKind == JsonValueKind.Object && entry.Value.TryGetProperty("k16", out var k16)
+                ? FromHex(k16, entry.Name)
+                : entry.Name;
+            result[key] = ReadEntry(entry.Name, entry.Value);
+        }
+        return result;
     }
 
     private static (SettingKind, object) ReadEntry(string name, JsonElement e)

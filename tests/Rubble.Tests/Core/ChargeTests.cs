@@ -122,6 +122,20 @@ public class ChargeTests
         Assert.False(shell.Live);
     }
 
+    // A wall turned by φ meets the shell φ away from head-on: within 35° it goes off at once, beyond it only wears.
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(34f, false)]
+    [InlineData(36f, true)]
+    [InlineData(60f, true)]
+    public void Shell_explodes_at_once_only_within_35_degrees_of_head_on(float wallYawDegrees, bool survives)
+    {
+        using var w = new BlastWorld();
+        var (shell, wall) = ShellAndWall(w, 1e9f, wallYawDegrees, 1);
+        shell.OnContact(BlastWorld.Hit(wall.Entity, new Vector3(0, 0, 1)));
+        Assert.Equal(survives, shell.Live);
+    }
+
     // θ = 120° folds to 30°: a = 20 · cos 30° · 5 · 20 · 1.5 ≈ 2598.
     [Theory]
     [InlineData(2500f, false, 0f)]
@@ -262,6 +276,24 @@ public class ChargeTests
         Assert.True(smoke.Exists);
         w.Step(2);
         Assert.False(smoke.Exists);
+    }
+
+    [Fact]
+    public void A_carried_charge_hands_its_trail_to_its_carrier_where_it_is()
+    {
+        using var w = new BlastWorld();
+        var carrier = w.Engine.CreateEntity("Carrier");
+        carrier.Position = new Vector3(5, 0, 0);
+        var c = w.Charge(new Vector3(1, 2, 3));
+        c.Entity.SetParent(carrier, true);
+        w.Step();
+        var smoke = c.smoke!;
+        var at = smoke.Position;
+        c.Dead();
+        Assert.Same(carrier, smoke.Parent);
+        Assert.Equal(at, smoke.Position);
+        w.Step();
+        Assert.True(smoke.Exists);
     }
 
     [Fact]

@@ -335,3 +335,91 @@ public class DestructerTests
         Assert.True(part.IsDead);
     }
 }
+
+public class StructureWeldTargetTests
+{
+    [Fact]
+    public void Earthed_part_welds_to_the_grounds_own_body_when_the_ground_has_one()
+    {
+        using var w = new CoreWorld();
+        var ground = w.Body(tag: "Finish", name: "Ground");
+        ground.GetComponent<RigidBody>()!.IsKinematic = true;
+        var part = w.Part();
+        part.earthed = true;
+        w.Step();
+        part.OnContact(CoreWorld.Hit(ground, Vector3.Zero));
+        Assert.Same(ground.GetComponent<RigidBody>(), part.GetComponent<FixedJoint>()!.ConnectedBody);
+    }
+
+    [Fact]
+    public void With_collapses_switched_off_a_window_contact_drops_the_parts_body_and_welds_nothing()
+    {
+        using var w = new CoreWorld();
+        var part = w.Part();
+        var other = w.Part();
+        w.Step();
+        Assert.NotNull(part.GetComponent<RigidBody>());
+        w.SS.Collapses = false;
+        part.OnContact(CoreWorld.Hit(other.Entity, Vector3.Zero));
+        w.Step();
+        Assert.Null(part.GetComponent<RigidBody>());
+        Assert.Null(part.GetComponent<FixedJoint>());
+    }
+}
+
+public class PieceWeldTargetTests
+{
+    [Fact]
+    public void A_piece_inside_its_parents_body_never_welds_itself()
+    {
+        using var w = new CoreWorld();
+        var carrier = w.Body(name: "carrier");
+        var inside = w.PieceWithJoinType(0);
+        inside.Entity.SetParent(carrier, true);
+        var other = w.PieceWithJoinType(0);
+        inside.OnContact(CoreWorld.Hit(other.Entity, Vector3.Zero));
+        Assert.Null(inside.GetComponent<FixedJoint>());
+        Assert.Null(carrier.GetComponent<FixedJoint>());
+    }
+}
+
+public class BrokenVersionTests
+{
+    [Fact]
+    public void With_collapses_off_a_broken_version_goes_with_its_last_piece_and_not_before()
+    {
+        using var w = new CoreWorld();
+        w.SS.Collapses = false;
+        var house = w.Engine.CreateEntity("house");
+        var part = w.Part(parent: house);
+        w.Step();
+        part.Dead(false);
+        w.Step();
+        var instance = Assert.Single(house.Children);
+        var pieces = instance.Children.ToList();
+        Assert.Equal(3, pieces.Count);
+
+        pieces[0].GetComponent<DebrieSet>()!.Dimolished(true);
+        pieces[1].GetComponent<DebrieSet>()!.Dimolished(true);
+        w.Step();
+        Assert.True(instance.Exists);
+        pieces[2].GetComponent<DebrieSet>()!.Dimolished(true);
+        w.Step();
+        Assert.False(instance.Exists);
+        Assert.True(house.Exists);
+    }
+
+    [Fact]
+    public void Many_kills_with_collapses_off_leave_no_empty_containers_once_the_debris_has_dissolved()
+    {
+        using var w = new CoreWorld();
+        w.SS.Collapses = false;
+        w.SS.maxDebris = 5;
+        var house = w.Engine.CreateEntity("house");
+        var parts = Enumerable.Range(0, 20).Select(_ => w.Part(parent: house)).ToList();
+        w.Step();
+        foreach (var p in parts) p.Dead(false);
+        w.Host.StepSeconds(10);
+        Assert.All(house.Children, c => Assert.True(c.ChildCount > 0, $"{c.Name} is empty"));
+    }
+}

@@ -245,6 +245,32 @@ public class ExplosionTests
         Assert.Equal(expected, normal, 2);
     }
 
+    // The pull scales with √(frame time · 50) held to [0.5, 2]: frame times of 1 and 2 ms pull alike at half the
+    // strength of a 20 ms frame, and 100 and 200 ms frames alike at twice it.
+    [Theory]
+    [InlineData(0.001f, 0.5f)]
+    [InlineData(0.002f, 0.5f)]
+    [InlineData(0.02f, 1f)]
+    [InlineData(0.1f, 2f)]
+    [InlineData(0.2f, 2f)]
+    public void Pull_strength_follows_the_frame_time_within_half_and_twice(float frameTime, float factor)
+    {
+        static float FirstPull(float ft)
+        {
+            using var w = new BlastWorld();
+            w.Host.FrameTime = ft;
+            var body = w.Body(new Vector3(1, 0, 0));
+            w.Step();
+            // Full size at once, so the age at the first pull does not matter.
+            w.Blast(Vector3.Zero, hit: -100, distance: 3, duration: 10, maxRadTime: 0);
+            for (int i = 0; i < 1000 && body.Velocity == Vector3.Zero; i++) w.Step();
+            return body.Velocity.X;
+        }
+        float reference = FirstPull(0.02f);
+        Assert.True(reference < 0);
+        Assert.Equal(factor, FirstPull(frameTime) / reference, 3);
+    }
+
     [Fact]
     public void PositiveForceOnAPullingTemplate_AlsoPushesFromThePullRoutine()
     {
@@ -371,5 +397,61 @@ public class ExplosionTests
         empty.Blast(new Vector3(0, 3, 0), hit: 100, distance: 6, duration: 0.05f);
         empty.Step(3);
         Assert.Null(Root(empty, "GroundDust"));
+    }
+}
+
+public class BlastDustReachTests
+{
+    private static Entity? Root(BlastWorld w, string name) => w.Engine.Roots.FirstOrDefault(e => e.Name == name && e.Exists);
+
+    // The ray starts 0.1 above the blast and reaches two thirds of the blast's full radius (3 → 2 units).
+    [Theory]
+    [InlineData(1.85f, true)]  // 1.95 from the ray's origin to the ground
+    [InlineData(1.95f, false)] // 2.05: just out of reach
+    [InlineData(2.2f, false)]
+    public void Ground_dust_needs_the_ground_within_two_thirds_of_the_radius_from_just_above_the_blast(float height, bool dust)
+    {
+        using var w = new BlastWorld();
+        w.Ground();
+        // A slow-growing, pushless blast: only the ground check acts.
+        w.Blast(new Vector3(0, height, 0), hit: 100, distance: 3, duration: 0.3f, maxRadTime: 100);
+        w.Step();
+        Assert.Equal(dust, Root(w, "GroundDust") is not null);
+    }
+
+    public enum Hit { Part, Piece, Crate }
+
+    [Theory]
+    [InlineData(Hit.Part, true, true)]
+    [InlineData(Hit.Piece, true, true)]    // a debris piece counts as structure
+    [InlineData(Hit.Part, false, true)]    // the dust template's particles on its first child
+    [InlineData(Hit.Crate, true, false)]   // anything else raises no structure dust
+    public void Structure_dust_rises_from_parts_and_pieces_wherever_the_template_keeps_its_particles(Hit what, bool onRoot, bool dust)
+    {
+        using var w = new BlastWorld();
+        if (!onRoot) w.SS.dust = [BlastWorld.GroundDustTemplate(), ChildDust()];
+        scenesettings.type = 2;
+        var e = w.Engine.CreateEntity("target");
+        e.Position = new Vector3(0, 1, 0);
+        e.AddComponent<BoxCollider>();
+        if (what == Hit.Part) e.AddComponent<Destructer>().debs = [];
+        if (what == Hit.Piece) { e.Tag = "Debries"; e.AddComponent<DebrieSet>(); }
+        w.Step();
+        w.Blast(new Vector3(0, 3, 0), hit: 100, distance: 4.8f, duration: 0.05f, maxRadTime: 100);
+        w.Step();
+        var sd = Root(w, "StructureDust");
+        Assert.Equal(dust, sd is not null);
+        if (!dust) return;
+        var ps = sd!.GetComponent<ParticleSystem>() ?? sd.GetChild(0).GetComponent<ParticleSystem>()!;
+        Assert.Equal(6, ps.ParticleCount);
+    }
+
+    private static Entity ChildDust()
+    {
+        var root = new Entity("StructureDust");
+        var child = new Entity("Particles");
+        child.SetParent(root, false);
+        child.AddComponent<ParticleSystem>().StartLifetime = new MinMax(3, 3);
+        return root;
     }
 }

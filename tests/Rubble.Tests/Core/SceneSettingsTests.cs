@@ -58,6 +58,34 @@ public class SceneSettingsTests
         Assert.Equal(0.2f, scenesettings.MscV);
     }
 
+    // Each stored key under its exact name (case matters), with a value no default or earlier test leaves behind.
+    public static TheoryData<string, float, Func<float>> StoredKeys => new()
+    {
+        { "col", 4, () => scenesettings.col },
+        { "explosion", 0, () => scenesettings.explosion },
+        { "explosionpack", 3, () => scenesettings.explosionpack },
+        { "reloadmultiply", 2.5f, () => scenesettings.reloadmultiply },
+        { "sens", 3.5f, () => scenesettings.sens },
+        { "MscV", 0.65f, () => scenesettings.MscV },
+        { "FXV", 0.55f, () => scenesettings.FXV },
+        { "FOV", 95, () => scenesettings.FOV },
+        { "Scat", 7.5f, () => scenesettings.Scat },
+        { "type", 4, () => scenesettings.type },
+        { "GameSpeed", 0.8f, () => scenesettings.rate },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoredKeys))]
+    public void Each_stored_value_is_read_under_its_own_key(string key, float value, Func<float> read)
+    {
+        using var w = new CoreWorld(h =>
+        {
+            if (key is "col" or "explosion" or "explosionpack" or "type") h.Settings.SetInt(key, (int)value);
+            else h.Settings.SetFloat(key, value);
+        });
+        Assert.Equal(value, read(), 4);
+    }
+
     [Theory]
     [InlineData(null, null, 2.0f)]
     [InlineData(10f, null, 4f)]
@@ -79,13 +107,15 @@ public class SceneSettingsTests
         Assert.Equal(expected, w.Store.GetFloat("ExplosionMult", -1));
     }
 
+    // From a game speed of 0.005 up, the physics step follows the speed so that a real second holds 30 steps
+    // (0.3 → 10 ms steps, 1 → 33.3 ms); below it the old step and the stored speed stay.
     [Theory]
-    [InlineData(0f, 0f, false)]
-    [InlineData(0.004f, 0.004f, false)]
-    [InlineData(0.005f, 0.005f, true)]
-    [InlineData(0.3f, 0.3f, true)]
-    [InlineData(1f, 1f, true)]
-    public void SetSpeed_AppliesTimeScale_AndStepAndStoreOnlyFromFiveThousandths(float rate, float timeScale, bool applied)
+    [InlineData(0f, 0f, null)]
+    [InlineData(0.004f, 0.004f, null)]
+    [InlineData(0.005f, 0.005f, 0.000166667f)]
+    [InlineData(0.3f, 0.3f, 0.01f)]
+    [InlineData(1f, 1f, 0.0333333f)]
+    public void SetSpeed_AppliesTimeScale_AndStepAndStoreOnlyFromFiveThousandths(float rate, float timeScale, float? step)
     {
         using var w = new CoreWorld();
         w.Engine.Time.PhysicsStep = 0.123f;
@@ -93,16 +123,8 @@ public class SceneSettingsTests
         scenesettings.rate = rate;
         w.SS.SetSpeed();
         Assert.Equal(timeScale, w.Engine.Time.TimeScale);
-        if (applied)
-        {
-            Assert.Equal(rate * 0.03f / 0.9f, w.Engine.Time.PhysicsStep, 7);
-            Assert.Equal(rate, w.Store.GetFloat("GameSpeed", -1));
-        }
-        else
-        {
-            Assert.Equal(0.123f, w.Engine.Time.PhysicsStep);
-            Assert.Equal(0.77f, w.Store.GetFloat("GameSpeed", -1));
-        }
+        Assert.Equal(step ?? 0.123f, w.Engine.Time.PhysicsStep, 6);
+        Assert.Equal(step is null ? 0.77f : rate, w.Store.GetFloat("GameSpeed", -1));
     }
 
     [Fact]

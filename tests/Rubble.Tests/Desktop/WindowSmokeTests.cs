@@ -14,7 +14,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 
 public class WindowSmokeTests
 {
-    private static (int ExitCode, string Stdout, string Stderr) RunDesktop(string workDir, params string[] args)
+    internal static (int ExitCode, string Stdout, string Stderr) RunDesktop(string workDir, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Rubble.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");

@@ -85,6 +85,37 @@ public sealed class DesktopDeviceServicesTests
     public void Device_language_is_the_english_name_of_the_locale(string culture, string language) =>
         Assert.Equal(language, Make(CultureInfo.GetCultureInfo(culture)).Language);
 
+    [Theory]
+    [InlineData("de_DE.UTF-8", "German")]
+    [InlineData("ru_RU.utf8", "Russian")]
+    [InlineData("pt_BR", "Portuguese")]
+    [InlineData("ja_JP.eucJP", "Japanese")]
+    [InlineData("fr_FR@euro", "French")]
+    [InlineData("zh_CN.UTF-8", "ChineseSimplified")]
+    [InlineData("zh_SG", "ChineseSimplified")]
+    [InlineData("zh_TW.Big5", "ChineseTraditional")]
+    [InlineData("zh", "Chinese")]
+    [InlineData("it_IT.UTF-8", "Italian")]
+    [InlineData("C", "Unknown")]
+    [InlineData("C.UTF-8", "Unknown")]
+    [InlineData("POSIX", "Unknown")]
+    [InlineData("xx_YY", "Unknown")]
+    [InlineData("../../etc", "Unknown")]
+    public void Desktop_locale_gives_its_language(string locale, string language) =>
+        Assert.Equal(language, DesktopDeviceServices.LanguageOfLocale(locale));
+
+    [Theory]
+    [InlineData("ja_JP.UTF-8", "de_DE.UTF-8", "ru_RU.UTF-8", "Japanese")]
+    [InlineData("", "de_DE.UTF-8", "ru_RU.UTF-8", "German")]
+    [InlineData(null, null, "ru_RU.UTF-8", "Russian")]
+    [InlineData("C", null, "ru_RU.UTF-8", "Unknown")]
+    public void Locale_variables_are_read_in_posix_order(string? lcAll, string? lcMessages, string? lang, string language)
+    {
+        var vars = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        var device = new DesktopDeviceServices(log, environment: n => vars.GetValueOrDefault(n));
+        Assert.Equal(language, device.Language);
+    }
+
     [Fact]
     public void Clipboard_uses_the_front_end_hooks_and_falls_back_when_they_fail()
     {

@@ -75,4 +75,49 @@ public sealed class FileLogTests : IDisposable
         Assert.Equal(FileLog.RotateBytes + 1, new FileInfo(LogFile + ".1").Length);
         Assert.EndsWith("fresh", Assert.Single(File.ReadAllLines(LogFile)));
     }
+
+    public static TheoryData<string, string, string> Entries => new()
+    {
+        // what, message, what the line must end with
+        { "forged line", "config /tmp/x\n2026-01-01 00:00:00.000 ERROR fake", "config /tmp/x\\n2026-01-01 00:00:00.000 ERROR fake" },
+        { "carriage return and tab", "a\rb\tc", "a\\rb\\tc" },
+        { "other controls", "bell\u0007 esc\u001b[31m nul\0", "bell\\u0007 esc\\u001b[31m nul\\u0000" },
+        { "Unicode line breaks", "a\u2028b\u2029c\u0085d", "a\\u2028b\\u2029c\\u0085d" },
+        { "plain text is kept", "Ünïcödé 🎮 \"quoted\" \\ back", "Ünïcödé 🎮 \"quoted\" \\ back" },
+    };
+
+    [Theory, MemberData(nameof(Entries))]
+    public void Each_entry_is_one_line_with_control_characters_escaped(string what, string message, string expected)
+    {
+        using (var log = Open(Path.Combine(dir.Path, "state")))
+            ((ILog)log).Error(message);
+        var line = Assert.Single(File.ReadAllLines(LogFile));
+        Assert.True(line.EndsWith("ERROR " + expected, StringComparison.Ordinal), $"{what}: {line}");
+    }
+
+    [Theory]
+    [InlineData(10_000_000, false)]
+    [InlineData(300_000, true)]
+    public void A_huge_entry_is_cut_to_a_few_kilobytes_with_its_length_noted(int length, bool withNewlines)
+    {
+        var message = withNewlines ? string.Concat(Enumerable.Repeat("line\n", length / 5)) : new string('n', length);
+        using (var log = Open(Path.Combine(dir.Path, "state")))
+            ((ILog)log).Warn(message);
+        var line = Assert.Single(File.ReadAllLines(LogFile));
+        Assert.InRange(line.Length, FileLog.MaxEntryChars, FileLog.MaxEntryChars + 100);
+        Assert.EndsWith($"[cut: the entry held {message.Length} characters]", line);
+    }
+
+    [Fact]
+    public void A_log_that_grows_while_running_is_rotated_keeping_two_old_copies()
+    {
+        var entry = new string('r', 1000);
+        using (var log = Open(Path.Combine(dir.Path, "state")))
+            for (var i = 0; i < 3 * FileLog.RotateBytes / 1000 + 10; i++) ((ILog)log).Info(entry);
+
+        Assert.True(File.Exists(LogFile + ".1") && File.Exists(LogFile + ".2"));
+        Assert.False(File.Exists(LogFile + ".3"));
+        foreach (var file in new[] { LogFile, LogFile + ".1", LogFile + ".2" })
+            Assert.InRange(new FileInfo(file).Length, 1, FileLog.RotateBytes + 2000);
+    }
 }

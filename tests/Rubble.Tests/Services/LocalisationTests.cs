@@ -110,6 +110,25 @@ public class LocalisationTests : IDisposable
     }
 
     [Fact]
+    public void Command_line_language_comes_at_once_and_only_for_the_first_scene()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(LanguageManager.LangNumKey, Languages.Russian);
+        LanguageManager.StartLanguage = Languages.French;
+        using (var w = new World(store, "German", Play))
+        {
+            w.Host.Step();
+            Assert.Equal("Jouer", w.Label.Value);
+            w.Manager.ChangeLanguage(Languages.Spanish);
+        }
+        using (var w = new World(store, "German", Play))
+        {
+            w.Settle();
+            Assert.Equal("Jugar", w.Label.Value);
+        }
+    }
+
+    [Fact]
     public void Stored_index_beyond_the_list_shows_the_last_entry()
     {
         var store = new MemorySettingsStore();
@@ -247,6 +266,11 @@ public class LocalisationTests : IDisposable
         Translations.SetText(label, "Earthquake");
         w.Manager.ChangeLanguage(Languages.Russian);
         Assert.Equal("Землетрясение", label.Value);
+        Translations.SetName(label, "Sandbox 7");
+        Assert.Equal("Sandbox 7", label.Value);
+        w.Manager.ChangeLanguage(Languages.Chinese);
+        Assert.Equal("Sandbox 7", label.Value);
+        Assert.Equal(0, w.Manager.Untranslated());
     }
 
     [Fact]
@@ -276,5 +300,66 @@ public class LocalisationTests : IDisposable
         var table = Translations.Parse(json);
         Assert.Equal(["Go", "Вперёд", "", "", "", "", "", ""], table["Go"]);
         Assert.All(table["Rubble"], e => Assert.Equal("Rubble", e));
+    }
+}
+
+public class LanguageChooserTests : IDisposable
+{
+    public LanguageChooserTests() => LanguageManager.LM = null;
+    public void Dispose() => LanguageManager.LM = null;
+
+    [Fact]
+    public void Chooser_buttons_change_and_store_the_language_and_mark_the_current_one()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.RethrowErrors = true;
+        LanguageButtons chooser = null!;
+        host.Load(b =>
+        {
+            b.Add(Rubble.Game.Content.LanguageSetup.Manager());
+            var canvas = UiBuilder.Canvas();
+            chooser = Rubble.Game.Content.LanguageChooserUi.Build(canvas);
+            b.Add(canvas);
+        });
+        host.Step(20);
+        var title = chooser.Entity.FindChild("Title")!.GetComponent<Text>()!;
+        var german = chooser.Entity.FindChild("de")!.GetComponent<Button>()!;
+        german.onClick.Invoke();
+        Assert.Equal(2, host.Settings.GetInt(LanguageManager.LangNumKey, -1));
+        Assert.Equal("Sprache", title.Value);
+        Assert.Equal("Deutsch", german.Entity.FindChild("Text")!.GetComponent<Text>()!.Value);
+        Assert.Equal(chooser.chosenColor, chooser.marks[2]!.Color);
+        Assert.Equal(chooser.normalColor, chooser.marks[0]!.Color);
+    }
+}
+
+public class LanguageDropdownTests : IDisposable
+{
+    public LanguageDropdownTests() => LanguageManager.LM = null;
+    public void Dispose() => LanguageManager.LM = null;
+
+    [Fact]
+    public void Language_drop_down_changes_the_language_and_follows_changes_made_elsewhere()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.RethrowErrors = true;
+        host.Device.Language = "Spanish";
+        Dropdown drop = null!;
+        host.Load(b =>
+        {
+            b.Add(Rubble.Game.Content.LanguageSetup.Manager());
+            var canvas = UiBuilder.Canvas();
+            drop = UiBuilder.Dropdown(canvas, "Language", []);
+            LanguageDropdown.Bind(drop);
+            b.Add(canvas);
+        });
+        host.Step(20);
+        Assert.Equal(Languages.Spanish, drop.Value);
+        Assert.Equal("Español", drop.CaptionText!.Value);
+        drop.Value = Languages.Japanese;
+        Assert.Equal(Languages.Japanese, LanguageManager.LM!.langNum);
+        Assert.Equal(Languages.Japanese, host.Settings.GetInt(LanguageManager.LangNumKey, -1));
+        LanguageManager.LM.ChangeLanguage(Languages.German);
+        Assert.Equal("Deutsch", drop.CaptionText.Value);
     }
 }

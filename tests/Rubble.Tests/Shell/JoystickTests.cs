@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rubble.Game.Shell;
+using Rubble.Platform.Entities;
 using Rubble.Platform.Storage;
+using Rubble.Platform.UI;
 
 namespace Rubble.Tests.Shell;
 
@@ -193,5 +195,47 @@ public class JoystickTests
         Assert.Contains(w.Host.Log.Lines, l => l.Message == "The Joystick is not placed inside a canvas");
         w.Stick.OnDrag(new Rubble.Platform.UI.PointerEventData { Position = w.At(1, 0) });
         Assert.Equal(Vector2.Zero, w.Stick.Direction);
+    }
+}
+
+public class JoystickLayoutTests
+{
+    [Theory]
+    [InlineData(0)] // fixed: the ring goes to its place
+    [InlineData(1)] // floating: hidden until a touch
+    public void A_mode_set_before_the_first_frame_keeps_the_laid_out_ring_position(int mode)
+    {
+        using var w = new StickWorld<VariableJoystick>(ringAt: new Vector2(200, 300),
+            beforeFirstFrame: s => s.SetModeByInt(mode));
+        Assert.Equal(new Vector2(200, 300), w.Stick.fixedPosition);
+        w.Stick.SetModeByInt(0);
+        Assert.Equal(new Vector2(200, 300), w.Ring.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_ring_sized_by_stretched_anchors_still_reads_one_at_its_edge()
+    {
+        // The ring fills a 200 × 200 frame through its anchors: no size delta at all.
+        using var w = new StickWorld<Joystick>(ringLayout: ring =>
+        {
+            var rt = ring.Rect();
+            var frame = new Entity("Frame");
+            frame.SetParent(ring.Parent!, false);
+            frame.Rect().Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(200, 200));
+            ring.SetParent(frame, false);
+            rt.SetAnchors(Vector2.Zero, Vector2.One);
+            rt.SizeDelta = Vector2.Zero;
+            rt.AnchoredPosition = Vector2.Zero;
+        });
+        w.Press(StickWorld<Joystick>.Centre + new Vector2(100, 0));
+        Assert.Equal(1, w.Stick.Direction.X, 3);
+    }
+
+    [Fact]
+    public void A_stick_in_a_nested_canvas_measures_with_the_outer_canvas_scale()
+    {
+        using var w = new StickWorld<Joystick>(nestedScale: 2);
+        w.Press(w.Ring.Position + new Vector2(100, 0));
+        Assert.Equal(1, w.Stick.Direction.X, 3);
     }
 }

@@ -249,8 +249,11 @@ public class TutorialTests
 
 public class DesktopControlsTests
 {
-    [Fact]
-    public void Holding_W_for_60_frames_moves_as_far_as_the_stick()
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(240)]
+    public void Holding_W_for_a_real_second_moves_as_far_as_60_stick_frames_at_any_frame_rate(int fps)
     {
         Vector3 byStick, byKeys;
         var turned = EulerAngles.Look(-50, 0);
@@ -265,13 +268,22 @@ public class DesktopControlsTests
         {
             var start = w.Player.Position;
             w.Engine.Input.SetKey(Key.W, true);
-            w.Step(60, 1 / 90f);
+            w.Step(fps, 1f / fps);
             byKeys = w.Player.Position - start;
         }
         Assert.Equal(60 * PlayerRigSpeedHalf, byStick.Length(), 3);
-        Assert.Equal(byStick.X, byKeys.X, 3);
-        Assert.Equal(byStick.Y, byKeys.Y, 3);
-        Assert.Equal(byStick.Z, byKeys.Z, 3);
+        Assert.InRange(byKeys.Length() / byStick.Length(), 0.98f, 1.02f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(byKeys), Vector3.Normalize(byStick)) > 0.9999f);
+    }
+
+    [Fact]
+    public void The_stick_keeps_its_per_frame_step_at_any_frame_rate()
+    {
+        using var w = new RigWorld();
+        var start = w.Player.Position;
+        w.Engine.Input.PressTouch(1, RigWorld.MoveCentre + new Vector2(0, 2 * RigWorld.Radius));
+        w.Step(30, 1 / 240f);
+        Assert.Equal(30 * PlayerRigSpeedHalf, (w.Player.Position - start).Length(), 3);
     }
 
     private const float PlayerRigSpeedHalf = Rubble.Game.Content.PlayerRig.MoveSpeed * 0.5f;
@@ -371,5 +383,40 @@ public class DesktopControlsTests
         w.Step(10);
         Assert.Equal(start, w.Player.Position);
         Assert.Equal(0, w.Rig.Look.Yaw);
+    }
+}
+
+public class LookStickOffsetTests
+{
+    [Fact]
+    public void The_offset_follows_the_window_that_exists_at_the_touch_not_at_creation()
+    {
+        var store = new MemorySettingsStore();
+        store.SetString("NofixJost", "");
+        using var w = new RigWorld(store); // created on a landscape screen
+        Assert.Equal(0, w.Rig.LookStick.Offset);
+        w.Engine.UI.ScreenSize = new Vector2(720, 1280);
+        w.Press(new Vector2(500, 300));
+        Assert.Equal(0.25f, w.Rig.LookStick.Offset);
+    }
+
+    [Fact]
+    public void With_the_offset_on_a_finger_held_still_gives_no_input_and_the_ring_stands_off_the_thumb()
+    {
+        var store = new MemorySettingsStore();
+        store.SetString("NofixJost", "");
+        using var w = new RigWorld(store, screen: new Vector2(720, 1280));
+        var jost = w.Rig.LookStick;
+        jost.FixPos(true);
+        var finger = new Vector2(500, 300);
+        w.Press(finger);
+        Assert.Equal(Vector2.Zero, jost.Input);
+        var ring = jost.joystickRect!;
+        Assert.True(ring.Position.X > finger.X && ring.Position.Y > finger.Y, $"ring at {ring.Position}");
+        w.Step(30);
+        Assert.Equal(Vector2.Zero, jost.Input);
+        w.Move(finger + new Vector2(20, 0));
+        Assert.True(jost.Input.X > 0);
+        Assert.Equal(0, jost.Input.Y, 4);
     }
 }

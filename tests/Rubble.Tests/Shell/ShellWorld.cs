@@ -69,7 +69,8 @@ public sealed class StickWorld<T> : ShellWorld where T : Joystick, new()
     public static readonly Vector2 Centre = new(960, 540);
 
     public StickWorld(Action<T>? setup = null, ISettingsStore? settings = null, Vector2? screen = null,
-        Vector2? ringAt = null, bool withCanvas = true)
+        Vector2? ringAt = null, bool withCanvas = true, Action<T>? beforeFirstFrame = null, Action<Entity>? ringLayout = null,
+        float? nestedScale = null)
         : base(settings, screen)
     {
         Load(b =>
@@ -79,11 +80,24 @@ public sealed class StickWorld<T> : ShellWorld where T : Joystick, new()
             b.Add(root);
             var canvas = root.GetComponent<Canvas>();
             if (canvas is not null) canvas.ReferenceResolution = new Vector2(1920, 1080);
-            var area = UiBuilder.Panel(root, "Stick", UiColor.Clear);
+            var holder = root;
+            if (nestedScale is { } scale)
+            {
+                holder = new Entity("Nested canvas");
+                holder.SetParent(root, false);
+                var rt = holder.Rect();
+                rt.SetAnchors(Vector2.Zero, Vector2.One);
+                rt.SizeDelta = Vector2.Zero;
+                var c = holder.AddComponent<Canvas>();
+                c.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+                c.ConstantScaleFactor = scale;
+            }
+            var area = UiBuilder.Panel(holder, "Stick", UiColor.Clear);
             area.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(600, 600));
             Stick = area.Entity.AddComponent<T>();
             var ring = UiBuilder.Panel(area.Entity, "Ring", UiColor.White, ImageShape.Ring);
             ring.RectTransform.Place(new Vector2(0.5f), new Vector2(0, 0), ringAt ?? Vector2.Zero, new Vector2(200, 200));
+            ringLayout?.Invoke(ring.Entity);
             var knob = UiBuilder.Panel(ring.Entity, "Knob", UiColor.White, ImageShape.Circle);
             knob.RaycastTarget = false;
             knob.RectTransform.Place(Vector2.Zero, Vector2.Zero, new Vector2(7, 7), new Vector2(80, 80));
@@ -95,6 +109,7 @@ public sealed class StickWorld<T> : ShellWorld where T : Joystick, new()
             Stick.buts = buts.RectTransform;
             setup?.Invoke(Stick);
         });
+        beforeFirstFrame?.Invoke(Stick);
         Step();
     }
 

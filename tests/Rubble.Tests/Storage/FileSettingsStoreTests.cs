@@ -130,6 +130,103 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal((1, 3), (ReadOnDisk(MainFile).GetInt("n"), ReadOnDisk(MainFile).GetInt("m")));
     }
 
+    public static TheoryData<string, byte[]> BadBytes => new()
+    {
+        { "bad UTF-8 in a value", Raw("{\"version\":1,\"values\":{\"a\":{\"t\":\"s\",\"v\":\"\xff\"}}}") },
+        { "bad UTF-8 in a key", Raw("{\"version\":1,\"values\":{\"\xff\":{\"t\":\"i\",\"v\":1}}}") },
+        { "bad UTF-8 in a kind", Raw("{\"version\":1,\"values\":{\"a\":{\"t\":\"\xff\",\"v\":1}}}") },
+        { "overlong encoding", Raw("{\"version\":1,\"values\":{\"a\":{\"t\":\"s\",\"v\":\"\xc0\xaf\"}}}") },
+        { "NUL bytes", new byte[64] },
+    };
+
+    /// <summary>Each char of the text as one byte, so that "\xff" is the raw byte 0xFF.</summary>
+    private static byte[] Raw(string text) => System.Text.Encoding.Latin1.GetBytes(text);
+
+    [Theory, MemberData(nameof(BadBytes))]
+    public void Bad_bytes_in_the_file_or_its_backup_never_stop_the_start(string what, byte[] content)
+    {
+        var s = Open();
+        s.SetInt("n", 1);
+        s.SetInt("n", 2);
+        File.WriteAllBytes(MainFile, content);
+
+        Assert.True(Open().GetInt("n") == 1, $"{what}: the backup's value was not restored");
+        Assert.Contains("unreadable", Assert.Single(log.Messages));
+
+        // Both copies bad: empty settings, and the next start is quiet because settings.json was written again.
+        File.WriteAllBytes(MainFile, content);
+        File.WriteAllBytes(MainFile + ".bak", content);
+        log.Clear();
+        Assert.Empty(Open().Keys);
+        Assert.Contains("empty settings", Assert.Single(log.Messages));
+        log.Clear();
+        Open().SetInt("n", 3);
+        Assert.Equal(3, Open().GetInt("n"));
+        Assert.Empty(log.Lines);
+    }
+
+    public static TheoryData<string> StrangeEntries => new()
+    {
+        "link to a good file", "dangling link", "link to a device", "named pipe", "directory", "file over 4 MB",
+    };
+
+    [Theory, MemberData(nameof(StrangeEntries))]
+    public async Task A_settings_path_that_is_not_a_small_regular_file_is_refused_and_kept_aside(string what)
+    {
+        var good = dir.File("elsewhere.json");
+        using (var seed = new TempDir())
+        {
+            new FileSettingsStore(seed.Path, log).SetInt("n", 7);
+            File.Copy(seed.File("settings.json"), good);
+        }
+        var goodBytes = File.ReadAllBytes(good);
+        switch (what)
+        {
+            case "link to a good file": File.CreateSymbolicLink(MainFile, good); break;
+            case "dangling link": File.CreateSymbolicLink(MainFile, dir.File("nowhere")); break;
+            case "link to a device": File.CreateSymbolicLink(MainFile, "/dev/zero"); break;
+            case "named pipe": MakeFifo(MainFile); break;
+            case "directory": Directory.CreateDirectory(MainFile); break;
+            default: File.WriteAllBytes(MainFile, new byte[SafeFiles.SettingsLimit + 1]); break;
+        }
+
+        var s = await Task.Run(() => Open()).WaitAsync(TimeSpan.FromSeconds(10)); // a hang fails here
+        Assert.Empty(s.Keys);
+        var line = Assert.Single(log.Messages);
+        Assert.Contains(what == "file over 4 MB" ? "larger than 4 MB" : "not a regular file", line);
+
+        s.SetInt("n", 8);
+        Assert.Equal(goodBytes, File.ReadAllBytes(good)); // nothing was written through a link
+        Assert.Equal(EntryKind.Regular, SafeFiles.Kind(MainFile));
+        Assert.Equal(8, ReadOnDisk(MainFile).GetInt("n"));
+    }
+
+    [Theory]
+    [InlineData("settings.json.bak")]
+    [InlineData("settings.json.tmp")]
+    [InlineData("settings.json.bak.tmp")]
+    public void Writes_never_follow_a_link_planted_beside_the_file(string planted)
+    {
+        var victim = dir.File("victim.txt");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(dir.File(planted), victim);
+
+        var s = Open();
+        s.SetInt("n", 1);
+        s.SetInt("n", 2);
+        s.SetInt("n", 3);
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal(2, ReadOnDisk(MainFile + ".bak").GetInt("n"));
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
     [Fact]
     public void Corrupt_file_and_corrupt_backup_start_empty_and_both_are_kept()
     {
@@ -145,7 +242,7 @@ public sealed class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Missing_file_with_a_good_backup_starts_from_the_backup()
+    public void Missing_file_with_a_good_backup_starts_from_the_backup_and_writes_the_file_again()
     {
         var s = Open();
         s.SetInt("n", 1);
@@ -154,6 +251,10 @@ public sealed class FileSettingsStoreTests : IDisposable
 
         Assert.Equal(1, Open().GetInt("n"));
         Assert.Contains("missing", Assert.Single(log.Messages));
+        Assert.Equal(1, ReadOnDisk(MainFile).GetInt("n"));
+        log.Clear();
+        Assert.Equal(1, Open().GetInt("n"));
+        Assert.Empty(log.Lines); // the next start is quiet
     }
 
     [Fact]
@@ -182,7 +283,7 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Contains("will not be saved", Assert.Single(log.Messages));
     }
 
-    public static TheoryData<string> FailingSteps => new() { "temp write cut short", "backup copy", "rename" };
+    public static TheoryData<string> FailingSteps => new() { "temp write cut short", "backup write", "rename" };
 
     [Theory, MemberData(nameof(FailingSteps))]
     public void Failed_write_loses_nothing_written_before_and_retries_on_the_next_change(string step)
@@ -191,7 +292,7 @@ public sealed class FileSettingsStoreTests : IDisposable
         var s = Open(files);
         s.SetInt("a", 1);
         s.SetFloat("b", 0.1f);
-        s.SetInt("a", 2); // the backup exists from here on, so the copy step runs
+        s.SetInt("a", 2); // the backup exists from here on, so the backup step runs
 
         files.Fail(step);
         s.SetString("c", "new");  // must not throw
@@ -209,6 +310,46 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Equal((3, 0.1f, "new", 4), (healed.GetInt("a"), healed.GetFloat("b"), healed.GetString("c"), healed.GetInt("d")));
         Assert.True(s.LastSaveSucceeded);
         Assert.Equal(2, log.Lines.Count); // the failure line and the recovery line
+    }
+
+    [Fact]
+    public void Background_writer_coalesces_a_drag_and_has_every_value_on_disk_after_a_flush_or_dispose()
+    {
+        var files = new CountingFiles();
+        using (var s = new FileSettingsStore(dir.Path, log, files, writeBehind: true))
+        {
+            files.Slow = true; // each write takes a while, as on a busy disk
+            for (var i = 1; i <= 500; i++) s.SetFloat("GameSpeed", i / 500f);
+            s.SetString("NoSmoke", "");
+            Assert.True(s.Flush());
+            Assert.Equal((1f, true), (ReadOnDisk(MainFile).GetFloat("GameSpeed"), ReadOnDisk(MainFile).HasKey("NoSmoke")));
+            Assert.InRange(files.MainWrites, 1, 50); // a few writes of the latest snapshot, not 501
+
+            s.SetInt("last", 7); // written by Dispose
+        }
+        Assert.Equal(7, ReadOnDisk(MainFile).GetInt("last"));
+        Assert.Equal(1f, ReadOnDisk(MainFile + ".bak").GetFloat("GameSpeed")); // the backup is the file before the last write
+        Assert.Empty(log.Lines);
+    }
+
+    /// <summary>The disk, counting the writes of settings.json and optionally slow.</summary>
+    private sealed class CountingFiles : IStorageFiles
+    {
+        private readonly DiskStorageFiles disk = DiskStorageFiles.Instance;
+        public volatile bool Slow;
+        public int MainWrites;
+
+        public bool Exists(string path) => disk.Exists(path);
+        public byte[] ReadAll(string path, int limit) => disk.ReadAll(path, limit);
+        public void CreateDirectory(string path) => disk.CreateDirectory(path);
+        public void Move(string from, string to) => disk.Move(from, to);
+
+        public void WriteDurably(string path, byte[] bytes)
+        {
+            if (Slow) Thread.Sleep(20);
+            if (path.EndsWith("settings.json.tmp", StringComparison.Ordinal)) Interlocked.Increment(ref MainWrites);
+            disk.WriteDurably(path, bytes);
+        }
     }
 
     /// <summary>Loads a file with a throwaway store in a scratch dir, so the store under test is not involved.</summary>
@@ -231,25 +372,20 @@ public sealed class FileSettingsStoreTests : IDisposable
         public void Fail(string? step)
         {
             FailCutShort = step == "temp write cut short";
-            FailCopy = step == "backup copy";
+            FailCopy = step == "backup write";
             FailMove = step == "rename";
         }
 
         public bool Exists(string path) => disk.Exists(path);
-        public byte[] ReadAll(string path) => disk.ReadAll(path);
+        public byte[] ReadAll(string path, int limit) => disk.ReadAll(path, limit);
         public void CreateDirectory(string path) => disk.CreateDirectory(path);
 
         public void WriteDurably(string path, byte[] bytes)
         {
+            if (FailCopy && path.EndsWith(".bak.tmp", StringComparison.Ordinal)) throw new IOException("backup write failed");
             if (!FailCutShort) { disk.WriteDurably(path, bytes); return; }
             disk.WriteDurably(path, bytes[..(bytes.Length / 2)]);
             throw new IOException("No space left on device");
-        }
-
-        public void Copy(string from, string to)
-        {
-            if (FailCopy) throw new IOException("copy failed");
-            disk.Copy(from, to);
         }
 
         public void Move(string from, string to)

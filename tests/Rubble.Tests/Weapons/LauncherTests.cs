@@ -89,6 +89,39 @@ public class LauncherTests
     }
 
     [Fact]
+    public void At_the_limit_neither_shooting_nor_placing_touches_the_label()
+    {
+        var (w, rig) = GunRig.World(GunRig.Bomb());
+        using var _ = w;
+        GunRig.Wall(w);
+        rig.Gun.mxbmb = 2;
+        rig.Gun.Place();
+        rig.Gun.Place();
+        rig.Label.Value = "stale";
+        rig.Gun.Shoot();
+        rig.Gun.Place();
+        Assert.Equal("stale", rig.Label.Value);
+        Assert.Equal(2, Count(w, "Bomb"));
+    }
+
+    [Theory]
+    [InlineData(5, 1)]
+    [InlineData(5, 3)]
+    [InlineData(4, 4)]
+    public void Charges_exploding_in_the_same_frame_all_leave_the_count(int placed, int exploding)
+    {
+        var (w, rig) = GunRig.World(GunRig.Bomb());
+        using var _ = w;
+        GunRig.Wall(w);
+        for (int i = 0; i < placed; i++) rig.Gun.Place();
+        foreach (var bomb in w.Engine.Roots.Where(e => e.Name == "Bomb").Take(exploding).ToList())
+            bomb.GetComponent<Charge>()!.Dead();
+        Assert.Equal($"{placed - exploding}/1000", rig.Label.Value);
+        w.Step();
+        Assert.Equal(placed - exploding, rig.Gun.LiveCount);
+    }
+
+    [Fact]
     public void Place_AtTheSky_CreatesNothing_AndRewritesTheLabel()
     {
         var (w, rig) = GunRig.World(GunRig.Bomb());
@@ -355,7 +388,7 @@ public class LauncherTests
     }
 
     [Fact]
-    public void Pausing_HidingTheGun_TurnsAutoFireOff_AndStoresTheInterval()
+    public void Hiding_the_gun_stops_auto_fire_and_showing_it_brings_auto_fire_back()
     {
         var (w, rig) = GunRig.World(Ball());
         using var _ = w;
@@ -366,10 +399,31 @@ public class LauncherTests
         Assert.False(rig.Auto.IsOn);
         Assert.False(rig.Gun.AutoShootOn);
         Assert.Equal(0.25f, w.Host.Settings.GetFloat("AutoGunTime", -1));
-        rig.Gun.Entity.SetActive(true);
         int shots = Count(w, "Ball");
         w.Host.StepSeconds(2);
         Assert.Equal(shots, Count(w, "Ball"));
+        rig.Gun.Entity.SetActive(true);
+        Assert.True(rig.Auto.IsOn);
+        w.Host.StepSeconds(1.05f);
+        Assert.InRange(Count(w, "Ball") - shots, 4, 5);
+    }
+
+    [Fact]
+    public void Auto_fire_switched_off_and_on_in_one_frame_keeps_one_routine()
+    {
+        var (w, rig) = GunRig.World(Ball());
+        using var _ = w;
+        rig.Rate.Value = 4;
+        rig.Auto.IsOn = true;
+        w.Host.Step();
+        int routines = w.Engine.Routines.RoutineCount;
+        rig.Auto.IsOn = false;
+        rig.Auto.IsOn = true;
+        w.Host.Step();
+        Assert.Equal(routines, w.Engine.Routines.RoutineCount);
+        int shots = Count(w, "Ball");
+        w.Host.StepSeconds(1.05f);
+        Assert.InRange(Count(w, "Ball") - shots, 4, 5);
     }
 
     [Fact]

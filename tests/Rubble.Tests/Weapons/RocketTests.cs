@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubble.Game.Core;
 using Rubble.Game.Weapons;
+using Rubble.Platform;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Physics;
 using Rubble.Platform.Rendering;
@@ -100,6 +101,41 @@ public class RocketTests
     }
 
     [Fact]
+    public void Wobble_turns_about_the_right_then_the_up_axis_and_redraws_after_a_fifth_of_a_second_then_at_random_intervals()
+    {
+        using var w = new BlastWorld(seed: 11);
+        // Turn rates big enough (tens of degrees a frame) for the order of the two turns to show.
+        scenesettings.Scat = 2000;
+        var r = Fire(w, RocketTemplate(1), Vector3.Zero);
+        // The same draws in the same order: the speed spread, then the first turn rates, then each redraw and its interval.
+        var replay = new SeededRandom(11);
+        replay.Range(0.9f, 1.1f);
+        float x = replay.Range(-2000f, 2000f), y = replay.Range(-2000f, 2000f);
+        float? next = null;
+        var expected = Quaternion.Identity;
+        int redraws = 0;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            w.Step();
+            float now = w.Engine.Time.Time;
+            next ??= now + 0.2f;
+            if (now >= next)
+            {
+                x = replay.Range(-2000f, 2000f);
+                y = replay.Range(-2000f, 2000f);
+                next = now + replay.Range(0.05f, 0.35f);
+                redraws++;
+            }
+            expected = Quaternion.Normalize(expected
+                * Quaternion.CreateFromAxisAngle(Vector3.UnitX, Dt * x * MathF.PI / 180f)
+                * Quaternion.CreateFromAxisAngle(Vector3.UnitY, Dt * y * MathF.PI / 180f));
+            Assert.Equal((x, y), r.TurnRates);
+            Assert.True(MathF.Abs(Quaternion.Dot(expected, r.Entity.Rotation)) > 1 - 1e-5f, $"frame {frame}");
+        }
+        Assert.InRange(redraws, 3, 18); // 1.2 s: the first change at 0.2 s, then every 0.05–0.35 s
+    }
+
+    [Fact]
     public void Wobble_ThrustFollowsTheNewHeading()
     {
         using var w = new BlastWorld(seed: 11);
@@ -115,6 +151,7 @@ public class RocketTests
     public void SingleShot_OnePush_NoThrust_ComponentGoes_EntityAfter5Seconds()
     {
         using var w = new BlastWorld();
+        scenesettings.Scat = 50; // a scatter that would make a rocket wobble
         var r = Fire(w, RocketTemplate(10, onceShot: true), Vector3.Zero);
         var rb = r.GetComponent<RigidBody>()!;
         w.Step();
@@ -125,7 +162,7 @@ public class RocketTests
         var v = rb.Velocity;
         w.Step(20);
         Assert.Equal(v.Z, rb.Velocity.Z, 4);
-        Assert.Equal((0f, 0f), r.TurnRates);
+        Assert.Equal(Quaternion.Identity, r.Entity.Rotation); // no wobble
         w.Step(228); // 4.98 s
         Assert.True(r.Entity.Exists);
         w.Step(3);

@@ -27,10 +27,10 @@ public class WeaponRigTests
         return host;
     }
 
-    /// <summary>A component on the entity named <paramref name="name"/> in the weapon HUD or the gun's tree.</summary>
+    /// <summary>A component on the entity named <paramref name="name"/> anywhere in the scene.</summary>
     private static T Find<T>(Engine engine, string name) where T : class
     {
-        foreach (var root in engine.Roots.Where(r => r.Name is "Weapon HUD" || r.GetComponentInChildren<SLite>(true) is not null))
+        foreach (var root in engine.Roots)
         {
             var list = new List<T>();
             root.GetComponentsInChildren(list);

@@ -41,9 +41,10 @@ public static class MapLoader
                 log.Warn($"Map file {name} refused: {info.Length} bytes, more than {MaxFileBytes}.");
                 return null;
             }
-            return TryLoad(File.ReadAllText(path), name, log);
+            // A pipe or a device named *.json would hang the read or never end it: regular files only, read up to the limit.
+            return TryLoad(Rubble.Platform.Storage.SafeFiles.ReadText(path, (int)MaxFileBytes, followLinks: true), name, log);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
         {
             log.Warn($"Map file {name} could not be read: {e.Message}");
             return null;

@@ -6,13 +6,14 @@ using Rubble.Platform.UI;
 namespace Rubble.Game.Services.Localisation;
 
 /// <summary>
-/// The game's translation table (Content/Translations/texts.json, keyed by the English text) and the calls that
+/// The game's translation table (every Content/Translations/*.json, keyed by the English text; one file per screen
+/// or owner, read in file-name order, a later row replacing an earlier one of the same text) and the calls that
 /// give UI texts their <see cref="TextLanguage"/>. Content writes its texts in English and calls <see cref="Attach"/>
 /// (one text) or <see cref="AttachAll"/> (a whole panel) after building them.
 /// </summary>
 public static class Translations
 {
-    private const string Resource = "Rubble.Game.Translations.texts.json";
+    private const string ResourcePrefix = "Rubble.Game.Translations.";
     private static Dictionary<string, string[]>? table;
 
     /// <summary>English text → its eight entries (entry 0 the English itself; "" where there is no translation).</summary>
@@ -100,6 +101,18 @@ public static class Translations
     }
 
     /// <summary>
+    /// Shows a name set by code (a key, a map, a player's choice): its table row when the table has one ("Left Ctrl"),
+    /// else the name itself in every language.
+    /// </summary>
+    public static void SetName(Text text, string name)
+    {
+        var row = Row(name);
+        for (int i = 1; i < row.Length; i++)
+            if (row[i].Length == 0) row[i] = name;
+        Show(text, row);
+    }
+
+    /// <summary>
     /// <see cref="SetText"/> for a pattern with numbers or names: <paramref name="englishPattern"/> (composite format,
     /// such as "{0} of {1} ads") is translated and filled with <paramref name="args"/> in every language; string
     /// arguments found in the table are translated too (weapon and map names), others stay as they are.
@@ -146,9 +159,24 @@ public static class Translations
 
     private static Dictionary<string, string[]> Load()
     {
-        using var stream = typeof(Translations).Assembly.GetManifestResourceStream(Resource);
-        if (stream is null) return new Dictionary<string, string[]>(StringComparer.Ordinal);
-        return Parse(stream);
+        var table = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        foreach (var (_, rows) in Files())
+            foreach (var (english, row) in rows) table[english] = row;
+        return table;
+    }
+
+    /// <summary>Every table file of the game, by file name in ordinal order, with its rows.</summary>
+    public static IEnumerable<(string File, Dictionary<string, string[]> Rows)> Files()
+    {
+        var assembly = typeof(Translations).Assembly;
+        var names = assembly.GetManifestResourceNames()
+            .Where(n => n.StartsWith(ResourcePrefix, StringComparison.Ordinal) && n.EndsWith(".json", StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal);
+        foreach (var name in names)
+        {
+            using var stream = assembly.GetManifestResourceStream(name)!;
+            yield return (name[ResourcePrefix.Length..], Parse(stream));
+        }
     }
 
     /// <summary>

@@ -1,0 +1,117 @@
+using System.Globalization;
+using Rubble.Game.Core;
+using Rubble.Game.Shell;
+using Rubble.Platform;
+using Rubble.Platform.Input;
+using Rubble.Platform.Storage;
+
+namespace Rubble.Game.Headless;
+
+/// <summary>
+/// A visit to the pause menu as a player makes it: "Cancel" (Escape) opens the menu, the game-speed slider goes to
+/// 0.5 and the debris limit slider to 50, "Cancel" again resumes, and the run ends.
+/// </summary>
+public sealed class PauseScenario : Scenario
+{
+    public const int OpenFrame = 5, ChangeFrame = 10, CloseFrame = 15, EndFrame = 20;
+
+    public override string Name => "pause";
+    public override int Scene => GameSetup.GameplayScene;
+
+    public override void Begin(Engine engine) => ScenarioSetup.HideTutorial(engine);
+
+    public override void BeforeFrame(Engine engine, int frame)
+    {
+        var input = engine.Input;
+        var cancel = input.Controls.KeyOf(ControlSettings.Pause);
+        if (frame is OpenFrame or CloseFrame) input.SetKey(cancel, true);
+        else if (frame is OpenFrame + 1 or CloseFrame + 1) input.SetKey(cancel, false);
+        if (frame == ChangeFrame && PauseMenu.PM is { } menu)
+        {
+            menu.GSsld?.Value = 0.5f;
+            menu.debsLimSld?.Value = 50;
+        }
+        if (frame == EndFrame) engine.Device.Quit();
+    }
+}
+
+/// <summary>
+/// Opens a page of the pause menu (or the title screen, or its settings) and keeps it open, for screenshots:
+/// pause-settings, pause-graphics, pause-controls, pause-help, title, title-settings.
+/// </summary>
+public sealed class MenuPageScenario(string name, int scene, string? page) : Scenario
+{
+    public const int OpenFrame = 2;
+
+    public override string Name => name;
+    public override int Scene => scene;
+
+    public override void Begin(Engine engine) => ScenarioSetup.HideTutorial(engine);
+
+    public override void AfterFrame(Engine engine, int frame)
+    {
+        if (frame != OpenFrame || page is null || PauseMenu.PM is not { } menu) return;
+        if (menu.pausepresser?.GetComponent<Pausepress>() is { } press && !menu.Entity.ActiveSelf) press.Paus();
+        switch (page)
+        {
+            case "graphics": menu.GraphicSettings(); break;
+            case "controls": menu.ControlsPage(); break;
+            case "help": menu.Help(); break;
+            default: menu.GameSettings(); break;
+        }
+    }
+
+    public static void RegisterAll()
+    {
+        foreach (var p in new[] { "settings", "graphics", "controls", "help" })
+            Scenarios.Register("pause-" + p, () => new MenuPageScenario("pause-" + p, GameSetup.GameplayScene, p));
+        Scenarios.Register("title", () => new MenuPageScenario("title", GameSetup.MenuScene, null));
+        Scenarios.Register("title-settings", () => new MenuPageScenario("title-settings", GameSetup.MenuScene, "settings"));
+    }
+}
+
+/// <summary>The stats members of the menu: "rate", "gams", "menu_open" and "stored" (the menu's keys in the store).</summary>
+public static class MenuStats
+{
+    public static void Add(Engine engine, IDictionary<string, object> stats)
+    {
+        stats["rate"] = Math.Round(scenesettings.rate, 4);
+        var menu = PauseMenu.PM;
+        bool live = menu is not null && Platform.Entities.Component.Alive(menu) && menu.Entity.Engine == engine;
+        stats["gams"] = live ? Math.Round(menu!.gams, 4) : Math.Round(SavedSpeed.Value, 4);
+        stats["menu_open"] = live && menu!.Entity.ActiveInHierarchy;
+        var stored = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        var store = engine.Settings;
+        foreach (var key in MenuKeys.All)
+        {
+            if (!store.HasKey(key)) continue;
+            stored[key] = Value(store, key);
+        }
+        stats["stored"] = stored;
+    }
+
+    private static object Value(ISettingsStore store, string key)
+    {
+        if (store is MemorySettingsStore m && m.TryGetKind(key, out var kind))
+            return kind switch
+            {
+                SettingKind.Int => store.GetInt(key),
+                SettingKind.Float => Math.Round(store.GetFloat(key), 4),
+                _ => store.GetString(key),
+            };
+        return store.GetString(key);
+    }
+}
+
+internal static class ScenarioSetup
+{
+    /// <summary>The screenshots and runs are of the game, not of the how-to-play panel (nothing is stored).</summary>
+    public static void HideTutorial(Engine engine)
+    {
+        foreach (var root in engine.Roots)
+        {
+            var player = root.GetComponentInChildren<PlayerController>(true);
+            if (player?.tutor is { } tutor) tutor.SetActive(false);
+        }
+    }
+}

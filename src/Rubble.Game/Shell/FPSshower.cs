@@ -1,0 +1,58 @@
+using Rubble.Game.Services.Localisation;
+using Rubble.Platform.Entities;
+using Rubble.Platform.UI;
+
+namespace Rubble.Game.Shell;
+
+/// <summary>A stand-alone frames-per-second label ("FPS:59"), read every <see cref="updateInterval"/> seconds of real time.</summary>
+public sealed class FPSshower : Component
+{
+    public float updateInterval = 0.5f;
+    private double lastInterval;
+    private int frames;
+    private float fps;
+    private int shown = -1;
+    public Text? fpsT;
+
+    /// <summary>The last reading.</summary>
+    public float Fps => fps;
+
+    protected override void OnStart()
+    {
+        frames = 0;
+        lastInterval = Time.RealTime;
+        if (Engine.Settings.HasKey(MenuKeys.FPShd)) ResetMe(false);
+    }
+
+    protected override void OnEnable()
+    {
+        frames = 0;
+        lastInterval = Entity.Engine is null ? 0 : Time.RealTime;
+    }
+
+    protected override void OnUpdate()
+    {
+        frames++;
+        double now = Time.RealTime;
+        if (lastInterval + updateInterval < now)
+        {
+            fps = (float)(frames / (now - lastInterval));
+            // Once a second: "FPS" is translated (French IPS) and follows language changes.
+            if (fpsT is not null && (int)fps != shown)
+            {
+                shown = (int)fps;
+                Translations.SetFormat(fpsT, "{0}:{1}", "FPS", shown);
+            }
+            lastInterval = now;
+            frames = 0;
+        }
+    }
+
+    /// <summary>Shows or hides the label (and stops counting); stored as "FPShd" while hidden.</summary>
+    public void ResetMe(bool stat)
+    {
+        fpsT?.Entity.SetActive(stat);
+        Enabled = stat;
+        Engine.Settings.SetFlag(MenuKeys.FPShd, !stat);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Collections;
+using Rubble.Platform.Entities;
+using Rubble.Platform.Timing;
+using Rubble.Platform.UI;
+
+namespace Rubble.Game.Shell;
+
+/// <summary>
+/// The statistics bar: frames per second (a reading every <see cref="updateInterval"/> seconds of real time) and the
+/// number of rigid bodies (once per second of real time); each can be switched off, stored as a presence flag. Both
+/// count in real time, so they keep counting while the game is paused or frozen.
+/// </summary>
+public sealed class StatBar : Component
+{
+    private bool cntRBs;
+    private bool cntFPS;
+    /// <summary>Rigid-body count; its parent entity is the counter's panel.</summary>
+    public Text? objsT;
+    /// <summary>Frames per second; its parent entity is the counter's panel.</summary>
+    public Text? fpsT;
+    public Toggle? objsTgl, fpsTgl;
+    public float updateInterval = 0.5f;
+    private double lastInterval;
+    private int frames;
+    private float fps;
+    // The texts shown last, so that an unchanged reading builds no new string.
+    private int shownFps = -1, shownBodies = -1;
+
+    /// <summary>The last frame-rate reading.</summary>
+    public float Fps => fps;
+
+    protected override void OnStart()
+    {
+        var store = Engine.Settings;
+        cntFPS = !store.HasKey(MenuKeys.FPShd);
+        cntRBs = !store.HasKey(MenuKeys.RBhd);
+        // Showing a changed value runs the toggles' handlers; a counter never gets a second routine next to its first.
+        objsTgl?.IsOn = cntRBs;
+        fpsTgl?.IsOn = cntFPS;
+        ResetFPS(cntFPS);
+        ResetRB(cntRBs);
+    }
+
+    /// <summary>Frame counter on or off; stored as "FPShd" while off.</summary>
+    public void ResetFPS(bool stat)
+    {
+        fpsT?.Entity.Parent?.SetActive(stat);
+        // A routine still running (switched off and on within a frame) sees the counter on again and goes on.
+        bool wasOn = fpsRoutine is { Running: true };
+        cntFPS = stat;
+        if (!stat)
+        {
+            Engine.Settings.SetFlag(MenuKeys.FPShd, true);
+            return;
+        }
+        if (!wasOn) fpsRoutine = StartRoutine(CountFrames());
+        Engine.Settings.SetFlag(MenuKeys.FPShd, false);
+    }
+
+    /// <summary>Rigid-body counter on or off; stored as "RBhd" while off.</summary>
+    public void ResetRB(bool stat)
+    {
+        objsT?.Entity.Parent?.SetActive(stat);
+        bool wasOn = rbRoutine is { Running: true };
+        cntRBs = stat;
+        if (!stat)
+        {
+            Engine.Settings.SetFlag(MenuKeys.RBhd, true);
+            return;
+        }
+        if (!wasOn) rbRoutine = StartRoutine(CountBodies());
+        Engine.Settings.SetFlag(MenuKeys.RBhd, false);
+    }
+
+    private Routine? fpsRoutine, rbRoutine;
+
+    private IEnumerator CountFrames()
+    {
+        while (cntFPS)
+        {
+            frames++;
+            double now = Time.RealTime;
+            if (lastInterval + updateInterval < now)
+            {
+                fps = (float)(frames / (now - lastInterval));
+                Show(fpsT, (int)fps, ref shownFps, "");
+                lastInterval = now;
+                frames = 0;
+            }
+            yield return null;
+        }
+    }
+
+    private IEnumerator CountBodies()
+    {
+        var wait = Wait.RealSeconds(1);
+        while (cntRBs)
+        {
+            Show(objsT, Engine.Physics.BodyCount, ref shownBodies, "");
+            yield return wait;
+        }
+    }
+
+    internal static void Show(Text? text, int value, ref int shown, string prefix)
+    {
+        if (text is null || value == shown) return;
+        shown = value;
+        text.Value = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,47 @@
+using System.Text.Json;
+using Rubble.Desktop;
+using Rubble.Game.Services.Localisation;
+
+namespace Rubble.Tests.Desktop;
+
+/// <summary>The fonts that ship with the game hold every character of the translations (run tools/fonts/make-font-subsets.sh after changing them).</summary>
+public class ShippedFontTests
+{
+    private static HashSet<int> Coverage(string file) =>
+        FontCoverage.Codepoints(File.ReadAllBytes(Path.Combine(RaylibUiPainter.ShippedFontDir, file)));
+
+    private static bool IsCjk(int cp) =>
+        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
+
+    [Fact]
+    public void Shipped_fonts_hold_every_character_of_the_translations()
+    {
+        var latin = Coverage("DejaVuSans-Subset.ttf");
+        var bold = Coverage("DejaVuSans-Bold-Subset.ttf");
+        var cjk = Coverage(RaylibUiPainter.ShippedCjkFile);
+        var lacking = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var row in Translations.Table.Values)
+            foreach (var text in row)
+            {
+                var runes = text.EnumerateRunes().Select(r => r.Value).Where(cp => cp >= 32).ToArray();
+                bool cjkText = runes.Any(IsCjk);
+                foreach (var cp in runes)
+                {
+                    if (cjkText && !cjk.Contains(cp)) lacking.Add($"U+{cp:X4} '{char.ConvertFromUtf32(cp)}' (CJK face) in \"{text}\"");
+                    if (!cjkText && !(latin.Contains(cp) && bold.Contains(cp))) lacking.Add($"U+{cp:X4} '{char.ConvertFromUtf32(cp)}' (Latin faces) in \"{text}\"");
+                }
+            }
+        Assert.True(lacking.Count == 0, "Characters the shipped fonts lack:\n" + string.Join("\n", lacking));
+    }
+
+    [Fact]
+    public void Font_coverage_reads_both_cmap_formats_and_rejects_junk()
+    {
+        // The Latin subset carries a format 4 table; the CJK face a format 4 or 12 one: both must give their characters.
+        Assert.Contains('Ж', Coverage("DejaVuSans-Subset.ttf"));
+        Assert.Contains('発', Coverage(RaylibUiPainter.ShippedCjkFile));
+        Assert.DoesNotContain('発', Coverage("DejaVuSans-Subset.ttf"));
+        Assert.Empty(FontCoverage.Codepoints(JsonSerializer.SerializeToUtf8Bytes(new { not = "a font" })));
+        Assert.Empty(FontCoverage.Codepoints([]));
+    }
+}

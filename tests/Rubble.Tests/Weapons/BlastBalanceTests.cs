@@ -1,0 +1,46 @@
+using System.Numerics;
+using Rubble.Game.Content;
+using Rubble.Game.Core;
+using Rubble.Platform.Entities;
+
+namespace Rubble.Tests.Weapons;
+
+/// <summary>What one shot does to the town: a bite out of a wall, a house brought down, debris that lands near.</summary>
+public class BlastBalanceTests
+{
+    private static List<Destructer> Parts(Entity building)
+    {
+        var parts = new List<Destructer>();
+        building.GetComponentsInChildren(parts);
+        return parts;
+    }
+
+    [Theory]
+    [InlineData(0.6f)]
+    [InlineData(1.0f)]
+    [InlineData(1.5f)]
+    public void A_rocket_bites_into_the_brick_wall_and_its_debris_lands_near(float height)
+    {
+        using var w = new GameplayHost(1f);
+        var wall = w.Building("Brick wall");
+        var parts = Parts(wall);
+        w.Aim(wall.Position + new Vector3(0, height, 0));
+        w.Gun.launchPrefab = WeaponTemplates.Rocket;
+        w.Gun.MShoot();
+        w.StepUntilAllExploded(120);
+        Assert.Single(w.Blasts);
+        // The bite a second after the blast. (The wall left standing may still tip over later, as its welds give.)
+        w.Step(60);
+        float killed = parts.Count(p => p.IsDead) / (float)parts.Count;
+        Assert.InRange(killed, 0.1f, 0.5f);
+
+        w.Step(180);
+        var blast = w.Blasts[0];
+        var throws = w.Engine.Tags.FindAll("Debries")
+            .Where(e => Entity.Alive(e))
+            .Select(e => new Vector2(e.Position.X - blast.X, e.Position.Z - blast.Z).Length())
+            .ToList();
+        Assert.NotEmpty(throws);
+        Assert.True(throws.Average() < 15, $"debris lands {throws.Average():F1} m from the blast on average");
+    }
+}
