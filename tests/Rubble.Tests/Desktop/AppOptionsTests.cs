@@ -88,6 +88,9 @@ public class AppOptionsTests
     [InlineData("--custom 400,3", "--custom")]
     [InlineData("--custom 400,3,0.5,throw", "--custom")]
     [InlineData("--armoury 4", "--armoury")]
+    [InlineData("--minutes 0", "--minutes")]
+    [InlineData("--minutes NaN", "--minutes")]
+    [InlineData("--minutes Infinity", "--minutes")]
     [InlineData("--fly", "Unknown option")]
     [InlineData("game.map", "Unknown option")]
     public void Bad_values_give_a_message_naming_the_problem(string line, string mentioned)
