@@ -347,7 +347,7 @@ public static class PauseMenuUi
         var heading = UiBuilder.Label(root, "Heading", "Keys", MenuColumn.HeadingSize, TextAnchor.MiddleLeft);
         heading.FontStyle = FontStyle.Bold;
         heading.Color = MenuColumn.HeadingColor;
-        heading.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(width, 48));
+        heading.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(150, 48));
 
         var actions = ControlSettings.Defaults.Select(d => d.Action).ToArray();
         var names = actions.Select(ActionName).ToArray();
