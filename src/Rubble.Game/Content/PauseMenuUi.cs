@@ -245,7 +245,7 @@ public static class PauseMenuUi
         view.Heading("View");
         menu.FOVsld = view.Slider("Field of view", 40, 110, 60, menu.FOV, decimals: 0);
         menu.SensSld = view.Slider("Look sensitivity", 0.1f, 5, 1, menu.Sensetivity);
-        view.Heading("HUD");
+        if (links.Hud is not null || links.StatBar is not null) view.Heading("HUD");
         if (links.Hud is { } hud)
         {
             hud.gamspeedTgl = view.Toggle("Game speed slider", hud.HUDSpeed, isOn: false);
