@@ -10,15 +10,9 @@ public class MenuSceneTests
     [Fact]
     public void Title_screen_settings_are_stored_like_the_pause_menu_and_play_leads_to_the_game_and_back()
     {
-        MenuWorld.ResetStatics();
         try
         {
-            using var host = new HeadlessHost();
-            host.Engine.RethrowErrors = true;
-            host.Settings.SetInt("Tut", 1);
-            GameSetup.RegisterScenes(host.Engine);
-            host.Engine.LoadScene(GameSetup.MenuScene);
-            host.Step(2);
+            using var host = Launch(GameSetup.MenuScene);
             var title = FindTitle(host.Engine);
             title.Settings();
             Assert.True(PauseMenu.PM!.Entity.ActiveSelf);
@@ -64,15 +58,9 @@ public class MenuSceneTests
     [Fact]
     public void Cancel_while_the_map_viewer_is_open_goes_back_to_the_game_at_its_saved_speed()
     {
-        MenuWorld.ResetStatics();
         try
         {
-            using var host = new HeadlessHost();
-            host.Engine.RethrowErrors = true;
-            host.Settings.SetInt("Tut", 1);
-            GameSetup.RegisterScenes(host.Engine);
-            host.Engine.LoadScene(GameSetup.GameplayScene);
-            host.Step(2);
+            using var host = Launch(GameSetup.GameplayScene);
             var menu = PauseMenu.PM!;
             var key = host.Engine.Input.Controls.KeyOf(Rubble.Platform.Input.ControlSettings.Pause);
             void Cancel()
@@ -96,6 +84,19 @@ public class MenuSceneTests
         {
             MenuWorld.ResetStatics();
         }
+    }
+
+    /// <summary>The game's own scenes, <paramref name="scene"/> loaded and past its first frame, the tutorial finished.</summary>
+    private static HeadlessHost Launch(int scene)
+    {
+        MenuWorld.ResetStatics();
+        var host = new HeadlessHost();
+        host.Engine.RethrowErrors = true;
+        host.Settings.SetInt("Tut", 1);
+        GameSetup.RegisterScenes(host.Engine);
+        host.Engine.LoadScene(scene);
+        host.Step(2);
+        return host;
     }
 
     private static TitleScreen FindTitle(Engine engine)
