@@ -102,7 +102,6 @@ public sealed class Destructer : Component
         else if (other.CompareTag(Tags.Finish) && joinType == 0) a *= 2;
         if (a <= 0.1f) return;
         hp -= a;
-        if (System.Environment.GetEnvironmentVariable("RUBBLE_PROBE") is not null) System.Console.Error.WriteLine($"CONTACT t={Time.Time:F2} {Entity.Name} y={Entity.Position.Y:F2} a={a:F2} other={other.Name} hp={hp:F1}");
         if (hp <= 0)
         {
             addforcer = collision.RelativeVelocity * 0.25f;
@@ -148,7 +147,6 @@ public sealed class Destructer : Component
     protected override void OnJointBreak(float breakForce)
     {
         hp -= MathF.Sqrt(breakForce) / 3f;
-        if (System.Environment.GetEnvironmentVariable("RUBBLE_PROBE") is not null) System.Console.Error.WriteLine($"BREAK t={Time.Time:F2} {Entity.Name} y={Entity.Position.Y:F2} f={breakForce:F1} hp={hp:F1}");
         if (hp <= 0) Dead(false);
     }
 
@@ -230,7 +228,8 @@ public sealed class Destructer : Component
     /// <summary>Gives every child the part's material (as its own copy) and makes it a debris piece, weighed by the part's mass.</summary>
     private void MakePieces(Entity instance, RigidBody? rb)
     {
-        var material = GetComponent<MeshRenderer>()?.SharedMaterial;
+        var partRenderer = GetComponent<MeshRenderer>();
+        var material = partRenderer?.SharedMaterial;
         for (int i = 0; i < instance.ChildCount; i++)
         {
             var child = instance.GetChild(i);
@@ -240,6 +239,7 @@ public sealed class Destructer : Component
                 cmr.SharedMaterial = material;
                 _ = cmr.Material; // the piece's own copy: "<name> (Instance)"
             }
+            if (cmr is not null && partRenderer is not null) cmr.LookSeed = partRenderer.LookSeed; // the part's tint and wear
             // Admission and InitRB run inside the attach, while the piece's joinType is still −1.
             var piece = child.AddComponent<DebrieSet>();
             piece.joinType = joinType;
