@@ -62,6 +62,13 @@ public class MenuSceneTests
         {
             using var host = Launch(GameSetup.GameplayScene);
             var menu = PauseMenu.PM!;
+            // First-frame steps run in scene order: the pause button's (which sets up the saved speed) comes before
+            // those of the map controller and the armoury on the player.
+            var roots = host.Engine.Roots.ToList();
+            int shell = roots.FindIndex(r => r.GetComponentInChildren<Pausepress>(true) is not null);
+            int player = roots.FindIndex(r => r.GetComponentInChildren<Game.Weapons.Mapper>(true) is not null);
+            Assert.InRange(shell, 0, player - 1);
+            Assert.Same(menu, Game.Core.SavedSpeed.Keeper);
             var key = host.Engine.Input.Controls.KeyOf(Rubble.Platform.Input.ControlSettings.Pause);
             void Cancel()
             {
