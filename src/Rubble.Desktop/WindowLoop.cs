@@ -94,6 +94,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
                 if (scenario?.ScreenshotFile(engine, frame) is { } shot && !SaveScreenshot(shot)) rc = 1;
                 Raylib.EndDrawing();
                 AudioOutput.Update(engine);
+                if (frame == 0) App.StartupProbe();
 
                 drawCalls = renderer.DrawCalls;
                 drawnRenderers = renderer.DrawnRenderers;
