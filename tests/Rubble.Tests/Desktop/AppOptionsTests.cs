@@ -24,7 +24,7 @@ public class AppOptionsTests
         [
             "--headless", "--frames", "120", "--config-dir", "/tmp/cfg", "--frame-time", "0.02", "--scenario", "cubes2000",
             "--stats", "--remote-settings", "remote.json", "--quality", "medium", "--max-fps=90", "--no-vsync", "--size", "800x600",
-            "--seed", "-5",
+            "--seed", "-5", "--offline", "--ads", "fail",
         ], out var error)!;
         Assert.Null(error);
         Assert.True(o.Headless);
@@ -41,6 +41,8 @@ public class AppOptionsTests
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal(-5, o.Seed);
         Assert.Equal(-5, o.RunSeed);
+        Assert.True(o.Offline);
+        Assert.True(o.AdsFail);
     }
 
     [Fact]
@@ -79,6 +81,8 @@ public class AppOptionsTests
     [InlineData("--screenshot shot.png", "--frames")]
     [InlineData("--frames 0 --screenshot shot.png", "--frames")]
     [InlineData("--headless --frames 2 --screenshot shot.png", "--headless")]
+    [InlineData("--ads sometimes", "--ads")]
+    [InlineData("--ads", "--ads")]
     [InlineData("--fly", "Unknown option")]
     [InlineData("game.map", "Unknown option")]
     public void Bad_values_give_a_message_naming_the_problem(string line, string mentioned)
