@@ -1,3 +1,4 @@
+using Rubble.Game.Services.Localisation;
 using System.Numerics;
 using Rubble.Game.Shell;
 using Rubble.Game.Weapons;
@@ -255,6 +256,7 @@ public static class PauseMenuUi
             bar.fpsTgl = view.Toggle("Frame counter", bar.ResetFPS);
             bar.objsTgl = view.Toggle("Body counter", bar.ResetRB);
         }
+        LanguageDropdown.Bind(view.Dropdown("Language", Languages.NativeNames));
         return page;
     }
 

@@ -313,3 +313,34 @@ public class LanguageChooserTests : IDisposable
         Assert.Equal(chooser.normalColor, chooser.marks[0]!.Color);
     }
 }
+
+public class LanguageDropdownTests : IDisposable
+{
+    public LanguageDropdownTests() => LanguageManager.LM = null;
+    public void Dispose() => LanguageManager.LM = null;
+
+    [Fact]
+    public void Language_drop_down_changes_the_language_and_follows_changes_made_elsewhere()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.RethrowErrors = true;
+        host.Device.Language = "Spanish";
+        Dropdown drop = null!;
+        host.Load(b =>
+        {
+            b.Add(Rubble.Game.Content.LanguageSetup.Manager());
+            var canvas = UiBuilder.Canvas();
+            drop = UiBuilder.Dropdown(canvas, "Language", []);
+            LanguageDropdown.Bind(drop);
+            b.Add(canvas);
+        });
+        host.Step(20);
+        Assert.Equal(Languages.Spanish, drop.Value);
+        Assert.Equal("Español", drop.CaptionText!.Value);
+        drop.Value = Languages.Japanese;
+        Assert.Equal(Languages.Japanese, LanguageManager.LM!.langNum);
+        Assert.Equal(Languages.Japanese, host.Settings.GetInt(LanguageManager.LangNumKey, -1));
+        LanguageManager.LM.ChangeLanguage(Languages.German);
+        Assert.Equal("Deutsch", drop.CaptionText.Value);
+    }
+}
