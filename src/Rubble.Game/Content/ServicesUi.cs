@@ -33,7 +33,7 @@ public static class ServicesUi
         var prize = UiBuilder.Panel(root, "Prize", Gold, ImageShape.Custom);
         prize.CustomPaint = StarPaint;
         prize.RaycastTarget = false;
-        prize.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(64, 64));
+        prize.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -10), new Vector2(52, 52));
         prize.Entity.SetActive(false);
 
         Follow(root);
@@ -167,7 +167,7 @@ public static class ServicesUi
         }
         rating.colors = StarColours;
 
-        var note = UiBuilder.Label(card, "Prize Note", "Your first rating puts a golden star at the top of the screen.", 28);
+        var note = UiBuilder.Label(card, "Prize Note", "Your first rating puts a golden star in the corner of the screen.", 28);
         note.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -385), new Vector2(980, 50));
         rating.prizeD = note.Entity;
 
@@ -197,7 +197,7 @@ public static class ServicesUi
         var holder = UiBuilder.Element(root, "Follow");
         holder.Rect().Stretch();
         var promote = holder.AddComponent<Promote>();
-        var card = Card(holder, "Follow Prompt", new Vector2(1120, 560), out var panel);
+        var card = Card(holder, "Follow Prompt", new Vector2(1120, 480), out var panel);
         promote.askSub = panel;
         Title(card, "Follow Rubble", -44);
         Body(card, "Body", "New maps, weapons and news come there first.", -140, 60);
@@ -206,7 +206,7 @@ public static class ServicesUi
         {
             int web = i;
             var b = UiBuilder.Button(card, networks[i], networks[i], () => promote.Link(web), fontSize: 28);
-            b.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2((i - 2) * 205, -280), new Vector2(190, 84));
+            b.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2((i - 2) * 205, -260), new Vector2(190, 84));
         }
         var close = UiBuilder.Button(card, "Close", "Close", () => panel.SetActive(false), fontSize: 30);
         close.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(280, 84));
