@@ -110,6 +110,25 @@ public class LocalisationTests : IDisposable
     }
 
     [Fact]
+    public void Command_line_language_comes_at_once_and_only_for_the_first_scene()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(LanguageManager.LangNumKey, Languages.Russian);
+        LanguageManager.StartLanguage = Languages.French;
+        using (var w = new World(store, "German", Play))
+        {
+            w.Host.Step();
+            Assert.Equal("Jouer", w.Label.Value);
+            w.Manager.ChangeLanguage(Languages.Spanish);
+        }
+        using (var w = new World(store, "German", Play))
+        {
+            w.Settle();
+            Assert.Equal("Jugar", w.Label.Value);
+        }
+    }
+
+    [Fact]
     public void Stored_index_beyond_the_list_shows_the_last_entry()
     {
         var store = new MemorySettingsStore();

@@ -15,7 +15,7 @@ public sealed class LanguageManager : Component
     /// <summary>The scene's instance, published on creation.</summary>
     public static LanguageManager? LM;
 
-    /// <summary>A start language that overrides the stored one, applied at the first frame (the command line's --lang); null: none.</summary>
+    /// <summary>A start language that overrides the stored one once, at the first frame of the next manager (the command line's --lang); null: none.</summary>
     public static int? StartLanguage;
 
     /// <summary>Current language index.</summary>
@@ -72,6 +72,8 @@ public sealed class LanguageManager : Component
         applyPending = false;
         if (StartLanguage is { } forced)
         {
+            // Once: it is then the stored choice, and a later choice in the menu must survive a scene reload.
+            StartLanguage = null;
             ChangeLanguage(forced);
             return;
         }
