@@ -236,6 +236,24 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// The solver starts each step from the impulses of the last one. When the substep gets shorter (the game slowed
+    /// down) those impulses are too big for it: scaled down with the step they stay the same force, and the welds
+    /// do not read a sudden overload.
+    /// </summary>
+    private void RescaleWarmStart(float substep)
+    {
+        float previous = LastSubstepDt;
+        if (substep == previous || builtJoints.Count == 0 || !(previous > 0)) return;
+        float k = substep / previous;
+        for (int i = 0; i < builtJoints.Count; i++)
+        {
+            var j = builtJoints[i];
+            if (j.Socket is { IsValid: true } s) s.Data.AccumulatedImpulse *= k;
+            if (j.Angle is { IsValid: true } a) a.Data.AccumulatedImpulse *= k;
+        }
+    }
+
     private void Break(FixedJoint j)
     {
         float f = j.LastForce, t = j.LastTorque;

@@ -387,6 +387,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (forced[i].J is { IsActive: false } j && forced[i].IsDynamic) j.SetActivationState(true);
 
         CheckFiniteBeforeStep();
+        RescaleWarmStart(dt / sub);
 
         long j0 = Stopwatch.GetTimestamp();
         world.Step(dt, steppedMultithreaded);

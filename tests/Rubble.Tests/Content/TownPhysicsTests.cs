@@ -168,3 +168,29 @@ public class TownPhysicsTests
         Assert.Null(DebugTools.DamageAt(w.Engine, origin, -Vector3.UnitZ));
     }
 }
+
+public class TownSpeedChangeTests
+{
+    // Slowing the game shortens the physics step; the solver's carried-over impulses must shrink with it or every
+    // weld reads an overload for a moment (the map viewer's preview runs at full speed, play at the saved one).
+    [Theory]
+    [InlineData(1f, 0.3f)]
+    [InlineData(1f, 0.05f)]
+    [InlineData(0.3f, 1f)]
+    public void A_settled_town_keeps_every_weld_when_the_game_speed_changes(float from, float to)
+    {
+        scenesettings.ResetStatics();
+        using var host = new HeadlessHost(5);
+        host.Settings.SetFloat("GameSpeed", from);
+        host.Settings.SetInt("type", 0);
+        GameSetup.RegisterScenes(host.Engine);
+        host.Engine.LoadScene(GameSetup.GameplayScene);
+        host.Step(300);
+        int welds = host.Engine.Physics.JointCount;
+        scenesettings.rate = to;
+        scenesettings.SS!.SetSpeed();
+        host.Step(300);
+        Assert.Equal(welds, host.Engine.Physics.JointCount);
+        Assert.Equal(0, Destructer.Deaths);
+    }
+}
