@@ -51,6 +51,8 @@ public static class App
             options = options with { Screenshot = shot };
         }
 
+        if (!options.Loadout.IsEmpty) scenario = new LoadoutScenario(scenario, options.Loadout);
+
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
         using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
         FileSettingsStore? settings = null;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rubble.Game.Headless;
 using Rubble.Platform.Rendering;
 
 namespace Rubble.Desktop;
@@ -30,6 +31,8 @@ public sealed record AppOptions
     public int Seed { get; init; } = Environment.TickCount;
     public bool SeedGiven { get; init; }
     public bool Help { get; init; }
+    /// <summary>What the armoury equips (or shows) before the run: --weapon, --custom, --armoury.</summary>
+    public ArmouryLoadout Loadout { get; init; } = new();
     /// <summary>The internet counts as unreachable: no ads, rating prompt, follow prompt or promotions.</summary>
     public bool Offline { get; init; }
     /// <summary>Every ad load fails (with <see cref="AdsFailMessage"/>).</summary>
@@ -64,6 +67,9 @@ public sealed record AppOptions
           --ads ok|fail           ads load after a short delay (ok, the default) or every load fails
           --lang N                start in language N: 0 English, 1 Russian, 2 German, 3 French, 4 Spanish,
                                   5 Portuguese, 6 Japanese, 7 Chinese (kept as the chosen language)
+          --weapon PACK:INDEX     equip weapon INDEX of armoury pack PACK first (locks set aside for the run)
+          --custom P,R,D[,fire]   equip the custom charge: power, radius, duration; placed unless ",fire"
+          --armoury PAGE          open the armoury on page PAGE (0 free, 1 daily, 2 bonus, 3 custom), e.g. for a screenshot
           --help                  show this text
 
         Keys: F11 full screen.
@@ -166,6 +172,29 @@ public sealed record AppOptions
                     if (v is null || !Enum.TryParse<QualityLevel>(v, ignoreCase: true, out var q) || !Enum.IsDefined(q) || int.TryParse(v, out _))
                         return Fail($"--quality needs low, medium or high, got {Show(v)}.", out error);
                     o = o with { Quality = q };
+                    break;
+                }
+                case "--weapon":
+                {
+                    var v = Value();
+                    if (!ArmouryLoadout.TryParseWeapon(v, out int pack, out int index))
+                        return Fail($"--weapon needs PACK:INDEX (for example 1:0), got {Show(v)}.", out error);
+                    o = o with { Loadout = o.Loadout with { Pack = pack, Index = index } };
+                    break;
+                }
+                case "--custom":
+                {
+                    var v = Value();
+                    if (!ArmouryLoadout.TryParseCustom(v, out var custom))
+                        return Fail($"--custom needs POWER,RADIUS,DURATION[,fire] with a power other than 0 and a radius and duration above 0 (for example 400,3,0.5,fire), got {Show(v)}.", out error);
+                    o = o with { Loadout = o.Loadout with { Custom = custom } };
+                    break;
+                }
+                case "--armoury":
+                {
+                    var v = Value();
+                    if (!TryInt(v, 0, out int page) || page > 3) return Fail($"--armoury needs a page from 0 to 3, got {Show(v)}.", out error);
+                    o = o with { Loadout = o.Loadout with { OpenPage = page } };
                     break;
                 }
                 case "--screenshot":

@@ -15,11 +15,17 @@ namespace Rubble.Platform;
 /// <summary>What an engine is built from; every service is optional and has a headless default.</summary>
 public sealed class EngineOptions
 {
+    /// <summary>Random source; a clock-seeded one when null.</summary>
     public IRandom? Random { get; init; }
+    /// <summary>Log; an in-memory one when null.</summary>
     public ILog? Log { get; init; }
+    /// <summary>Settings store; an in-memory one when null.</summary>
     public ISettingsStore? Settings { get; init; }
+    /// <summary>Remote settings; local values only when null.</summary>
     public IRemoteSettings? Remote { get; init; }
+    /// <summary>Device services; the headless stand-in when null.</summary>
     public IDeviceServices? Device { get; init; }
+    /// <summary>Analytics service; an in-memory one when null.</summary>
     public IAnalytics? Analytics { get; init; }
     /// <summary>The ad client; a scripted one whose loads never answer when not given.</summary>
     public IAdService? Ads { get; init; }
@@ -49,6 +55,7 @@ public sealed class Engine : IDisposable
     private int? pendingSceneLoad;
     private bool inFrame;
 
+    /// <summary>An engine with the given services (defaults for those left out) and no scene loaded.</summary>
     public Engine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
@@ -70,26 +77,42 @@ public sealed class Engine : IDisposable
         UI = new UiSystem(this);
     }
 
+    /// <summary>Game and real time, time scale and the fixed physics step. Game logic reads scaled time.</summary>
     public Clock Time { get; }
+    /// <summary>Routines and delayed calls of every component.</summary>
     public RoutineRunner Routines { get; }
+    /// <summary>Live entities by tag.</summary>
     public TagIndex Tags { get; }
+    /// <summary>The random source every component draws from (<see cref="Component.Random"/>).</summary>
     public IRandom Random { get; set; }
+    /// <summary>The log.</summary>
     public ILog Log { get; }
+    /// <summary>The player's stored settings.</summary>
     public ISettingsStore Settings { get; }
+    /// <summary>Remotely configured values (local defaults when offline).</summary>
     public IRemoteSettings Remote { get; }
+    /// <summary>Clock, language, clipboard, links and quitting of the device.</summary>
     public IDeviceServices Device { get; }
+    /// <summary>Custom analytics events.</summary>
     public IAnalytics Analytics { get; }
     /// <summary>The ad client; its events are raised in the frame, after input.</summary>
     public IAdService Ads { get; }
+    /// <summary>The scenes by build index.</summary>
     public SceneRegistry Scenes { get; }
+    /// <summary>Keys, mouse, touches and game pad of the current frame.</summary>
     public InputState Input { get; }
+    /// <summary>The physics world: bodies, colliders, welds, ray casts and overlaps.</summary>
     public PhysicsWorld Physics { get; }
+    /// <summary>What there is to draw: cameras, renderers, lights, particles.</summary>
     public RenderWorld Render { get; }
+    /// <summary>Playing sound sources.</summary>
     public AudioSystem Audio { get; }
+    /// <summary>Canvases, pointer events and the selected control.</summary>
     public UiSystem UI { get; }
 
     /// <summary>Build index of the scene loaded last; -1 before the first load.</summary>
     public int ActiveSceneIndex { get; private set; } = -1;
+    /// <summary>Name of the scene loaded last (empty before the first load).</summary>
     public string ActiveSceneName { get; private set; } = "";
 
     /// <summary>Root entities of the running scene.</summary>
@@ -393,6 +416,7 @@ public sealed class Engine : IDisposable
         if (!inFrame) DoSceneLoad();
     }
 
+    /// <summary>Loads the active scene again; nothing before the first load.</summary>
     public void ReloadScene()
     {
         if (ActiveSceneIndex >= 0) LoadScene(ActiveSceneIndex);
@@ -511,6 +535,7 @@ public sealed class Engine : IDisposable
         for (int i = 0; i < frames; i++) Frame(realDt);
     }
 
+    /// <summary>Removes every entity and frees the physics world and the audio model; safe to call twice.</summary>
     public void Dispose()
     {
         UnloadAll();

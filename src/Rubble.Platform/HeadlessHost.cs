@@ -10,6 +10,7 @@ namespace Rubble.Platform;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    /// <summary>An engine without a window: seeded random, in-memory log, settings (unless given), device, remote settings and analytics.</summary>
     public HeadlessHost(int seed = 1, ISettingsStore? settings = null, float frameTime = 1f / 60f, bool multithreadedPhysics = false)
     {
         Log = new MemoryLog();
@@ -33,15 +34,23 @@ public sealed class HeadlessHost : IDisposable
         FrameTime = frameTime;
     }
 
+    /// <summary>The engine it steps.</summary>
     public Engine Engine { get; }
+    /// <summary>Everything logged.</summary>
     public MemoryLog Log { get; }
+    /// <summary>The settings store of the engine.</summary>
     public ISettingsStore Settings { get; }
+    /// <summary>The engine's random source.</summary>
     public SeededRandom Random { get; }
+    /// <summary>The device stand-in (fixed clock, opened links, quit flag).</summary>
     public HeadlessDeviceServices Device { get; }
+    /// <summary>Remote settings tests can set.</summary>
     public LocalRemoteSettings Remote { get; }
+    /// <summary>Every analytics event sent.</summary>
     public LocalAnalytics Analytics { get; }
     /// <summary>The scripted ad client: loads answer only when told to (see <see cref="ScriptedAdService.AutoLoad"/>).</summary>
     public ScriptedAdService Ads { get; }
+    /// <summary>Real seconds per stepped frame.</summary>
     public float FrameTime { get; set; }
 
     /// <summary>Registers <paramref name="build"/> as scene 0 and loads it at once.</summary>
@@ -69,5 +78,6 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Creates a live entity in the running scene.</summary>
     public Entity Spawn(string name = "Entity", Entity? parent = null) => Engine.CreateEntity(name, parent);
 
+    /// <summary>Disposes the engine; safe to call twice.</summary>
     public void Dispose() => Engine.Dispose();
 }

@@ -16,8 +16,10 @@ public sealed class SeededRandom : IRandom
 {
     private ulong s0, s1;
 
+    /// <summary>A generator started from <paramref name="seed"/>.</summary>
     public SeededRandom(int seed = 12345) => Reseed(seed);
 
+    /// <summary>Starts the sequence again from <paramref name="seed"/>.</summary>
     public void Reseed(int seed)
     {
         ulong x = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
@@ -44,10 +46,13 @@ public sealed class SeededRandom : IRandom
     }
 
     // 24 random bits over 2^24 - 1 reaches 1.0 exactly, so the upper end is included.
+    /// <inheritdoc/>
     public float Value => (float)((Next() >> 40) / (double)((1 << 24) - 1));
 
+    /// <inheritdoc/>
     public float Range(float min, float max) => min + (max - min) * Value;
 
+    /// <inheritdoc/>
     public int Range(int min, int max)
     {
         if (max <= min) return min;

@@ -64,7 +64,7 @@ public static class Charges
         return c;
     }
 
-    private static Entity Bomb(string name, float size, float force, float radius, float duration, float peakTime, int visualSize, bool big)
+    internal static Entity Bomb(string name, float size, float force, float radius, float duration, float peakTime, int visualSize, bool big)
     {
         var e = new Entity(name) { Tag = Tags.Rocket };
         var body = new Entity("Casing") { LocalScale = new Vector3(size), LocalPosition = new Vector3(0, size / 2, 0) };

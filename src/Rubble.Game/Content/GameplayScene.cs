@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubble.Platform;
+using Rubble.Game.Content.Armoury;
 using Rubble.Game.Content.Maps;
 using Rubble.Game.Core;
 using Rubble.Game.Shell;
@@ -56,6 +57,7 @@ public static class GameplayScene
         var rig = PlayerRig.Build(scene, cam);
         AddMaps(scene, cam, terrains, rig.Controls, weaponHud.Canvas);
         ShellUi.Build(shell, rig, weaponHud, launcher.Entity);
+        ArmouryScreen.Add(scene, cam, weaponHud, rig.Controls);
 
         var sun = new Entity("Sun") { LocalRotation = LookRotation(new Vector3(-0.4f, -1f, -0.6f)) };
         var light = sun.AddComponent<Light>();

@@ -48,9 +48,6 @@ public static class WeaponRig
         launcher.shotAU = [WeaponTemplates.Muzzle];
         var keys = gun.AddComponent<WeaponKeys>();
         keys.launcher = launcher;
-        keys.weapons = weapons.Select(w => w.Template).ToArray();
-        keys.useTypes = weapons.Select(w => w.UseType).ToArray();
-        keys.names = weapons.Select(w => w.Name).ToArray();
 
         var hud = UiBuilder.Canvas("Weapon HUD", sortOrder: 1);
         var crosshair = Crosshair(hud);
@@ -67,9 +64,12 @@ public static class WeaponRig
 
         var fire = UiBuilder.Button(controls, "Fire", "Fire", launcher.Shoot, 40);
         fire.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 650), new Vector2(260, 120));
-        var place = UiBuilder.Button(controls, "Place", "Place", launcher.Place, 34);
+        // The place controls: the armoury shows them while a placed weapon is chosen.
+        var placeControls = UiBuilder.Element(controls, "Place controls");
+        placeControls.Rect().Stretch();
+        var place = UiBuilder.Button(placeControls, "Place", "Place", launcher.Place, 34);
         place.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 790), new Vector2(260, 96));
-        var boom = UiBuilder.Button(controls, "Detonate", "Detonate", launcher.Boom, 34);
+        var boom = UiBuilder.Button(placeControls, "Detonate", "Detonate", launcher.Boom, 34);
         boom.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 906), new Vector2(260, 96));
 
         var auto = UiBuilder.Toggle(controls, "Auto fire", "Auto fire", isOn: false, fontSize: 32);
@@ -82,7 +82,7 @@ public static class WeaponRig
         launcher.autotmSlid = rate;
 
         scene.Add(hud);
-        parts = new WeaponHud(hud, crosshair, controls, counter, name, [fire, place, boom]);
+        parts = new WeaponHud(hud, crosshair, controls, counter, name, [fire, place, boom], placeControls, keys);
         return launcher;
     }
 
@@ -106,5 +106,9 @@ public static class WeaponRig
 
 }
 
-/// <summary>The weapon HUD's parts: its canvas, the crosshair group, the group of gun controls (buttons, auto-fire), the labels.</summary>
-public sealed record WeaponHud(Entity Canvas, Entity Crosshair, Entity GunControls, Text Counter, Text WeaponName, Button[] Buttons);
+/// <summary>
+/// The weapon HUD's parts: its canvas, the crosshair group, the group of gun controls (buttons, auto-fire), the
+/// labels, the place controls within the gun controls (the armoury shows them for placed weapons) and the desktop keys.
+/// </summary>
+public sealed record WeaponHud(Entity Canvas, Entity Crosshair, Entity GunControls, Text Counter, Text WeaponName, Button[] Buttons,
+    Entity PlaceControls, WeaponKeys Keys);

@@ -48,7 +48,7 @@ public static class WeaponTemplates
     private static readonly Material PuffMaterial = new("Muzzle smoke", new Vector4(1, 1, 1, 1));
     private static readonly Material FlameMaterial = new("Rocket flame", new Vector4(1, 1, 1, 1)) { Emission = new Vector3(1f, 0.8f, 0.5f) };
 
-    private static Entity BuildRocket(string name, float speed, float mass, float length, float force, float radius,
+    internal static Entity BuildRocket(string name, float speed, float mass, float length, float force, float radius,
         float duration, float peakTime, int visualSize, bool big)
     {
         float w = length * 0.22f;

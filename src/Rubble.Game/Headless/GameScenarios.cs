@@ -21,6 +21,7 @@ public static class GameScenarios
         if (statsRegistered) return;
         statsRegistered = true;
         Stats.Contributors.Add(DestructionStats);
+        Stats.Contributors.Add(ArmouryLoadout.Stats);
         Stats.Contributors.Add(MenuStats.Add);
         Stats.Contributors.Add(ServicesScenario.Stats);
         Stats.Contributors.Add(Services.Localisation.LanguageStats.Add);

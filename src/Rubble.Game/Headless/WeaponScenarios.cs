@@ -123,7 +123,8 @@ public sealed class BlastScenario : Scenario
 
 /// <summary>
 /// For 20 seconds of real time, every half second: turns the gun towards the middle of the nearest building that
-/// still stands and fires a rocket at it.
+/// still stands and uses the equipped weapon on it (a rocket by default): fires it, or places a charge and sets it
+/// off at the next turn, or sets off an earthquake under the aimed point.
 /// </summary>
 public sealed class BarrageScenario : Scenario
 {
@@ -156,9 +157,16 @@ public sealed class BarrageScenario : Scenario
         if (aim is null) return;
         next += Interval;
         gun.Entity.Rotation = VectorMath.LookRotation(aim.Value - gun.Entity.Position);
-        gun.launchPrefab = WeaponTemplates.Rocket;
-        gun.useType = 0;
-        gun.MShoot();
+        // The weapon the armoury equipped (the rocket unless the command line chose another), used the way its
+        // use type says: fired, placed and set off at the next turn, or an earthquake under the aimed point.
+        if (gun.launchPrefab is null) gun.launchPrefab = WeaponTemplates.Rocket;
+        if (gun.useType == 0) gun.MShoot();
+        else if (gun.useType == 1)
+        {
+            if (gun.LiveCount > 0) gun.Boom();
+            else gun.Place();
+        }
+        else gun.PlaceEarthQuake();
         Shots++;
     }
 

@@ -7,53 +7,63 @@ namespace Rubble.Game.Weapons;
 
 /// <summary>
 /// Keyboard and mouse bindings of the launcher for the desktop: the left mouse button fires (<see cref="SLite.Shoot"/>),
-/// F or the middle button places (<see cref="SLite.Place"/>), the number keys 1 to 6 choose the weapon (template and
-/// use type). Clicks on the on-screen controls (buttons, toggles, sliders) are left to the controls.
+/// F or the middle button places (<see cref="SLite.Place"/>), the number keys 1 to 9 choose the cards of the page the
+/// armoury shows (key 1 is card 0) through <see cref="Weaponer.SetWeapon"/>, and the weapon label names the equipped
+/// weapon. Clicks on the on-screen controls (buttons, toggles, sliders) are left to the controls; while the armoury
+/// is open nothing is fired or placed, and while a text field is edited the number keys type.
 /// </summary>
 public sealed class WeaponKeys : Component
 {
     public SLite? launcher;
-    /// <summary>Weapon templates for the keys 1, 2, 3 ...</summary>
-    public Entity[] weapons = [];
-    /// <summary>The launcher's use type for each weapon.</summary>
-    public int[] useTypes = [];
-    public string[] names = [];
-    /// <summary>Shows the chosen weapon's name.</summary>
+    /// <summary>Shows the equipped weapon's key and name.</summary>
     public Text? weaponLabel;
-    /// <summary>Index of the weapon chosen last.</summary>
-    public int current;
+    /// <summary>Card names by pack and card index, for the label.</summary>
+    public string[][] names = [];
+    /// <summary>The label's name for the custom charge.</summary>
+    public string customName = "Custom charge";
 
     private static readonly Key[] NumberKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8, Key.Alpha9];
 
-    protected override void OnStart()
-    {
-        launcher ??= GetComponent<SLite>();
-        Choose(current);
-    }
+    private Entity? shownPrefab;
+    private int shownPack = -1, shownWeapon = -1;
 
-    /// <summary>Makes weapon <paramref name="index"/> the launcher's; out-of-range indices are ignored.</summary>
-    public void Choose(int index)
-    {
-        if (!Component.Alive(launcher) || index < 0 || index >= weapons.Length || weapons[index] is null) return;
-        current = index;
-        launcher!.launchPrefab = weapons[index];
-        launcher.useType = index < useTypes.Length ? useTypes[index] : 0;
-        launcher.weapon = index + 1;
-        if (weaponLabel is not null)
-            Translations.SetFormat(weaponLabel, "{0}  {1}", index + 1, index < names.Length ? names[index] : weapons[index].Name);
-    }
+    protected override void OnStart() => launcher ??= GetComponent<SLite>();
 
     protected override void OnUpdate()
     {
         if (!Component.Alive(launcher)) return;
         var input = Engine.Input;
-        int n = Math.Min(weapons.Length, NumberKeys.Length);
-        for (int i = 0; i < n; i++)
-            if (input.GetKeyDown(NumberKeys[i])) Choose(i);
+        var armoury = Component.Alive(Weaponer.W) ? Weaponer.W : null;
+        bool typing = Engine.UI.Selected is InputField { IsFocused: true };
+        if (armoury is not null && !typing)
+        {
+            for (int i = 0; i < NumberKeys.Length; i++)
+            {
+                if (!input.GetKeyDown(NumberKeys[i])) continue;
+                armoury.SetWeapon(i);
+                if (!armoury.inuse) armoury.FollowPlaceControls();
+            }
+        }
+        UpdateLabel(armoury);
 
+        if (armoury is { inuse: true }) return;
         bool onControl = !input.CursorLocked && OverControl(input.MousePosition);
         if (input.GetMouseButtonDown(MouseButton.Left) && !onControl) launcher!.Shoot();
-        if (input.GetKeyDown(Key.F) || (input.GetMouseButtonDown(MouseButton.Middle) && !onControl)) launcher!.Place();
+        if ((input.GetKeyDown(Key.F) && !typing) || (input.GetMouseButtonDown(MouseButton.Middle) && !onControl)) launcher!.Place();
+    }
+
+    /// <summary>Renames the label when the launcher's template or the equipped card changed.</summary>
+    private void UpdateLabel(Weaponer? armoury)
+    {
+        if (weaponLabel is null || armoury is null) return;
+        var prefab = launcher!.launchPrefab;
+        int pack = armoury.UsedPack, wp = armoury.UsedWeapon;
+        if (prefab == shownPrefab && pack == shownPack && wp == shownWeapon) return;
+        (shownPrefab, shownPack, shownWeapon) = (prefab, pack, wp);
+        if (pack == Weaponer.CustomPack) Translations.SetText(weaponLabel, customName);
+        else if (pack >= 0 && pack < names.Length && wp >= 0 && wp < names[pack].Length)
+            Translations.SetFormat(weaponLabel, "{0}  {1}", wp + 1, names[pack][wp]);
+        else if (prefab is not null) Translations.SetText(weaponLabel, prefab.Name);
     }
 
     /// <summary>

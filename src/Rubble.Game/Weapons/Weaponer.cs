@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rubble.Game.Core;
+using Rubble.Game.Services.Localisation;
 using Rubble.Platform.Entities;
 using Rubble.Platform.UI;
 
@@ -56,6 +57,14 @@ public sealed class Weaponer : Component
     public InputField?[] inputStats = [];
     /// <summary>On: the custom charge is fired; off: it is placed.</summary>
     public Toggle? shootTgl;
+    /// <summary>
+    /// Blast templates the custom charge explodes into: a pushing one for a positive power, a pulling one for a
+    /// negative power (a blast decides on its template's force whether it pulls). Either may be empty: the
+    /// custom template's own blast template stays.
+    /// </summary>
+    public Entity? pushBlast, pullBlast;
+    /// <summary>Developer runs: every weapon counts as open (nothing is stored). The command line's loadout sets it.</summary>
+    public bool unlockAll;
     private int cpack;
     private int usepack;
     private int cgun;
@@ -114,10 +123,10 @@ public sealed class Weaponer : Component
     private bool Availability(int wp)
     {
         HidePrice();
-        return CurrentPack is not { } p || PackUnlocks.DayOpen(p.daily, wp, daysPlay);
+        return unlockAll || CurrentPack is not { } p || PackUnlocks.DayOpen(p.daily, wp, daysPlay);
     }
 
-    private bool AdAvailability(int wp) => PackUnlocks.AdOpen(Engine.Settings, cpack, wp, GAreq);
+    private bool AdAvailability(int wp) => unlockAll || PackUnlocks.AdOpen(Engine.Settings, cpack, wp, GAreq);
 
     private GunPack? CurrentPack => PackAt(cpack);
     private GunPack? PackAt(int i) => i >= 0 && i < packs.Length ? packs[i] : null;
@@ -145,19 +154,20 @@ public sealed class Weaponer : Component
         menubat?.SetActive(true);
         setter?.SetActive(false);
         // The focused field ends its edit (and runs its setter) when the screen goes.
-        if (usepack == CustomPack)
-        {
-            placeUI?.SetActive(shootTgl is not { IsOn: true });
-            return;
-        }
-        if (PackAt(usepack) is not { } p || cgun < 0 || cgun >= p.wepPref.Length) return;
-        int use = UseTypeOf(p, cgun);
-        placeUI?.SetActive(use == 1);
+        FollowPlaceControls();
+        if (usepack == CustomPack || PackAt(usepack) is not { } p || cgun < 0 || cgun >= p.wepPref.Length) return;
         if (Launcher is { } gun)
         {
             gun.launchPrefab = p.wepPref[cgun];
-            gun.useType = use;
+            gun.useType = UseTypeOf(p, cgun);
         }
+    }
+
+    /// <summary>Shows the place controls exactly when the chosen weapon is placed (a weapon chosen by key while playing needs this too).</summary>
+    public void FollowPlaceControls()
+    {
+        if (usepack == CustomPack) placeUI?.SetActive(shootTgl is not { IsOn: true });
+        else if (PackAt(usepack) is { } p && cgun >= 0 && cgun < p.wepPref.Length) placeUI?.SetActive(UseTypeOf(p, cgun) == 1);
     }
 
     private static int UseTypeOf(GunPack p, int i) => i < p.useType.Length ? p.useType[i] : 0;
@@ -189,7 +199,7 @@ public sealed class Weaponer : Component
             if (p.advert)
             {
                 int c = PackUnlocks.AdCount(Engine.Settings, cpack, i);
-                bool locked = c < GAreq;
+                bool locked = !AdAvailability(i);
                 lockE?.SetActive(locked);
                 if (locked) SetLabel(Child(lockE, 0), Count(c) + "/" + Count(GAreq));
                 continue;
@@ -203,7 +213,8 @@ public sealed class Weaponer : Component
             Child(lockE, 1)?.SetActive(false);
             bool open = Availability(i);
             lockE?.SetActive(!open);
-            if (!open) SetLabel(Child(lockE, 0), Count(daysPlay) + "/" + Count(PackUnlocks.DayThreshold(i)) + " days");
+            if (!open && Child(lockE, 0)?.GetComponent<Text>() is { } label)
+                Translations.SetFormat(label, "{0}/{1} days", daysPlay, PackUnlocks.DayThreshold(i));
         }
     }
 
@@ -273,6 +284,8 @@ public sealed class Weaponer : Component
         float power = customstats[0], radius = customstats[1], duration = customstats[2];
         if (charge is not null)
         {
+            // A negative power pulls only from a pulling blast template.
+            if ((power < 0 ? pullBlast : pushBlast) is { } blast) charge.ForceExplosion = blast;
             charge.peakTime = duration * 0.8f;
             charge.duration = duration;
             charge.radius = radius;

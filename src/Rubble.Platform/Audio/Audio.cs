@@ -12,6 +12,7 @@ public sealed class AudioSystem : IDisposable
     private readonly List<AudioSource> started = new();
     private float masterVolume = 1;
 
+    /// <summary>The engine's audio model (one per engine).</summary>
     public AudioSystem(Engine engine) => this.engine = engine;
 
     /// <summary>The listener's master volume, 0..1 (NaN is ignored).</summary>
@@ -54,6 +55,7 @@ public sealed class AudioSystem : IDisposable
         startedPending.Clear();
     }
 
+    /// <summary>Forgets every playing source; safe to call twice.</summary>
     public void Dispose()
     {
         playing.Clear();
@@ -65,6 +67,7 @@ public sealed class AudioSystem : IDisposable
 /// <summary>Mono samples in memory, synthesised at start-up.</summary>
 public sealed class AudioClip
 {
+    /// <summary>A clip of the given samples (a null array is an empty clip).</summary>
     public AudioClip(string name, float[] samples, int sampleRate = 44100)
     {
         Name = name;
@@ -72,13 +75,16 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
+    /// <summary>Name of the clip (for logs and the front end's voice cache).</summary>
     public string Name { get; }
     /// <summary>Samples in [-1, 1].</summary>
     public float[] Samples { get; }
+    /// <summary>Samples per second.</summary>
     public int SampleRate { get; }
     /// <summary>Length in seconds.</summary>
     public float Length => SampleRate > 0 ? Samples.Length / (float)SampleRate : 0;
 
+    /// <inheritdoc/>
     public override string ToString() => $"{Name} ({Length:0.###} s)";
 }
 
@@ -94,6 +100,7 @@ public sealed class AudioSource : Entities.Component
     private float volume = 1;
     private float pitch = 1;
 
+    /// <summary>What <see cref="Play"/> plays; nothing without one.</summary>
     public AudioClip? Clip { get; set; }
 
     /// <summary>0..1; NaN is ignored.</summary>
@@ -110,8 +117,11 @@ public sealed class AudioSource : Entities.Component
         set { if (!float.IsNaN(value)) pitch = Math.Clamp(value, 0f, 3f); }
     }
 
+    /// <summary>Starts again at the end instead of stopping.</summary>
     public bool Loop { get; set; }
+    /// <summary>Plays whenever the source is enabled (also when it is created enabled).</summary>
     public bool PlayOnCreate { get; set; }
+    /// <summary>True from <see cref="Play"/> until the clip ends (without loop) or <see cref="Stop"/>.</summary>
     public bool IsPlaying { get; private set; }
 
     /// <summary>Play-head in seconds of the clip.</summary>
@@ -130,6 +140,7 @@ public sealed class AudioSource : Entities.Component
         Entity.Engine.Audio.OnPlay(this);
     }
 
+    /// <summary>Stops and rewinds; nothing when not playing.</summary>
     public void Stop()
     {
         if (!IsPlaying) return;
@@ -148,15 +159,19 @@ public sealed class AudioSource : Entities.Component
         else Stop();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         if (PlayOnCreate) Play();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Stop();
 
+    /// <inheritdoc/>
     protected internal override void OnRemove() => Stop();
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         IsPlaying = false;

@@ -9,6 +9,7 @@ namespace Rubble.Platform.Entities;
 /// </summary>
 public sealed class Entity
 {
+    /// <summary>The tag of an entity nobody tagged.</summary>
     public const string Untagged = "Untagged";
 
     private readonly List<Entity> children = new();
@@ -19,11 +20,13 @@ public sealed class Entity
     private string tag = Untagged;
     private bool activeSelf = true;
 
+    /// <summary>A new entity outside any scene (a template until it is added or instantiated).</summary>
     public Entity(string name = "Entity")
     {
         Name = name;
     }
 
+    /// <summary>Name, for finding children and for logs.</summary>
     public string Name { get; set; }
 
     /// <summary>The engine this entity lives in; null for template (prototype) entities.</summary>
@@ -43,8 +46,10 @@ public sealed class Entity
     /// <summary>Bumped whenever this entity's own local pose is set (not an ancestor's); physics uses it to notice teleports.</summary>
     public int PoseVersion { get; private set; }
 
+    /// <summary>Layer of the entity; ray casts skip layers outside their mask.</summary>
     public int Layer { get; set; }
 
+    /// <summary>Tag, for <see cref="TagIndex"/> look-ups; null sets <see cref="Untagged"/>.</summary>
     public string Tag
     {
         get => tag;
@@ -57,15 +62,21 @@ public sealed class Entity
         }
     }
 
+    /// <summary>True when the tag is <paramref name="t"/>.</summary>
     public bool CompareTag(string t) => tag == t;
 
     // ---------------- hierarchy ----------------
 
+    /// <summary>The parent, or null for a root.</summary>
     public Entity? Parent { get; private set; }
+    /// <summary>Children in order.</summary>
     public IReadOnlyList<Entity> Children => children;
+    /// <summary>Number of children.</summary>
     public int ChildCount => children.Count;
+    /// <summary>The child at <paramref name="index"/>.</summary>
     public Entity GetChild(int index) => children[index];
 
+    /// <summary>The topmost ancestor (the entity itself for a root).</summary>
     public Entity Root
     {
         get
@@ -76,6 +87,7 @@ public sealed class Entity
         }
     }
 
+    /// <summary>True when <paramref name="ancestor"/> is this entity or one of its ancestors.</summary>
     public bool IsChildOf(Entity ancestor)
     {
         for (var e = this; e is not null; e = e.Parent)
@@ -119,18 +131,21 @@ public sealed class Entity
 
     // ---------------- transform ----------------
 
+    /// <summary>Position in the parent's space.</summary>
     public Vector3 LocalPosition
     {
         get => localPosition;
         set { localPosition = value; TouchPose(); }
     }
 
+    /// <summary>Rotation in the parent's space.</summary>
     public Quaternion LocalRotation
     {
         get => localRotation;
         set { localRotation = value; TouchPose(); }
     }
 
+    /// <summary>Scale in the parent's space.</summary>
     public Vector3 LocalScale
     {
         get => localScale;
@@ -148,6 +163,7 @@ public sealed class Entity
         }
     }
 
+    /// <summary>World position.</summary>
     public Vector3 Position
     {
         get => Parent is null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
@@ -160,6 +176,7 @@ public sealed class Entity
         }
     }
 
+    /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
         get => Parent is null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
@@ -203,12 +220,17 @@ public sealed class Entity
 
     /// <summary>Forward axis in world space (-Z, as in a right-handed frame with Y up).</summary>
     public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
+    /// <summary>The world direction of local +X.</summary>
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    /// <summary>The world direction of local +Y.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>A point of the entity's local space in world space.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    /// <summary>A direction of the entity's local space in world space (rotation only).</summary>
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    /// <summary>A world point in the entity's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) =>
         Matrix4x4.Invert(LocalToWorld, out var inv) ? Vector3.Transform(world, inv) : world - Position;
 
@@ -216,8 +238,10 @@ public sealed class Entity
 
     // ---------------- activation ----------------
 
+    /// <summary>The entity's own active flag (its parents may still be inactive).</summary>
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>Active itself and all its ancestors.</summary>
     public bool ActiveInHierarchy
     {
         get
@@ -228,6 +252,7 @@ public sealed class Entity
         }
     }
 
+    /// <summary>Sets the own active flag; components are enabled or disabled as the hierarchy's state changes.</summary>
     public void SetActive(bool active)
     {
         if (active == activeSelf) return;
@@ -239,8 +264,10 @@ public sealed class Entity
 
     // ---------------- components ----------------
 
+    /// <summary>The components in the order they were added.</summary>
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>Adds a new component; in a live scene its <c>OnCreate</c> runs inside this call.</summary>
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
     /// <summary>Attaches a component. On an active live entity its creation step runs at once.</summary>
@@ -253,6 +280,7 @@ public sealed class Entity
         return c;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> that is not removed, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
@@ -260,6 +288,7 @@ public sealed class Entity
         return null;
     }
 
+    /// <summary><see cref="GetComponent{T}"/> as a try-pattern.</summary>
     public bool TryGetComponent<T>(out T component) where T : class
     {
         var c = GetComponent<T>();
@@ -267,14 +296,17 @@ public sealed class Entity
         return c is not null;
     }
 
+    /// <summary>True when the entity has a component of type <typeparamref name="T"/>.</summary>
     public bool HasComponent<T>() where T : class => GetComponent<T>() is not null;
 
+    /// <summary>Appends every component of type <typeparamref name="T"/> to <paramref name="into"/>.</summary>
     public void GetComponents<T>(List<T> into) where T : class
     {
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && !components[i].IsRemoved) into.Add(t);
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> (a new list).</summary>
     public List<T> GetComponents<T>() where T : class
     {
         var l = new List<T>();
@@ -298,6 +330,7 @@ public sealed class Entity
         return null;
     }
 
+    /// <summary>Appends the components of type <typeparamref name="T"/> of this entity and its descendants, depth first (inactive ones only with <paramref name="includeInactive"/>).</summary>
     public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = true) where T : class
     {
         if (includeInactive || ActiveInHierarchy) GetComponents(into);
@@ -315,6 +348,7 @@ public sealed class Entity
         return null;
     }
 
+    /// <summary>The first direct child named <paramref name="name"/>, or null.</summary>
     public Entity? FindChild(string name)
     {
         for (int i = 0; i < children.Count; i++)
@@ -346,6 +380,7 @@ public sealed class Entity
     internal void SetActiveSelfInternal(bool value) => activeSelf = value;
     internal void SetTagInternal(string value) => tag = value;
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 
     /// <summary>True when the reference is set and its entity has not been removed.</summary>

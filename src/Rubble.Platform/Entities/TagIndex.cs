@@ -35,11 +35,13 @@ public sealed class TagIndex
         return result;
     }
 
+    /// <summary>Appends every live entity with the tag, active or not, to <paramref name="into"/> (no allocation).</summary>
     public void FindAll(string tag, List<Entity> into)
     {
         if (byTag.TryGetValue(tag, out var list)) into.AddRange(list);
     }
 
+    /// <summary>Number of live entities with the tag, active or not.</summary>
     public int Count(string tag) => byTag.TryGetValue(tag, out var list) ? list.Count : 0;
 
     /// <summary>The first active entity with the tag, or null.</summary>

@@ -7,15 +7,47 @@ namespace Rubble.Platform.Input;
 /// </summary>
 public sealed class ControlSettings
 {
-    public const string Forward = "Forward", Back = "Back", Left = "Left", Right = "Right", Up = "Up", Down = "Down";
-    public const string Fire = "Fire", Place = "Place", Detonate = "Detonate";
-    public const string Weapon1 = "Weapon1", Weapon2 = "Weapon2", Weapon3 = "Weapon3", Weapon4 = "Weapon4", Weapon5 = "Weapon5", Weapon6 = "Weapon6";
+    /// <summary>Move forward.</summary>
+    public const string Forward = "Forward";
+    /// <summary>Move back.</summary>
+    public const string Back = "Back";
+    /// <summary>Move left.</summary>
+    public const string Left = "Left";
+    /// <summary>Move right.</summary>
+    public const string Right = "Right";
+    /// <summary>Fly up.</summary>
+    public const string Up = "Up";
+    /// <summary>Fly down.</summary>
+    public const string Down = "Down";
+    /// <summary>Fire the chosen weapon.</summary>
+    public const string Fire = "Fire";
+    /// <summary>Place a charge where the crosshair points.</summary>
+    public const string Place = "Place";
+    /// <summary>Detonate every placed charge.</summary>
+    public const string Detonate = "Detonate";
+    /// <summary>Choose weapon 1.</summary>
+    public const string Weapon1 = "Weapon1";
+    /// <summary>Choose weapon 2.</summary>
+    public const string Weapon2 = "Weapon2";
+    /// <summary>Choose weapon 3.</summary>
+    public const string Weapon3 = "Weapon3";
+    /// <summary>Choose weapon 4.</summary>
+    public const string Weapon4 = "Weapon4";
+    /// <summary>Choose weapon 5.</summary>
+    public const string Weapon5 = "Weapon5";
+    /// <summary>Choose weapon 6.</summary>
+    public const string Weapon6 = "Weapon6";
     /// <summary>The "Cancel" button: opens and closes the pause menu.</summary>
     public const string Pause = "Pause";
+    /// <summary>Toggle full screen.</summary>
     public const string FullScreen = "FullScreen";
+    /// <summary>Lock or free the mouse pointer for mouse look.</summary>
     public const string LockPointer = "LockPointer";
 
-    public const float MinSensitivity = 0.1f, MaxSensitivity = 5f;
+    /// <summary>Smallest mouse sensitivity.</summary>
+    public const float MinSensitivity = 0.1f;
+    /// <summary>Largest mouse sensitivity.</summary>
+    public const float MaxSensitivity = 5f;
 
     /// <summary>Every action with its default key, in the order a settings page lists them.</summary>
     public static readonly IReadOnlyList<(string Action, Key Key)> Defaults =
@@ -30,6 +62,7 @@ public sealed class ControlSettings
     private float mouseSensitivity = 1;
     private bool invertY;
 
+    /// <summary>Every action on its default key, sensitivity 1, look not inverted.</summary>
     public ControlSettings() => SetDefaults();
 
     /// <summary>Factor on mouse look, kept in [0.1, 5].</summary>

@@ -65,16 +65,23 @@ public sealed class InputState
     private readonly List<Touch> touches = new();
     private bool mouseTouchActive;
 
+    /// <summary>An input state with nothing pressed; unknown axis and button names are logged once to <paramref name="log"/>.</summary>
     public InputState(ILog? log = null) => this.log = log;
 
     // ---------------- reading (game code) ----------------
 
+    /// <summary>True while the key is held.</summary>
     public bool GetKey(Key key) => InRange(key) && keys[(int)key];
+    /// <summary>True in the frame the key went down.</summary>
     public bool GetKeyDown(Key key) => InRange(key) && keysDown[(int)key];
+    /// <summary>True in the frame the key went up.</summary>
     public bool GetKeyUp(Key key) => InRange(key) && keysUp[(int)key];
 
+    /// <summary>True while the mouse button is held.</summary>
     public bool GetMouseButton(MouseButton b) => (uint)b < MouseButtonCount && mouse[(int)b];
+    /// <summary>True in the frame the mouse button went down.</summary>
     public bool GetMouseButtonDown(MouseButton b) => (uint)b < MouseButtonCount && mouseDown[(int)b];
+    /// <summary>True in the frame the mouse button went up.</summary>
     public bool GetMouseButtonUp(MouseButton b) => (uint)b < MouseButtonCount && mouseUp[(int)b];
 
     /// <summary>Mouse position in screen pixels (bottom-left origin). Setting it feeds a new position at once.</summary>
@@ -92,17 +99,24 @@ public sealed class InputState
     /// <summary>Characters typed in this frame; '\b' is a backspace, '\n' the enter key.</summary>
     public string TypedText { get; private set; } = "";
 
+    /// <summary>True while a game pad is connected.</summary>
     public bool GamepadConnected { get; private set; }
     /// <summary>Left stick, each axis in [-1, 1], y up.</summary>
     public Vector2 GamepadLeftStick { get; private set; }
+    /// <summary>The game pad's right stick, each axis −1..1, y up.</summary>
     public Vector2 GamepadRightStick { get; private set; }
+    /// <summary>True while the game pad button is held.</summary>
     public bool GetGamepadButton(GamepadButton b) => (uint)b < PadButtonCount && pad[(int)b];
+    /// <summary>True in the frame the game pad button went down.</summary>
     public bool GetGamepadButtonDown(GamepadButton b) => (uint)b < PadButtonCount && padDown[(int)b];
+    /// <summary>True in the frame the game pad button went up.</summary>
     public bool GetGamepadButtonUp(GamepadButton b) => (uint)b < PadButtonCount && padUp[(int)b];
 
     /// <summary>Fingers on the screen this frame, the ones that lifted in this frame included (phase Ended).</summary>
     public int TouchCount => touches.Count;
+    /// <summary>The fingers on the screen this frame (with the mouse as a finger while that is on).</summary>
     public IReadOnlyList<Touch> Touches => touches;
+    /// <summary>The touch at <paramref name="index"/> of <see cref="Touches"/>.</summary>
     public Touch GetTouch(int index) => touches[index];
 
     /// <summary>The player's desktop controls: mouse look and key bindings ("Cancel" is the pause action's key).</summary>
@@ -130,6 +144,7 @@ public sealed class InputState
         _ => Unknown(name, 0f),
     };
 
+    /// <summary>The same as <see cref="GetAxis"/> (the axes are not smoothed).</summary>
     public float GetAxisRaw(string name) => GetAxis(name);
 
     /// <summary>
@@ -137,7 +152,9 @@ public sealed class InputState
     /// "Fire1" (left mouse button, left Control). An unknown name gives false and one log line.
     /// </summary>
     public bool GetButton(string name) => Button(name, 0);
+    /// <summary>True in the frame the named button went down.</summary>
     public bool GetButtonDown(string name) => Button(name, 1);
+    /// <summary>True in the frame the named button went up.</summary>
     public bool GetButtonUp(string name) => Button(name, 2);
 
     private bool Button(string name, int kind)
@@ -166,6 +183,7 @@ public sealed class InputState
 
     // ---------------- feeding (front end or test) ----------------
 
+    /// <summary>Feeds a key's state for the next frame (front end and tests).</summary>
     public void SetKey(Key key, bool down)
     {
         if (!InRange(key) || key == Key.None) return;
@@ -175,6 +193,7 @@ public sealed class InputState
         feedKeys[i] = down;
     }
 
+    /// <summary>Feeds a mouse button's state for the next frame.</summary>
     public void SetMouseButton(MouseButton button, bool down)
     {
         if ((uint)button >= MouseButtonCount) return;
@@ -184,6 +203,7 @@ public sealed class InputState
         feedMouse[i] = down;
     }
 
+    /// <summary>Feeds the mouse position (screen pixels, origin bottom-left) for the next frame.</summary>
     public void SetMousePosition(Vector2 position) => feedMousePosition = position;
 
     /// <summary>Feeds mouse movement; without it the delta is the change of position between frames.</summary>
@@ -193,13 +213,16 @@ public sealed class InputState
         mouseDeltaFed = true;
     }
 
+    /// <summary>Adds wheel movement for the next frame.</summary>
     public void AddMouseWheel(float amount) => feedWheel += amount;
 
     /// <summary>Feeds typed characters; '\b' stands for backspace and '\n' for enter.</summary>
     public void TypeText(string text) => feedText.Append(text);
 
+    /// <summary>Feeds a typed character for the next frame's text input.</summary>
     public void TypeChar(char c) => feedText.Append(c);
 
+    /// <summary>Feeds the game pad's connection and sticks (each axis clamped to −1..1; NaN reads 0).</summary>
     public void SetGamepad(bool connected, Vector2 leftStick, Vector2 rightStick)
     {
         feedPadConnected = connected;
@@ -209,6 +232,7 @@ public sealed class InputState
         static float Sanitize(float f) => float.IsFinite(f) ? Math.Clamp(f, -1f, 1f) : 0f;
     }
 
+    /// <summary>Feeds a game pad button's state for the next frame.</summary>
     public void SetGamepadButton(GamepadButton button, bool down)
     {
         if ((uint)button >= PadButtonCount) return;
@@ -220,6 +244,7 @@ public sealed class InputState
     /// <summary>A finger goes down at <paramref name="position"/> (screen pixels).</summary>
     public void PressTouch(int id, Vector2 position) => pendingTouches.Add(new TouchEvent(TouchEventKind.Press, id, position));
 
+    /// <summary>Feeds a move of finger <paramref name="id"/> for the next frame.</summary>
     public void MoveTouch(int id, Vector2 position) => pendingTouches.Add(new TouchEvent(TouchEventKind.Move, id, position));
 
     /// <summary>The finger lifts; without a position it lifts where it last was.</summary>

@@ -35,12 +35,17 @@ public abstract class Collider : Component
         if (Body is not null) Body.World.MarkDirty(Body);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => Entity.Engine?.Physics.AddCollider(this);
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Body?.World.RemoveCollider(this);
+    /// <inheritdoc/>
     protected internal override void OnRemove() => Body?.World.RemoveCollider(this);
+    /// <inheritdoc/>
     protected internal override void OnCloned() => Body = null;
 }
 
+/// <summary>A box of <see cref="Size"/> (times the entity's scale), centred on the entity.</summary>
 public sealed class BoxCollider : Collider
 {
     private Vector3 size = Vector3.One;
@@ -59,10 +64,12 @@ public sealed class BoxCollider : Collider
     }
 }
 
+/// <summary>A sphere of <see cref="Radius"/>, centred on the entity.</summary>
 public sealed class SphereCollider : Collider
 {
     private float radius = 0.5f;
 
+    /// <summary>Radius in the entity's local units, scaled by the largest axis of its world scale.</summary>
     public float Radius
     {
         get => radius;

@@ -55,6 +55,7 @@ public sealed class FixedJoint : Component
 
     /// <summary>Load of the last step: force (impulse / step) and torque. After a break, the load that broke it.</summary>
     public float CurrentForce => Socket is not null && Own is not null ? Own.World.ReadLoad(Socket) : LastForce;
+    /// <summary>Torque load of the last step (after a break, the load that broke it).</summary>
     public float CurrentTorque => Angle is not null && Own is not null ? Own.World.ReadLoad(Angle) : LastTorque;
 
     /// <summary>True while the weld holds (also when it is made at the start of the next step).</summary>
@@ -66,10 +67,14 @@ public sealed class FixedJoint : Component
     /// <summary>The body the weld is on (its entity's, or an ancestor's).</summary>
     public RigidBody? Body => Own?.Owner;
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => Entity.Engine?.Physics.AddJoint(this);
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Entity.Engine?.Physics.ReleaseJoint(this, destroyComponent: false);
+    /// <inheritdoc/>
     protected internal override void OnRemove() => Entity.Engine?.Physics.ReleaseJoint(this, destroyComponent: false);
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         State = JointState.None;

@@ -7,7 +7,9 @@ namespace Rubble.Platform.Physics;
 /// <summary>One point of a contact between two bodies.</summary>
 public readonly struct ContactPoint(Vector3 point, Vector3 normal)
 {
+    /// <summary>World position of the point.</summary>
     public Vector3 Point { get; } = point;
+    /// <summary>Contact normal, from the other body towards the receiver.</summary>
     public Vector3 Normal { get; } = normal;
 }
 
@@ -35,7 +37,9 @@ public sealed class Collision
     /// normals point from the other body towards the receiver.
     /// </summary>
     public ContactPoint[] Contacts { get; internal set; } = Array.Empty<ContactPoint>();
+    /// <summary>Number of <see cref="Contacts"/>.</summary>
     public int ContactCount => Contacts.Length;
+    /// <summary>Contact point <paramref name="i"/> of <see cref="Contacts"/>.</summary>
     public ContactPoint GetContact(int i) => Contacts[i];
 
     internal ContactPoint[] Use(int count) => Contacts = byCount[Math.Clamp(count, 0, 4)];
@@ -53,10 +57,16 @@ public sealed class Collision
 /// <summary>Nearest hit of a ray cast. <see cref="Entity"/> is the body's entity for a compound collider, as in <see cref="Collision"/>.</summary>
 public struct RaycastHit
 {
+    /// <summary>The entity hit.</summary>
     public Entity Entity;
+    /// <summary>The collider hit.</summary>
     public Collider Collider;
+    /// <summary>The body hit; null for a static collider.</summary>
     public RigidBody? RigidBody;
+    /// <summary>World point of the hit.</summary>
     public Vector3 Point;
+    /// <summary>Surface normal at the hit; zero when the ray started inside the collider.</summary>
     public Vector3 Normal;
+    /// <summary>Distance from the ray's origin.</summary>
     public float Distance;
 }

@@ -26,7 +26,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>The layer skipped by ray casts with the default mask.</summary>
     public const int IgnoreRaycastLayer = 2;
+    /// <summary>Every layer but <see cref="IgnoreRaycastLayer"/>.</summary>
     public const int DefaultRaycastMask = ~(1 << IgnoreRaycastLayer);
+    /// <summary>Every layer.</summary>
     public const int AllLayers = ~0;
 
     private readonly Engine engine;
@@ -66,6 +68,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private int jointCount;
     private Vector3 gravity = new(0, -9.81f, 0);
 
+    /// <summary>The engine's physics world (one per engine).</summary>
     public PhysicsWorld(Engine engine, bool multithreaded)
     {
         this.engine = engine;
@@ -86,8 +89,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Let a step use Jitter's worker threads once there are at least <see cref="MultithreadThreshold"/> bodies.</summary>
     public bool Multithreaded { get; set; }
+    /// <summary>Active bodies from which a multithreaded world steps on several threads.</summary>
     public int MultithreadThreshold { get; set; } = 300;
 
+    /// <summary>Gravity acceleration, m/s².</summary>
     public Vector3 Gravity
     {
         get => gravity;
@@ -127,6 +132,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// softness keeps the loads of statically redundant weld networks from drifting upwards while they rest.
     /// </summary>
     public float WeldSoftness { get; set; } = Jitter2.Dynamics.Constraints.Constraint.DefaultLinearSoftness;
+    /// <summary>Angular softness of new welds (see <see cref="WeldSoftness"/>).</summary>
     public float WeldAngularSoftness { get; set; } = Jitter2.Dynamics.Constraints.Constraint.DefaultAngularSoftness;
 
     /// <summary>Substeps used by the last step.</summary>
@@ -631,6 +637,7 @@ public sealed partial class PhysicsWorld : IDisposable
         j.BuiltIndex = -1;
     }
 
+    /// <summary>Frees the simulation; safe to call twice.</summary>
     public void Dispose()
     {
         if (!world.IsDisposed) world.Dispose();

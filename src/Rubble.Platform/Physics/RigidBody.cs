@@ -3,6 +3,7 @@ using Rubble.Platform.Entities;
 
 namespace Rubble.Platform.Physics;
 
+/// <summary>How <see cref="RigidBody.AddForce"/> applies its vector.</summary>
 public enum ForceMode
 {
     /// <summary>Continuous force over the next physics step (mass-dependent).</summary>
@@ -58,6 +59,7 @@ public sealed class RigidBody : Component
         set { angularDrag = value > 0 ? value : 0; Body?.ApplyDamping(); }
     }
 
+    /// <summary>Whether gravity pulls the body.</summary>
     public bool UseGravity
     {
         get => useGravity;
@@ -159,6 +161,7 @@ public sealed class RigidBody : Component
         AddForce(dir * size, ForceMode.Force);
     }
 
+    /// <summary>Wakes a sleeping body.</summary>
     public void WakeUp() => Body?.J?.SetActivationState(true);
 
     /// <summary>Removes one weld of this body's entity from the world (the last one added); false when there is none.</summary>
@@ -173,8 +176,12 @@ public sealed class RigidBody : Component
     internal Vector3 StoredAngularVelocity { get => angularVelocity; set => angularVelocity = value; }
 
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => Entity.Engine?.Physics.AddBody(this);
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Body?.World.RemoveBody(this);
+    /// <inheritdoc/>
     protected internal override void OnRemove() => Body?.World.RemoveBody(this);
+    /// <inheritdoc/>
     protected internal override void OnCloned() => Body = null;
 }

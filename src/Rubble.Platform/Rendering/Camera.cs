@@ -8,7 +8,9 @@ public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60;
+    /// <summary>Near clip distance.</summary>
     public float Near { get; set; } = 0.1f;
+    /// <summary>Far clip distance.</summary>
     public float Far { get; set; } = 1000;
 
     /// <summary>Field of view clamped to a drawable range (1..179 degrees; NaN gives 60).</summary>
@@ -58,6 +60,8 @@ public sealed class Camera : Component
         return (Entity.Position, Vector3.Normalize(dir));
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => Engine.Render.Add(this);
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Entity.Engine?.Render.Remove(this);
 }

@@ -1,10 +1,20 @@
 namespace Rubble.Platform.Rendering;
 
-public enum WindowMode { Windowed = 0, Borderless = 1, Fullscreen = 2 }
+/// <summary>How the game's window covers the screen.</summary>
+public enum WindowMode
+{
+    /// <summary>A window with a frame.</summary>
+    Windowed = 0,
+    /// <summary>A frameless window the size of the monitor.</summary>
+    Borderless = 1,
+    /// <summary>Exclusive full screen at the chosen size.</summary>
+    Fullscreen = 2,
+}
 
 /// <summary>A display size in pixels.</summary>
 public readonly record struct Resolution(int Width, int Height)
 {
+    /// <summary>"width × height", for menus.</summary>
     public override string ToString() => $"{Width} × {Height}";
 }
 
@@ -29,6 +39,7 @@ public sealed class DisplaySettings
     private int maxFps;
     private IReadOnlyList<Resolution> sizes = CommonSizes;
 
+    /// <summary>Windowed, borderless or full screen (undefined values are ignored).</summary>
     public WindowMode Mode
     {
         get => mode;
@@ -42,6 +53,7 @@ public sealed class DisplaySettings
         set { if (value.Width >= 0 && value.Height >= 0 && value != fullscreenSize) { fullscreenSize = value; OnChanged(); } }
     }
 
+    /// <summary>Waits for the display's refresh.</summary>
     public bool VSync
     {
         get => vSync;

@@ -5,6 +5,7 @@ namespace Rubble.Platform.Rendering;
 /// <summary>A named surface look; reading <see cref="MeshRenderer.Material"/> gives the renderer its own copy.</summary>
 public sealed class Material
 {
+    /// <summary>A material of a colour and an optional procedural texture name.</summary>
     public Material(string name, Vector4 color, string? texture = null)
     {
         Name = name;
@@ -12,6 +13,7 @@ public sealed class Material
         Texture = texture;
     }
 
+    /// <summary>Name; a renderer's own copy is named "&lt;name&gt; (Instance)".</summary>
     public string Name { get; set; }
 
     /// <summary>RGBA, 0..1; alpha below 1 draws the material as transparent.</summary>
@@ -24,6 +26,7 @@ public sealed class Material
         set => Color = Color with { W = float.IsNaN(value) ? 1 : Math.Clamp(value, 0, 1) };
     }
 
+    /// <summary>True when the colour is not fully opaque (drawn after the opaque surfaces, back to front).</summary>
     public bool IsTransparent => Color.W < 1;
 
     /// <summary>Name of a texture the front end knows (for example "Checker", "Noise"); null for a plain colour.</summary>
@@ -35,7 +38,9 @@ public sealed class Material
     /// <summary>Light the surface gives off by itself (RGB, 0..1), seen even in the dark: lamps, embers.</summary>
     public Vector3 Emission { get; set; }
 
+    /// <summary>A copy with another name.</summary>
     public Material Copy(string name) => new(name, Color, Texture) { Specular = Specular, Emission = Emission };
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }

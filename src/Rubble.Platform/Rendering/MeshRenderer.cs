@@ -9,6 +9,7 @@ public sealed class MeshRenderer : Component, ISlotted
     private int slot = -1;
     int ISlotted.Slot { get => slot; set => slot = value; }
 
+    /// <summary>The built-in shape drawn, or <see cref="MeshShape.Custom"/> for <see cref="Mesh"/>.</summary>
     public MeshShape Shape { get; set; } = MeshShape.Cube;
 
     /// <summary>Mesh for <see cref="MeshShape.Custom"/>.</summary>
@@ -37,14 +38,18 @@ public sealed class MeshRenderer : Component, ISlotted
         set { instance = value; SharedMaterial = value; }
     }
 
+    /// <summary>Whether the renderer casts sun shadows.</summary>
     public bool CastShadows { get; set; } = true;
 
     /// <summary>The material the front end draws with (the shared one; never makes a copy).</summary>
     public Material? DrawMaterial => SharedMaterial;
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => Engine.Render.Add(this);
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Entity.Engine?.Render.Remove(this);
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         instance = null;

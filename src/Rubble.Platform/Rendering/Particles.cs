@@ -6,11 +6,15 @@ namespace Rubble.Platform.Rendering;
 /// <summary>A random value between two constants (both ends included).</summary>
 public struct MinMax(float min, float max)
 {
+    /// <summary>The smaller end.</summary>
     public float Min = min;
+    /// <summary>The larger end.</summary>
     public float Max = max;
+    /// <summary>A constant: both ends <paramref name="v"/>.</summary>
     public static implicit operator MinMax(float v) => new(v, v);
     /// <summary>The value at <paramref name="t"/> between the two constants (0: Min, 1: Max).</summary>
     public readonly float At(float t) => Min + (Max - Min) * t;
+    /// <inheritdoc/>
     public override readonly string ToString() => FormattableString.Invariant($"[{Min}, {Max}]");
 }
 
@@ -21,12 +25,19 @@ public struct MinMax(float min, float max)
 /// </summary>
 public sealed class ForceOverLifetime
 {
+    /// <summary>Whether the force applies.</summary>
     public bool Enabled = true;
-    public MinMax X, Y, Z;
+    /// <summary>Acceleration along world X.</summary>
+    public MinMax X;
+    /// <summary>Acceleration along world Y.</summary>
+    public MinMax Y;
+    /// <summary>Acceleration along world Z.</summary>
+    public MinMax Z;
 
     /// <summary>Sets all three axes to zero (between 0 and 0).</summary>
     public void Clear() { X = 0; Y = 0; Z = 0; }
 
+    /// <summary>A copy (for a cloned particle system).</summary>
     public ForceOverLifetime Clone() => (ForceOverLifetime)MemberwiseClone();
 }
 
@@ -42,10 +53,15 @@ public enum ParticleShape
 /// <summary>One live particle, in world space.</summary>
 public struct Particle
 {
+    /// <summary>World position.</summary>
     public Vector3 Position;
+    /// <summary>World velocity.</summary>
     public Vector3 Velocity;
+    /// <summary>Seconds since birth.</summary>
     public float Age;
+    /// <summary>Seconds it lives.</summary>
     public float Lifetime;
+    /// <summary>Size at birth (it grows towards the system's end size factor).</summary>
     public float StartSize;
     /// <summary>The particle's place between the two constants of each force axis, drawn at birth.</summary>
     public Vector3 ForcePick;
@@ -67,11 +83,15 @@ public sealed class ParticleSystem : Component, ISlotted
     private int slot = -1;
     int ISlotted.Slot { get => slot; set => slot = value; }
 
+    /// <summary>Lifetime of a new particle, seconds.</summary>
     public MinMax StartLifetime = new(1, 2);
+    /// <summary>Speed of a new particle.</summary>
     public MinMax StartSpeed = new(1, 3);
+    /// <summary>Size of a new particle.</summary>
     public MinMax StartSize = new(0.3f, 0.6f);
     /// <summary>Colour at birth and at death (RGBA); alpha fades between them.</summary>
     public Vector4 StartColor = Vector4.One;
+    /// <summary>Colour at the end of a particle's life (the colour goes from the start colour to this).</summary>
     public Vector4 EndColor = new(1, 1, 1, 0);
     /// <summary>Size at death as a factor of the start size.</summary>
     public float EndSizeFactor = 1;
@@ -81,6 +101,7 @@ public sealed class ParticleSystem : Component, ISlotted
     public float Drag;
     /// <summary>Radius of the sphere particles are born in.</summary>
     public float ShapeRadius = 0.5f;
+    /// <summary>Where particles are born and which way they fly.</summary>
     public ParticleShape Shape = ParticleShape.Sphere;
     /// <summary>Particles emitted by themselves each second while the system is enabled.</summary>
     public float RateOverTime;
@@ -88,10 +109,14 @@ public sealed class ParticleSystem : Component, ISlotted
     public int BurstOnStart;
     /// <summary>When above 0, the start burst repeats every this many seconds of scaled time.</summary>
     public float BurstInterval;
+    /// <summary>Most particles alive at once (the buffer's size).</summary>
     public int MaxParticles = 1000;
+    /// <summary>Extra acceleration over the particles' lifetime.</summary>
     public ForceOverLifetime ForceOverLifetime = new();
+    /// <summary>Material of the particles' quads (emissive ones glow and add up).</summary>
     public Material? Material;
 
+    /// <summary>Particles alive now.</summary>
     public int ParticleCount => count;
 
     /// <summary>The live particles; valid until the next emission or simulation step.</summary>
@@ -100,7 +125,7 @@ public sealed class ParticleSystem : Component, ISlotted
     /// <summary>Colour of a particle at <paramref name="lifeFraction"/> of its life.</summary>
     public Vector4 ColorAt(float lifeFraction) => Vector4.Lerp(StartColor, EndColor, lifeFraction);
 
-    /// <summary>Size of a particle at <paramref name="lifeFraction"/> of its life.</summary>
+    /// <summary>Size of particle <paramref name="p"/> at its present age.</summary>
     public float SizeAt(in Particle p) => p.StartSize * (1 + (EndSizeFactor - 1) * p.LifeFraction);
 
     /// <summary>
@@ -208,6 +233,7 @@ public sealed class ParticleSystem : Component, ISlotted
         }
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         Engine.Render.Add(this);
@@ -216,6 +242,7 @@ public sealed class ParticleSystem : Component, ISlotted
         if (BurstOnStart > 0) Emit(BurstOnStart);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         Entity.Engine?.Render.Remove(this);
@@ -223,8 +250,10 @@ public sealed class ParticleSystem : Component, ISlotted
         rateCarry = 0;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnRemove() => particles = Array.Empty<Particle>();
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         particles = Array.Empty<Particle>();

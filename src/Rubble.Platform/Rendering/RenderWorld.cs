@@ -18,6 +18,7 @@ public sealed class RenderWorld
     private QualityLevel quality = QualityLevel.High;
     private Camera? mainCamera;
 
+    /// <summary>The engine's render model (one per engine).</summary>
     public RenderWorld(Engine engine) => this.engine = engine;
 
     internal Engine Engine => engine;

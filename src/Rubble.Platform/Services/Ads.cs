@@ -39,16 +39,21 @@ public readonly record struct AdReward(string Type, double Amount);
 /// <summary>The calls common to both kinds of ad.</summary>
 public interface IAd
 {
+    /// <summary>The ad unit identifier the ad was created for.</summary>
     string AdUnitId { get; }
     /// <summary>Asks for an ad; answers come as the loaded or failed-to-load event.</summary>
     void Load(AdRequest request);
+    /// <summary>True once an ad has loaded and until it is shown.</summary>
     bool IsLoaded();
     /// <summary>Shows a loaded ad; an ad that is not loaded is not shown.</summary>
     void Show();
+    /// <summary>An ad loaded and can be shown.</summary>
     event Action? OnAdLoaded;
     /// <summary>Carries the ad client's message.</summary>
     event Action<string>? OnAdFailedToLoad;
+    /// <summary>The ad opened over the game.</summary>
     event Action? OnAdOpening;
+    /// <summary>The player closed the ad.</summary>
     event Action? OnAdClosed;
 }
 
@@ -64,5 +69,6 @@ public interface IRewardedAd : IAd
 {
     /// <summary>Carries the ad client's message.</summary>
     event Action<string>? OnAdFailedToShow;
+    /// <summary>The player watched long enough to earn the reward.</summary>
     event Action<AdReward>? OnUserEarnedReward;
 }

@@ -13,7 +13,9 @@ public interface IAnalytics
     bool LimitUserTracking { get; set; }
     /// <summary>Starts the service when its automatic start-up was switched off.</summary>
     void ResumeInitialization();
+    /// <summary>True once the service takes events: automatic start-up on, or resumed.</summary>
     bool Started { get; }
+    /// <summary>Sends an event with optional parameters; dropped while the service is not started or without a name.</summary>
     void CustomEvent(string name, IReadOnlyDictionary<string, object>? parameters = null);
 }
 
@@ -27,16 +29,22 @@ public abstract class AnalyticsBase : IAnalytics
     private readonly Func<DateTime> clock;
     private bool resumed;
 
+    /// <summary>A service that stamps its events with <paramref name="clock"/> (the local time when null).</summary>
     protected AnalyticsBase(Func<DateTime>? clock) => this.clock = clock ?? (() => DateTime.Now);
 
+    /// <inheritdoc/>
     public bool InitializeOnStartup { get; set; } = true;
+    /// <inheritdoc/>
     public bool LimitUserTracking { get; set; }
+    /// <inheritdoc/>
     public void ResumeInitialization() => resumed = true;
+    /// <inheritdoc/>
     public bool Started => resumed || InitializeOnStartup;
 
     /// <summary>Names of the events sent since the start (dropped ones not included).</summary>
     public List<string> SentNames { get; } = new();
 
+    /// <inheritdoc/>
     public void CustomEvent(string name, IReadOnlyDictionary<string, object>? parameters = null)
     {
         if (!Started || string.IsNullOrEmpty(name)) return;
@@ -53,6 +61,8 @@ public abstract class AnalyticsBase : IAnalytics
 public sealed class LocalAnalytics(Func<DateTime>? clock = null) : AnalyticsBase(clock)
 {
     private readonly List<AnalyticsEvent> events = new();
+    /// <summary>Every event sent while started, in order.</summary>
     public IReadOnlyList<AnalyticsEvent> Events => events;
+    /// <inheritdoc/>
     protected override void Record(AnalyticsEvent e) => events.Add(e);
 }

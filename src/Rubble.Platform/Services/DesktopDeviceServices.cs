@@ -28,11 +28,13 @@ public sealed class DesktopDeviceServices : IDeviceServices
         this.culture = culture;
     }
 
+    /// <inheritdoc/>
     public DateTime Now => clock();
 
     /// <summary>A setting of the build or the command line; there is no probing.</summary>
     public bool InternetReachable { get; set; } = true;
 
+    /// <inheritdoc/>
     public string Language =>
         culture is not null ? LanguageName(culture)
         : LocaleFromEnvironment(environment) is { } locale ? LanguageOfLocale(locale)
@@ -69,16 +71,22 @@ public sealed class DesktopDeviceServices : IDeviceServices
         }
     }
 
+    /// <inheritdoc/>
     public string CompanyName { get; set; } = "Rubble Games";
+    /// <inheritdoc/>
     public string ProductName { get; set; } = "Rubble";
 
+    /// <inheritdoc/>
     public bool QuitRequested { get; private set; }
+    /// <inheritdoc/>
     public void Quit() => QuitRequested = true;
 
     /// <summary>Set by the front end to use the system clipboard; without them the clipboard is in-process.</summary>
     public Func<string>? ReadSystemClipboard { get; set; }
+    /// <summary>Writes the system clipboard (set by the front end with <see cref="ReadSystemClipboard"/>).</summary>
     public Action<string>? WriteSystemClipboard { get; set; }
 
+    /// <inheritdoc/>
     public string Clipboard
     {
         get
@@ -100,6 +108,7 @@ public sealed class DesktopDeviceServices : IDeviceServices
         }
     }
 
+    /// <inheritdoc/>
     public bool OpenUrl(string url)
     {
         var command = BuildOpenCommand(url, CurrentOs());
@@ -120,7 +129,16 @@ public sealed class DesktopDeviceServices : IDeviceServices
         }
     }
 
-    public enum Os { Linux, MacOS, Windows }
+    /// <summary>The operating systems with a known link opener.</summary>
+    public enum Os
+    {
+        /// <summary>Linux and other systems with xdg-open.</summary>
+        Linux,
+        /// <summary>macOS (open).</summary>
+        MacOS,
+        /// <summary>Windows (explorer).</summary>
+        Windows,
+    }
 
     /// <summary>
     /// The opener command for a link, or null when the link is not an absolute http(s) link with a host.

@@ -13,7 +13,9 @@ namespace Rubble.Platform.Services;
 /// </summary>
 public sealed class FileAnalytics : AnalyticsBase
 {
+    /// <summary>Name of the events file in the state directory.</summary>
     public const string FileName = "analytics.jsonl";
+    /// <summary>Size from which the file is moved to analytics.jsonl.1 before the next event.</summary>
     public const long RotateBytes = 1 << 20;
 
     // A local file, never embedded in a page: "+" and non-Latin letters are written as they are.
@@ -22,12 +24,14 @@ public sealed class FileAnalytics : AnalyticsBase
     private readonly ILog log;
     private bool broken;
 
+    /// <summary>A service writing to analytics.jsonl in <paramref name="stateDir"/>; problems go to <paramref name="log"/>.</summary>
     public FileAnalytics(string stateDir, ILog log, Func<DateTime>? clock = null) : base(clock)
     {
         this.log = log;
         FilePath = Path.Combine(stateDir, FileName);
     }
 
+    /// <summary>The events file.</summary>
     public string FilePath { get; }
 
     /// <summary>The line written for an event.</summary>
@@ -58,6 +62,7 @@ public sealed class FileAnalytics : AnalyticsBase
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
 
+    /// <inheritdoc/>
     protected override void Record(AnalyticsEvent e)
     {
         if (broken) return;

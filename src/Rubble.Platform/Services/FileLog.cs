@@ -13,7 +13,9 @@ namespace Rubble.Platform.Services;
 /// </summary>
 public sealed class FileLog : ILog, IDisposable
 {
+    /// <summary>Name of the log file in the state directory.</summary>
     public const string FileName = "rubble.log";
+    /// <summary>Size from which an existing log is moved to rubble.log.1 when the log opens.</summary>
     public const long RotateBytes = 1 << 20;
     /// <summary>Longest entry kept whole (escapes included); the rest of a longer one is dropped.</summary>
     public const int MaxEntryChars = 4096;
@@ -71,6 +73,7 @@ public sealed class FileLog : ILog, IDisposable
         get { lock (gate) return tail.ToArray(); }
     }
 
+    /// <inheritdoc/>
     public void Write(LogLevel level, string message)
     {
         var line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + " " + Label(level) + " " + Clean(message);
@@ -141,6 +144,7 @@ public sealed class FileLog : ILog, IDisposable
         }
     }
 
+    /// <summary>Closes the file; safe to call twice.</summary>
     public void Dispose()
     {
         lock (gate) CloseFile();

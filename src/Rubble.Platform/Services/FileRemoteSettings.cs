@@ -12,6 +12,7 @@ namespace Rubble.Platform.Services;
 /// </summary>
 public sealed class FileRemoteSettings : LocalRemoteSettings
 {
+    /// <summary>Name of the default remote settings file in the config directory.</summary>
     public const string FileName = "remote-settings.json";
 
     private readonly ILog log;
@@ -32,6 +33,7 @@ public sealed class FileRemoteSettings : LocalRemoteSettings
             ? new FileRemoteSettings(Path.GetFullPath(remoteSettingsOption), log, missingIsNormal: false)
             : new FileRemoteSettings(Path.Combine(configDir, FileName), log);
 
+    /// <summary>The file the values were read from.</summary>
     public string FilePath { get; }
 
     private void Load(bool missingIsNormal)

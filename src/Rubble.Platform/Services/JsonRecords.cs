@@ -10,6 +10,7 @@ public static class JsonRecords
 {
     private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
 
+    /// <summary>The record as compact JSON.</summary>
     public static string Write<T>(T record) => JsonSerializer.Serialize(record, Options);
 
     /// <summary>Reads a record; false (and the default) for null, malformed JSON, JSON of another shape or "null".</summary>

@@ -26,12 +26,14 @@ public sealed class LocalAdService : QueuedAdService
     /// <summary>The scene's ad panels; set by them on creation and cleared when they go.</summary>
     public IAdPresenter? Presenter { get; set; }
 
+    /// <inheritdoc/>
     protected internal override void OnLoad(QueuedAd ad, AdRequest request)
     {
         if (FailMessage is not null) ad.RaiseFailedToLoad(FailMessage, LoadDelay);
         else ad.RaiseLoaded(LoadDelay);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnShow(QueuedAd ad)
     {
         ad.RaiseOpening();

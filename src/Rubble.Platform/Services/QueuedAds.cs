@@ -19,13 +19,16 @@ public abstract class QueuedAdService : IAdService
     /// <summary>The last real time the service was ticked with.</summary>
     public float Now => now;
 
+    /// <inheritdoc/>
     public void Initialize(Action onComplete)
     {
         Initializations++;
         Enqueue(onComplete);
     }
 
+    /// <inheritdoc/>
     public IInterstitialAd CreateInterstitial(string adUnitId) => Add(new QueuedInterstitialAd(this, adUnitId));
+    /// <inheritdoc/>
     public IRewardedAd CreateRewarded(string adUnitId) => Add(new QueuedRewardedAd(this, adUnitId));
 
     private T Add<T>(T ad) where T : QueuedAd
@@ -36,8 +39,10 @@ public abstract class QueuedAdService : IAdService
 
     /// <summary>The last interstitial or rewarded ad created, or null.</summary>
     public QueuedInterstitialAd? LastInterstitial => created.OfType<QueuedInterstitialAd>().LastOrDefault();
+    /// <summary>The last rewarded ad created, or null.</summary>
     public QueuedRewardedAd? LastRewarded => created.OfType<QueuedRewardedAd>().LastOrDefault();
 
+    /// <inheritdoc/>
     public void Tick(float realTime)
     {
         now = realTime;
@@ -66,7 +71,9 @@ public abstract class QueuedAd : IAd
         AdUnitId = adUnitId;
     }
 
+    /// <summary>The service that queues this ad's events.</summary>
     protected QueuedAdService Service { get; }
+    /// <inheritdoc/>
     public string AdUnitId { get; }
     /// <summary>Every request this ad was loaded with.</summary>
     public List<AdRequest> Requests { get; } = new();
@@ -76,6 +83,7 @@ public abstract class QueuedAd : IAd
     public bool Showing { get; private set; }
     private bool loaded;
 
+    /// <inheritdoc/>
     public void Load(AdRequest request)
     {
         Requests.Add(request);
@@ -83,8 +91,10 @@ public abstract class QueuedAd : IAd
         Service.OnLoad(this, request);
     }
 
+    /// <inheritdoc/>
     public bool IsLoaded() => loaded;
 
+    /// <inheritdoc/>
     public void Show()
     {
         if (!loaded) return;
@@ -93,25 +103,33 @@ public abstract class QueuedAd : IAd
         Service.OnShow(this);
     }
 
+    /// <inheritdoc/>
     public event Action? OnAdLoaded;
+    /// <inheritdoc/>
     public event Action<string>? OnAdFailedToLoad;
+    /// <inheritdoc/>
     public event Action? OnAdOpening;
+    /// <inheritdoc/>
     public event Action? OnAdClosed;
 
+    /// <summary>Queues the loaded event (the ad counts as loaded from then on).</summary>
     public void RaiseLoaded(float delay = 0) => Service.Enqueue(() =>
     {
         loaded = true;
         OnAdLoaded?.Invoke();
     }, delay);
 
+    /// <summary>Queues the failed-to-load event with the client's message.</summary>
     public void RaiseFailedToLoad(string message, float delay = 0) => Service.Enqueue(() => OnAdFailedToLoad?.Invoke(message), delay);
 
+    /// <summary>Queues the opening event (the ad counts as showing from then on).</summary>
     public void RaiseOpening() => Service.Enqueue(() =>
     {
         Showing = true;
         OnAdOpening?.Invoke();
     });
 
+    /// <summary>Queues the closed event (the ad stops showing).</summary>
     public void RaiseClosed() => Service.Enqueue(() =>
     {
         Showing = false;
@@ -119,21 +137,29 @@ public abstract class QueuedAd : IAd
     });
 }
 
+/// <summary>An interstitial ad of a <see cref="QueuedAdService"/>.</summary>
 public sealed class QueuedInterstitialAd : QueuedAd, IInterstitialAd
 {
     internal QueuedInterstitialAd(QueuedAdService service, string adUnitId) : base(service, adUnitId) { }
 
+    /// <inheritdoc/>
     public event Action? OnAdLeavingApplication;
+    /// <summary>Queues the leaving-application event.</summary>
     public void RaiseLeavingApplication() => Service.Enqueue(() => OnAdLeavingApplication?.Invoke());
 }
 
+/// <summary>A rewarded ad of a <see cref="QueuedAdService"/>.</summary>
 public sealed class QueuedRewardedAd : QueuedAd, IRewardedAd
 {
     internal QueuedRewardedAd(QueuedAdService service, string adUnitId) : base(service, adUnitId) { }
 
+    /// <inheritdoc/>
     public event Action<string>? OnAdFailedToShow;
+    /// <inheritdoc/>
     public event Action<AdReward>? OnUserEarnedReward;
+    /// <summary>Queues the failed-to-show event with the client's message.</summary>
     public void RaiseFailedToShow(string message) => Service.Enqueue(() => OnAdFailedToShow?.Invoke(message));
+    /// <summary>Queues the earned-reward event.</summary>
     public void RaiseEarnedReward(AdReward reward) => Service.Enqueue(() => OnUserEarnedReward?.Invoke(reward));
 }
 
@@ -148,11 +174,13 @@ public sealed class ScriptedAdService : QueuedAdService
     /// <summary>When set, every load fails at the next tick with this message (before <see cref="AutoLoad"/>).</summary>
     public string? FailLoadsWith { get; set; }
 
+    /// <inheritdoc/>
     protected internal override void OnLoad(QueuedAd ad, AdRequest request)
     {
         if (FailLoadsWith is not null) ad.RaiseFailedToLoad(FailLoadsWith);
         else if (AutoLoad) ad.RaiseLoaded();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnShow(QueuedAd ad) => ad.RaiseOpening();
 }

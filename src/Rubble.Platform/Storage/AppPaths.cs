@@ -8,6 +8,7 @@ namespace Rubble.Platform.Storage;
 /// </summary>
 public static class AppPaths
 {
+    /// <summary>Name of the game's directory inside the config and state bases.</summary>
     public const string AppDirName = "rubble";
 
     /// <param name="configDirOption">The --config-dir value from the command line, or null.</param>
@@ -15,6 +16,7 @@ public static class AppPaths
     public static string ConfigDir(string? configDirOption = null, Func<string, string?>? environment = null) =>
         Resolve(configDirOption, "RUBBLE_CONFIG_DIR", "XDG_CONFIG_HOME", Path.Combine(".config", AppDirName), environment);
 
+    /// <summary>The state directory (logs), resolved as described on the class.</summary>
     public static string StateDir(Func<string, string?>? environment = null) =>
         Resolve(null, "RUBBLE_STATE_DIR", "XDG_STATE_HOME", Path.Combine(".local", "state", AppDirName), environment);
 

@@ -19,6 +19,7 @@ namespace Rubble.Platform.Storage;
 /// </remarks>
 public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
 {
+    /// <summary>Name of the settings file in the config directory.</summary>
     public const string FileName = "settings.json";
 
     private readonly ILog log;
@@ -50,8 +51,11 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
         writer.Start();
     }
 
+    /// <summary>The directory of the settings file.</summary>
     public string ConfigDir { get; }
+    /// <summary>The settings file.</summary>
     public string FilePath { get; }
+    /// <summary>The copy of the last good file, kept next to it.</summary>
     public string BackupPath => FilePath + ".bak";
     private string TempPath => FilePath + ".tmp";
     private string BackupTempPath => BackupPath + ".tmp";
@@ -59,6 +63,7 @@ public sealed class FileSettingsStore : MemorySettingsStore, IDisposable
     /// <summary>False after the last write failed; the next change tries again.</summary>
     public bool LastSaveSucceeded => !saveFailing && !saveDisabled;
 
+    /// <inheritdoc/>
     protected override void Changed()
     {
         if (writer == null)

@@ -4,7 +4,19 @@ using System.Runtime.InteropServices;
 namespace Rubble.Platform.Storage;
 
 /// <summary>What a directory entry is, as far as reading it safely goes.</summary>
-public enum EntryKind { Missing, Regular, Directory, SymbolicLink, Special }
+public enum EntryKind
+{
+    /// <summary>Nothing has the name.</summary>
+    Missing,
+    /// <summary>A regular file.</summary>
+    Regular,
+    /// <summary>A directory.</summary>
+    Directory,
+    /// <summary>A symbolic link (not followed).</summary>
+    SymbolicLink,
+    /// <summary>A pipe, socket or device.</summary>
+    Special,
+}
 
 /// <summary>A file the game refuses to read: not a regular file, or larger than the limit for its kind.</summary>
 public sealed class RefusedFileException(string message) : IOException(message);

@@ -28,11 +28,13 @@ namespace Rubble.Platform.Storage;
 /// </summary>
 public static class SettingsFileFormat
 {
+    /// <summary>The file layout's version, written into every file.</summary>
     public const int Version = 1;
 
     // A local file, not HTML: keep texts readable; JSON's own escapes (quotes, controls) still apply.
     private static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
 
+    /// <summary>The file's bytes for the given values (UTF-8 JSON, keys in ordinal order).</summary>
     public static byte[] Write(IEnumerable<KeyValuePair<string, (SettingKind Kind, object Value)>> values)
     {
         var buffer = new MemoryStream();

@@ -14,17 +14,22 @@ public interface IStorageFiles
     void WriteDurably(string path, byte[] bytes);
     /// <summary>Renames, replacing the target's entry in one step.</summary>
     void Move(string from, string to);
+    /// <summary>Creates the directory and its parents (nothing when it exists).</summary>
     void CreateDirectory(string path);
 }
 
 /// <summary>The real disk.</summary>
 public sealed class DiskStorageFiles : IStorageFiles
 {
+    /// <summary>The one instance.</summary>
     public static readonly DiskStorageFiles Instance = new();
 
+    /// <inheritdoc/>
     public bool Exists(string path) => SafeFiles.Kind(path) != EntryKind.Missing;
+    /// <inheritdoc/>
     public byte[] ReadAll(string path, int limit) => SafeFiles.ReadAll(path, limit);
 
+    /// <inheritdoc/>
     public void WriteDurably(string path, byte[] bytes)
     {
         // A stale entry (perhaps a link planted there) is removed, and CreateNew never opens through a link.
@@ -34,6 +39,8 @@ public sealed class DiskStorageFiles : IStorageFiles
         stream.Flush(flushToDisk: true);
     }
 
+    /// <inheritdoc/>
     public void Move(string from, string to) => SafeFiles.Rename(from, to);
+    /// <inheritdoc/>
     public void CreateDirectory(string path) => Directory.CreateDirectory(path);
 }

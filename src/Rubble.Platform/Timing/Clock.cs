@@ -6,6 +6,7 @@ namespace Rubble.Platform.Timing;
 /// </summary>
 public sealed class Clock
 {
+    /// <summary>Largest time scale the clock accepts.</summary>
     public const float MaxTimeScale = 100f;
     private float timeScale = 1f;
     private float physicsStep = 0.02f;
@@ -18,6 +19,7 @@ public sealed class Clock
     public float FrameTime { get; private set; }
     /// <summary>Real duration of the last frame.</summary>
     public float RealFrameTime { get; private set; }
+    /// <summary>Frames run since the engine started.</summary>
     public int FrameCount { get; private set; }
     /// <summary>Number of physics steps run since start.</summary>
     public long PhysicsStepCount { get; internal set; }

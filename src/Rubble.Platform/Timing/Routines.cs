@@ -17,7 +17,9 @@ public sealed class Routine
     internal int Kind; // 0 frame, 1 scaled time, 2 real time, 3 physics steps
     internal double Until;
     internal int StartedFrame;
+    /// <summary>True until the routine ends or is stopped.</summary>
     public bool Running { get; internal set; } = true;
+    /// <summary>Stops the routine before its next step; safe to call twice.</summary>
     public void Stop() => Running = false;
 }
 
@@ -42,7 +44,9 @@ public sealed class RoutineRunner
 
     internal RoutineRunner(Clock clock) => this.clock = clock;
 
+    /// <summary>Routines running now.</summary>
     public int RoutineCount => routines.Count;
+    /// <summary>Delayed calls pending now.</summary>
     public int DelayedCallCount => calls.Count;
 
     internal Routine Start(Component owner, IEnumerator body)

@@ -6,8 +6,11 @@ public abstract class Wait
     /// <summary>Wait one frame (the same as yielding null).</summary>
     public static readonly Wait Frame = new FrameWait();
 
+    /// <summary>Waits <paramref name="scaledSeconds"/> of game (scaled) time.</summary>
     public static Wait Seconds(float scaledSeconds) => new SecondsWait(scaledSeconds, real: false);
+    /// <summary>Waits <paramref name="realSeconds"/> of real time, whatever the time scale.</summary>
     public static Wait RealSeconds(float realSeconds) => new SecondsWait(realSeconds, real: true);
+    /// <summary>Waits for <paramref name="steps"/> physics steps.</summary>
     public static Wait PhysicsSteps(int steps) => new StepsWait(steps);
 
     internal sealed class FrameWait : Wait { }

@@ -4,6 +4,7 @@ using Rubble.Platform.Rendering;
 
 namespace Rubble.Platform.UI;
 
+/// <summary>Where a canvas is drawn.</summary>
 public enum RenderMode
 {
     /// <summary>Drawn over everything, no camera.</summary>
@@ -12,6 +13,7 @@ public enum RenderMode
     ScreenSpaceCamera,
 }
 
+/// <summary>How canvas units map to screen pixels.</summary>
 public enum CanvasScaleMode
 {
     /// <summary>One canvas unit is <see cref="Canvas.ConstantScaleFactor"/> pixels.</summary>
@@ -29,16 +31,20 @@ public sealed class Canvas : Component
 {
     private float match = 0.5f;
 
+    /// <summary>Overlay or camera plane.</summary>
     public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
     /// <summary>The camera of a <see cref="RenderMode.ScreenSpaceCamera"/> canvas.</summary>
     public Camera? WorldCamera { get; set; }
     /// <summary>Canvases with a higher order are drawn later (on top) and hit first.</summary>
     public int SortOrder { get; set; }
 
+    /// <summary>How canvas units map to pixels.</summary>
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    /// <summary>The screen size the layout was made for (with <see cref="CanvasScaleMode.ScaleWithScreenSize"/>).</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
     /// <summary>0 scales with the width, 1 with the height, between them a geometric blend.</summary>
     public float MatchWidthOrHeight { get => match; set => match = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : match; }
+    /// <summary>Pixels per canvas unit with <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ConstantScaleFactor { get; set; } = 1;
 
     /// <summary>The camera events report for this canvas: the world camera when drawn through one, else null.</summary>
@@ -84,9 +90,12 @@ public sealed class Canvas : Component
         return new UiLayout(screen * 0.5f, new Vector2(s), screen / s, new Vector2(0.5f), new Vector2(s));
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCreate() => _ = RectTransform;
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => Engine.UI.Register(this);
 
+    /// <inheritdoc/>
     protected internal override void OnDisable() => Entity.Engine?.UI.Unregister(this);
 }

@@ -15,6 +15,7 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
     private Graphic? targetGraphic;
     private int pressedPointers;
 
+    /// <summary>Whether the control reacts to the pointer (a non-interactable one shows the disabled tint).</summary>
     public bool Interactable
     {
         get => interactable;
@@ -28,15 +29,20 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
         set { if (targetGraphic is not null) targetGraphic.Tint = Vector4.One; targetGraphic = value; UpdateTint(); }
     }
 
+    /// <summary>Tint of the target graphic at rest.</summary>
     public Vector4 NormalTint { get; set; } = Vector4.One;
+    /// <summary>Tint while a pointer holds the control down.</summary>
     public Vector4 PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f, 1);
+    /// <summary>Tint while the control is not interactable.</summary>
     public Vector4 DisabledTint { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>True while a pointer holds the control down.</summary>
     public bool IsPressed => pressedPointers > 0;
 
     /// <summary>Interactable, enabled and active.</summary>
     public bool IsInteractable() => interactable && IsActiveAndEnabled;
 
+    /// <inheritdoc/>
     public virtual void OnPointerDown(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
@@ -44,6 +50,7 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
         UpdateTint();
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerUp(PointerEventData eventData)
     {
         if (pressedPointers > 0) pressedPointers--;
@@ -59,6 +66,7 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
     /// <summary>Keyboard input while the control has the focus, once per frame.</summary>
     internal virtual void ProcessSelectedInput(InputState input) { }
 
+    /// <summary>Applies the tint of the current state to the target graphic.</summary>
     protected void UpdateTint()
     {
         var g = TargetGraphic;
@@ -66,8 +74,10 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
         g.Tint = !interactable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable() => UpdateTint();
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         pressedPointers = 0;
@@ -76,6 +86,7 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
         if (ui?.Selected == this) ui.SetSelected(null);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         pressedPointers = 0;
@@ -85,8 +96,10 @@ public abstract class Selectable : UiBehaviour, IPointerDownHandler, IPointerUpH
 /// <summary>Runs <see cref="onClick"/> when pressed and released over it.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
+    /// <summary>Runs on every click of an interactable button.</summary>
     public readonly UiEvent onClick = new();
 
+    /// <inheritdoc/>
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (IsInteractable()) onClick.Invoke();
@@ -99,8 +112,10 @@ public class Toggle : Selectable, IPointerClickHandler
     private bool isOn;
     private Graphic? checkmark;
 
+    /// <summary>Runs with the new state whenever it changes (not from <see cref="SetIsOnWithoutNotify"/>).</summary>
     public readonly UiEvent<bool> onValueChanged = new();
 
+    /// <summary>The graphic shown while the toggle is on.</summary>
     public Graphic? Checkmark
     {
         get => checkmark;
@@ -114,6 +129,7 @@ public class Toggle : Selectable, IPointerClickHandler
         set => Set(value, notify: true);
     }
 
+    /// <summary>Sets the state without running <see cref="onValueChanged"/>.</summary>
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
     /// <summary>Same as <see cref="SetIsOnWithoutNotify"/>: the name every control shares.</summary>
@@ -132,11 +148,13 @@ public class Toggle : Selectable, IPointerClickHandler
         if (checkmark is not null) checkmark.HiddenByControl = !isOn;
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (IsInteractable()) IsOn = !IsOn;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
@@ -144,7 +162,18 @@ public class Toggle : Selectable, IPointerClickHandler
     }
 }
 
-public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+/// <summary>Which way a slider's value grows.</summary>
+public enum SliderDirection
+{
+    /// <summary>Minimum at the left end.</summary>
+    LeftToRight,
+    /// <summary>Minimum at the right end.</summary>
+    RightToLeft,
+    /// <summary>Minimum at the bottom.</summary>
+    BottomToTop,
+    /// <summary>Minimum at the top.</summary>
+    TopToBottom,
+}
 
 /// <summary>
 /// A value in [<see cref="MinValue"/>, <see cref="MaxValue"/>], whole numbers only when <see cref="WholeNumbers"/>
@@ -158,12 +187,14 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
     private bool wholeNumbers;
     private float value;
 
+    /// <summary>Runs with the new value whenever it changes (not from <see cref="SetValueWithoutNotify"/>).</summary>
     public readonly UiEvent<float> onValueChanged = new();
 
     /// <summary>Grows with the value (anchored inside the track).</summary>
     public RectTransform? FillRect { get; set; }
     /// <summary>Moves with the value (anchored inside the track).</summary>
     public RectTransform? HandleRect { get; set; }
+    /// <summary>Which way the value grows along the slider.</summary>
     public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
 
     /// <summary>Changing the range re-clamps the value (running the handler when that changes it).</summary>
@@ -173,12 +204,14 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         set { if (float.IsFinite(value) && value != minValue) { minValue = value; Set(this.value, true); } }
     }
 
+    /// <summary>The largest value (NaN and infinity are ignored).</summary>
     public float MaxValue
     {
         get => maxValue;
         set { if (float.IsFinite(value) && value != maxValue) { maxValue = value; Set(this.value, true); } }
     }
 
+    /// <summary>Rounds the value to whole numbers.</summary>
     public bool WholeNumbers
     {
         get => wholeNumbers;
@@ -211,6 +244,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         }
     }
 
+    /// <summary>Sets the value without running <see cref="onValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float v) => Set(v, notify: false);
 
     /// <summary>What <paramref name="v"/> becomes when set: clamped, and rounded for whole numbers.</summary>
@@ -278,19 +312,23 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         NormalizedValue = Reversed ? 1 - t : t;
     }
 
+    /// <inheritdoc/>
     public override void OnPointerDown(PointerEventData eventData)
     {
         base.OnPointerDown(eventData);
         if (IsInteractable()) SetFromPointer(eventData);
     }
 
+    /// <inheritdoc/>
     public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
+    /// <inheritdoc/>
     public virtual void OnDrag(PointerEventData eventData)
     {
         if (IsInteractable()) SetFromPointer(eventData);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();

@@ -12,18 +12,25 @@ public class Dropdown : Selectable, IPointerClickHandler
     private int value;
     private Entity? list;
 
+    /// <summary>Runs with the chosen index whenever the choice changes (not from <see cref="SetValueWithoutNotify"/>).</summary>
     public readonly UiEvent<int> onValueChanged = new();
 
     /// <summary>The entries. After changing the list in place call <see cref="RefreshShownValue"/>.</summary>
     public List<string> Options = new();
 
+    /// <summary>The label that shows the chosen option.</summary>
     public Text? CaptionText { get; set; }
 
     // Look of the opened list.
+    /// <summary>Height of one list item, canvas units; 0 takes the dropdown's own height.</summary>
     public float ItemHeight { get; set; } = 0;
+    /// <summary>Colour of the opened list's background.</summary>
     public Vector4 ListColor { get; set; } = new(0.12f, 0.13f, 0.16f, 0.97f);
+    /// <summary>Colour of a list item.</summary>
     public Vector4 ItemColor { get; set; } = new(0.2f, 0.22f, 0.26f, 1);
+    /// <summary>Colour of the chosen item.</summary>
     public Vector4 SelectedItemColor { get; set; } = new(0.3f, 0.45f, 0.7f, 1);
+    /// <summary>Colour of the items' text.</summary>
     public Vector4 ItemTextColor { get; set; } = UiColor.White;
 
     /// <summary>
@@ -36,6 +43,7 @@ public class Dropdown : Selectable, IPointerClickHandler
         set => Set(value, notify: true);
     }
 
+    /// <summary>Sets the choice without running <see cref="onValueChanged"/>.</summary>
     public void SetValueWithoutNotify(int v) => Set(v, notify: false);
 
     private void Set(int v, bool notify)
@@ -47,12 +55,14 @@ public class Dropdown : Selectable, IPointerClickHandler
         if (notify) onValueChanged.Invoke(v);
     }
 
+    /// <summary>Appends options to the list.</summary>
     public void AddOptions(IEnumerable<string> options)
     {
         Options.AddRange(options);
         RefreshShownValue();
     }
 
+    /// <summary>Removes every option.</summary>
     public void ClearOptions()
     {
         Options.Clear();
@@ -66,8 +76,10 @@ public class Dropdown : Selectable, IPointerClickHandler
         if (CaptionText is not null) CaptionText.Value = value >= 0 && value < Options.Count ? Options[value] : "";
     }
 
+    /// <summary>True while the list is open.</summary>
     public bool IsExpanded => list is not null && list.Exists && list.ActiveSelf;
 
+    /// <inheritdoc/>
     public virtual void OnPointerClick(PointerEventData eventData)
     {
         if (!IsInteractable()) return;
@@ -139,12 +151,14 @@ public class Dropdown : Selectable, IPointerClickHandler
         Value = index;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         base.OnDisable();
         Hide();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         base.OnCloned();
@@ -155,16 +169,21 @@ public class Dropdown : Selectable, IPointerClickHandler
 /// <summary>An entry of an open drop-down list.</summary>
 public sealed class DropdownItem : UiBehaviour, IPointerClickHandler
 {
+    /// <summary>The dropdown this part belongs to.</summary>
     public Dropdown? Owner;
+    /// <summary>The option this item stands for.</summary>
     public int Index;
 
+    /// <inheritdoc/>
     public void OnPointerClick(PointerEventData eventData) => Owner?.Choose(Index);
 }
 
 /// <summary>The screen-wide catcher behind an open drop-down list.</summary>
 public sealed class DropdownCloser : UiBehaviour, IPointerClickHandler
 {
+    /// <summary>The dropdown this part belongs to.</summary>
     public Dropdown? Owner;
 
+    /// <inheritdoc/>
     public void OnPointerClick(PointerEventData eventData) => Owner?.Hide();
 }

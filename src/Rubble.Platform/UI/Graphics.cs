@@ -8,6 +8,7 @@ public abstract class UiBehaviour : Component
 {
     private RectTransform? rectTransform;
 
+    /// <summary>The element's rectangle (added when missing).</summary>
     public RectTransform RectTransform
     {
         get
@@ -21,12 +22,14 @@ public abstract class UiBehaviour : Component
     /// <summary>The nearest canvas above this element.</summary>
     public Canvas? Canvas => Entity.GetComponentInParent<Canvas>();
 
+    /// <inheritdoc/>
     protected internal override void OnCreate() => _ = RectTransform;
 }
 
 /// <summary>Something drawn on a canvas: a colour (RGBA, 0..1) and whether it catches pointers.</summary>
 public abstract class Graphic : UiBehaviour
 {
+    /// <summary>RGBA colour, 0..1.</summary>
     public Vector4 Color { get; set; } = UiColor.White;
 
     /// <summary>The colour's alpha (opacity), 0..1.</summary>
@@ -51,6 +54,7 @@ public abstract class Graphic : UiBehaviour
     /// <summary>Drawn (and hit) at all: enabled, active, not hidden by its control.</summary>
     public bool IsDrawn => IsActiveAndEnabled && !HiddenByControl;
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         Tint = Vector4.One;
@@ -58,8 +62,10 @@ public abstract class Graphic : UiBehaviour
     }
 }
 
+/// <summary>The shape an <see cref="Image"/> draws in its rectangle.</summary>
 public enum ImageShape
 {
+    /// <summary>The whole rectangle, filled.</summary>
     Rectangle,
     /// <summary>Rectangle with corners rounded by <see cref="Image.CornerRadius"/>.</summary>
     RoundedRectangle,
@@ -69,6 +75,7 @@ public enum ImageShape
     Ring,
     /// <summary>The rectangle's border, <see cref="Image.LineWidth"/> wide.</summary>
     Frame,
+    /// <summary>The border of the rounded rectangle, <see cref="Image.LineWidth"/> wide.</summary>
     RoundedFrame,
     /// <summary>Drawn by <see cref="Image.CustomPaint"/>.</summary>
     Custom,
@@ -80,6 +87,7 @@ public readonly record struct ImagePaint(Image Image, Rect ScreenRect, float Sca
 /// <summary>A coloured shape (there are no bitmap sprites: shapes and custom painters draw everything).</summary>
 public sealed class Image : Graphic
 {
+    /// <summary>The shape drawn.</summary>
     public ImageShape Shape { get; set; } = ImageShape.Rectangle;
     /// <summary>Corner radius of the rounded shapes, canvas units.</summary>
     public float CornerRadius { get; set; } = 12;
@@ -89,9 +97,41 @@ public sealed class Image : Graphic
     public Action<IUiPainter, ImagePaint>? CustomPaint { get; set; }
 }
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+/// <summary>Where a text sits in its rectangle.</summary>
+public enum TextAnchor
+{
+    /// <summary>Top edge, left.</summary>
+    UpperLeft,
+    /// <summary>Top edge, centred.</summary>
+    UpperCenter,
+    /// <summary>Top edge, right.</summary>
+    UpperRight,
+    /// <summary>Middle, left.</summary>
+    MiddleLeft,
+    /// <summary>Middle, centred.</summary>
+    MiddleCenter,
+    /// <summary>Middle, right.</summary>
+    MiddleRight,
+    /// <summary>Bottom edge, left.</summary>
+    LowerLeft,
+    /// <summary>Bottom edge, centred.</summary>
+    LowerCenter,
+    /// <summary>Bottom edge, right.</summary>
+    LowerRight,
+}
 
-public enum FontStyle { Normal = 0, Bold = 1, Italic = 2, BoldAndItalic = 3 }
+/// <summary>Weight and slant of a text.</summary>
+public enum FontStyle
+{
+    /// <summary>Regular.</summary>
+    Normal = 0,
+    /// <summary>Bold.</summary>
+    Bold = 1,
+    /// <summary>Italic.</summary>
+    Italic = 2,
+    /// <summary>Bold and italic.</summary>
+    BoldAndItalic = 3,
+}
 
 /// <summary>
 /// A font by name. The desktop front end finds a system font for it (Sans, Serif, Mono; a CJK font for the
@@ -101,17 +141,23 @@ public sealed class Font
 {
     private static readonly Dictionary<string, Font> Known = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>A font by name, optionally from a font file.</summary>
     public Font(string name, string? filePath = null)
     {
         Name = name;
         FilePath = filePath;
     }
 
+    /// <summary>The font's name ("Sans", "Serif", "Mono" or another the front end knows).</summary>
     public string Name { get; }
+    /// <summary>A font file to use instead of a system font; null for none.</summary>
     public string? FilePath { get; }
 
+    /// <summary>The sans-serif system font.</summary>
     public static Font Sans { get; } = Get("Sans");
+    /// <summary>The serif system font.</summary>
     public static Font Serif { get; } = Get("Serif");
+    /// <summary>The monospaced system font.</summary>
     public static Font Mono { get; } = Get("Mono");
 
     /// <summary>The shared font of that name.</summary>
@@ -124,6 +170,7 @@ public sealed class Font
         }
     }
 
+    /// <inheritdoc/>
     public override string ToString() => Name;
 }
 
@@ -135,6 +182,7 @@ public sealed class Text : Graphic
     private float fontSize = 32;
     private FontStyle fontStyle;
 
+    /// <summary>A text element; it does not catch pointer events.</summary>
     public Text() => RaycastTarget = false;
 
     /// <summary>The string shown.</summary>
@@ -144,6 +192,7 @@ public sealed class Text : Graphic
         set { var v = value ?? ""; if (v != this.value) { this.value = v; LayoutVersion++; } }
     }
 
+    /// <summary>The font (null sets <see cref="Font.Sans"/>).</summary>
     public Font Font
     {
         get => font;
@@ -157,12 +206,14 @@ public sealed class Text : Graphic
         set { if (float.IsFinite(value) && value > 0 && value != fontSize) { fontSize = value; LayoutVersion++; } }
     }
 
+    /// <summary>Bold and italic.</summary>
     public FontStyle FontStyle
     {
         get => fontStyle;
         set { if (value != fontStyle) { fontStyle = value; LayoutVersion++; } }
     }
 
+    /// <summary>Where the text sits in its rectangle.</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
     /// <summary>Breaks lines at spaces to fit the width; otherwise only at '\n'.</summary>
     public bool WordWrap { get; set; } = true;
@@ -175,6 +226,7 @@ public sealed class Text : Graphic
     /// <summary>A front end's cache of the laid-out text (the desktop painter keeps its lines here).</summary>
     public object? PainterCache { get; set; }
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         base.OnCloned();

@@ -3,8 +3,10 @@ using Rubble.Platform.Input;
 
 namespace Rubble.Platform.UI;
 
+/// <summary>What an input field accepts.</summary>
 public enum InputContentType
 {
+    /// <summary>Any text.</summary>
     Standard,
     /// <summary>Digits with an optional leading minus.</summary>
     IntegerNumber,
@@ -25,9 +27,12 @@ public class InputField : Selectable, IPointerClickHandler
     private Graphic? placeholder;
     private readonly StringBuilder edit = new();
 
+    /// <summary>Runs with the text after every change (not from <see cref="SetTextWithoutNotify"/>).</summary>
     public readonly UiEvent<string> onValueChanged = new();
+    /// <summary>Runs with the text when editing ends.</summary>
     public readonly UiEvent<string> onEndEdit = new();
 
+    /// <summary>What the field accepts; other typed characters are dropped.</summary>
     public InputContentType ContentType { get; set; } = InputContentType.Standard;
     /// <summary>Most characters typing may give (0: no limit). Text set from code is not cut.</summary>
     public int CharacterLimit { get; set; }
@@ -46,14 +51,17 @@ public class InputField : Selectable, IPointerClickHandler
         set { if (placeholder is not null) placeholder.HiddenByControl = false; placeholder = value; UpdateVisual(); }
     }
 
+    /// <summary>True while the field is being edited.</summary>
     public bool IsFocused { get; private set; }
 
+    /// <summary>The field's text (null sets the empty string).</summary>
     public string Text
     {
         get => text;
         set => Set(value ?? "", notify: true);
     }
 
+    /// <summary>Sets the text without running <see cref="onValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => Set(value ?? "", notify: false);
 
     /// <summary>Same as <see cref="SetTextWithoutNotify"/>: the name every control shares.</summary>
@@ -84,8 +92,10 @@ public class InputField : Selectable, IPointerClickHandler
         else EndEdit();
     }
 
+    /// <inheritdoc/>
     public virtual void OnPointerClick(PointerEventData eventData) { }
 
+    /// <inheritdoc/>
     protected internal override void OnSelect()
     {
         if (!IsInteractable()) return;
@@ -93,6 +103,7 @@ public class InputField : Selectable, IPointerClickHandler
         textBeforeEdit = text;
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDeselect() => EndEdit();
 
     private void EndEdit()
@@ -141,18 +152,21 @@ public class InputField : Selectable, IPointerClickHandler
         _ => true,
     };
 
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         base.OnEnable();
         UpdateVisual();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnDisable()
     {
         base.OnDisable();
         EndEdit();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         base.OnCloned();

@@ -21,10 +21,15 @@ public sealed class RectTransform : Component
     private Vector2 anchoredPosition;
     private Vector2 sizeDelta = new(100, 100);
 
+    /// <summary>Lower-left anchor as a fraction of the parent's rectangle (NaN and infinity are ignored).</summary>
     public Vector2 AnchorMin { get => anchorMin; set => anchorMin = Finite(value, anchorMin); }
+    /// <summary>Upper-right anchor as a fraction of the parent's rectangle (NaN and infinity are ignored).</summary>
     public Vector2 AnchorMax { get => anchorMax; set => anchorMax = Finite(value, anchorMax); }
+    /// <summary>The point of the rectangle that <see cref="AnchoredPosition"/> places, as a fraction of its size.</summary>
     public Vector2 Pivot { get => pivot; set => pivot = Finite(value, pivot); }
+    /// <summary>Offset of the pivot from the anchors' reference point, canvas units.</summary>
     public Vector2 AnchoredPosition { get => anchoredPosition; set => anchoredPosition = Finite(value, anchoredPosition); }
+    /// <summary>Size added to the span between the anchors, canvas units (the size itself when the anchors meet).</summary>
     public Vector2 SizeDelta { get => sizeDelta; set => sizeDelta = Finite(value, sizeDelta); }
 
     private static Vector2 Finite(Vector2 v, Vector2 keep) => float.IsFinite(v.X) && float.IsFinite(v.Y) ? v : keep;
@@ -125,8 +130,10 @@ public sealed class RectTransform : Component
         return true;
     }
 
+    /// <summary>True when the screen point lies inside the rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screen) => ScreenToLocalPoint(screen, out var p) && Rect.Contains(p);
 
+    /// <summary>Sets both anchors at once.</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
     {
         AnchorMin = min;

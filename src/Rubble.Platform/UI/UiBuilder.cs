@@ -10,9 +10,13 @@ namespace Rubble.Platform.UI;
 /// </summary>
 public static class UiBuilder
 {
+    /// <summary>Background colour of panels.</summary>
     public static readonly Vector4 PanelColor = new(0.1f, 0.11f, 0.14f, 0.85f);
+    /// <summary>Colour of buttons and other controls.</summary>
     public static readonly Vector4 ControlColor = new(0.22f, 0.24f, 0.29f, 1);
+    /// <summary>Colour of fills, checkmarks and handles.</summary>
     public static readonly Vector4 AccentColor = new(0.33f, 0.6f, 0.95f, 1);
+    /// <summary>Colour of labels.</summary>
     public static readonly Vector4 TextColor = new(0.95f, 0.95f, 0.95f, 1);
 
     /// <summary>A new root entity with a canvas (add it to the scene builder).</summary>
@@ -41,6 +45,7 @@ public static class UiBuilder
         return e;
     }
 
+    /// <summary>A child image of a colour and shape.</summary>
     public static Image Panel(Entity parent, string name, Vector4 color, ImageShape shape = ImageShape.Rectangle)
     {
         var img = Element(parent, name).AddComponent<Image>();
@@ -49,6 +54,7 @@ public static class UiBuilder
         return img;
     }
 
+    /// <summary>A child text element.</summary>
     public static Text Label(Entity parent, string name, string text, float size = 32, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var t = Element(parent, name).AddComponent<Text>();
@@ -59,6 +65,7 @@ public static class UiBuilder
         return t;
     }
 
+    /// <summary>A child button with a label, running <paramref name="onClick"/> on click.</summary>
     public static Button Button(Entity parent, string name, string label, Action? onClick = null, float fontSize = 32)
     {
         var e = Element(parent, name);
@@ -133,6 +140,7 @@ public static class UiBuilder
         return s;
     }
 
+    /// <summary>A child dropdown with its caption and options.</summary>
     public static Dropdown Dropdown(Entity parent, string name, IEnumerable<string> options, float fontSize = 30)
     {
         var e = Element(parent, name);
@@ -155,6 +163,7 @@ public static class UiBuilder
         return d;
     }
 
+    /// <summary>A child input field with its text and placeholder.</summary>
     public static InputField InputField(Entity parent, string name, string placeholder = "", float fontSize = 30)
     {
         var e = Element(parent, name);

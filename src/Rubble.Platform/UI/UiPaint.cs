@@ -8,12 +8,19 @@ namespace Rubble.Platform.UI;
 /// </summary>
 public interface IUiPainter
 {
+    /// <summary>Fills a rectangle.</summary>
     void FillRect(Rect r, Vector4 color);
+    /// <summary>Fills a rectangle with rounded corners.</summary>
     void FillRoundedRect(Rect r, float radius, Vector4 color);
+    /// <summary>Draws a rectangle's border.</summary>
     void FrameRect(Rect r, float thickness, Vector4 color);
+    /// <summary>Draws a rounded rectangle's border.</summary>
     void FrameRoundedRect(Rect r, float radius, float thickness, Vector4 color);
+    /// <summary>Fills a circle.</summary>
     void FillCircle(Vector2 center, float radius, Vector4 color);
+    /// <summary>Fills the band between two circles.</summary>
     void Ring(Vector2 center, float innerRadius, float outerRadius, Vector4 color);
+    /// <summary>Draws a line.</summary>
     void Line(Vector2 a, Vector2 b, float thickness, Vector4 color);
     /// <summary>Draws a text component laid out in <paramref name="r"/> at <paramref name="pixelSize"/>.</summary>
     void DrawText(Text text, Rect r, float pixelSize, Vector4 color);
@@ -29,6 +36,7 @@ public static class UiRenderer
     /// <summary>Seconds per caret blink phase.</summary>
     public const float CaretBlink = 0.5f;
 
+    /// <summary>Paints every canvas of <paramref name="ui"/> with <paramref name="painter"/>, in draw order.</summary>
     public static void Paint(UiSystem ui, IUiPainter painter, float realTime = 0)
     {
         var items = ui.CollectGraphics();

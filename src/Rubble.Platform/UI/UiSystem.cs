@@ -23,6 +23,7 @@ public sealed class UiSystem
     private readonly Stack<PointerEventData> spare = new();
     private Vector2 screenSize = new(1920, 1080);
 
+    /// <summary>The engine's UI system (one per engine).</summary>
     public UiSystem(Engine engine) => this.engine = engine;
 
     /// <summary>Size of the screen (window) in pixels; the desktop front end sets it every frame.</summary>
@@ -36,7 +37,9 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>Screen width in pixels.</summary>
     public float ScreenWidth => screenSize.X;
+    /// <summary>Screen height in pixels.</summary>
     public float ScreenHeight => screenSize.Y;
 
     /// <summary>Pixels a pointer must move from its press before a drag begins (for targets that want a threshold).</summary>

@@ -24,7 +24,7 @@ public class AppOptionsTests
         [
             "--headless", "--frames", "120", "--config-dir", "/tmp/cfg", "--frame-time", "0.02", "--scenario", "cubes2000",
             "--stats", "--remote-settings", "remote.json", "--quality", "medium", "--max-fps=90", "--no-vsync", "--size", "800x600",
-            "--seed", "-5", "--offline", "--ads", "fail",
+            "--seed", "-5", "--weapon", "1:0", "--custom", "400,3,0.5,fire", "--armoury", "3", "--offline", "--ads", "fail",
         ], out var error)!;
         Assert.Null(error);
         Assert.True(o.Headless);
@@ -41,6 +41,7 @@ public class AppOptionsTests
         Assert.Equal((800, 600), (o.Width, o.Height));
         Assert.Equal(-5, o.Seed);
         Assert.Equal(-5, o.RunSeed);
+        Assert.Equal(new Rubble.Game.Headless.ArmouryLoadout(1, 0, new(400, 3, 0.5f, true), 3), o.Loadout);
         Assert.True(o.Offline);
         Assert.True(o.AdsFail);
     }
@@ -81,6 +82,14 @@ public class AppOptionsTests
     [InlineData("--screenshot shot.png", "--frames")]
     [InlineData("--frames 0 --screenshot shot.png", "--frames")]
     [InlineData("--headless --frames 2 --screenshot shot.png", "--headless")]
+    [InlineData("--weapon 1", "--weapon")]
+    [InlineData("--weapon -1:0", "--weapon")]
+    [InlineData("--custom 0,3,0.5", "--custom")]
+    [InlineData("--custom 400,0,0.5", "--custom")]
+    [InlineData("--custom 400,3,NaN", "--custom")]
+    [InlineData("--custom 400,3", "--custom")]
+    [InlineData("--custom 400,3,0.5,throw", "--custom")]
+    [InlineData("--armoury 4", "--armoury")]
     [InlineData("--ads sometimes", "--ads")]
     [InlineData("--ads", "--ads")]
     [InlineData("--fly", "Unknown option")]

@@ -45,9 +45,10 @@ public sealed class TextLanguage : Component
 
     /// <summary>
     /// Labels of buttons and drop-downs (the text's parent or the parent's parent carries one) keep their colour; so do
-    /// the texts of input fields, whose dark text and grey placeholder sit on a light field.
+    /// the texts of input fields, whose dark text and grey placeholder sit on a light field, and texts marked with
+    /// <see cref="KeepColour"/>.
     /// </summary>
-    private static bool UnderControl(Entity e) => IsControl(e.Parent) || IsControl(e.Parent?.Parent);
+    private static bool UnderControl(Entity e) => e.HasComponent<KeepColour>() || IsControl(e.Parent) || IsControl(e.Parent?.Parent);
 
     private static bool IsControl(Entity? e) =>
         e is not null && (e.HasComponent<Button>() || e.HasComponent<Dropdown>() || e.HasComponent<InputField>());
