@@ -5,7 +5,8 @@ namespace Rubble.Desktop;
 /// <summary>
 /// Puts an exception that nothing caught into the log, with its stack, before the process ends: one thrown on any
 /// thread (a finaliser, a worker) through the runtime's last-chance event, and one thrown on the game thread through
-/// <see cref="Report"/>. The settings are flushed first, so that what the player chose is not lost with the crash.
+/// <see cref="Report"/>. The settings are flushed first, so that what the player chose is not lost with the crash;
+/// they are flushed too when the process is asked to end (SIGTERM, the session closing).
 /// </summary>
 internal sealed class CrashLog : IDisposable
 {
@@ -21,6 +22,7 @@ internal sealed class CrashLog : IDisposable
         this.log = log;
         this.beforeExit = beforeExit;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        AppDomain.CurrentDomain.ProcessExit += OnExit;
     }
 
     /// <summary>Starts listening; dispose to stop (tests run the app several times in one process).</summary>
@@ -33,7 +35,17 @@ internal sealed class CrashLog : IDisposable
         return ExitCode;
     }
 
-    public void Dispose() => AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+    public void Dispose()
+    {
+        AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+        AppDomain.CurrentDomain.ProcessExit -= OnExit;
+    }
+
+    private void OnExit(object? sender, EventArgs e)
+    {
+        try { beforeExit(); }
+        catch (Exception flush) { log.Error("Could not flush the settings before exiting: " + flush.Message); }
+    }
 
     private void OnUnhandled(object? sender, UnhandledExceptionEventArgs e) =>
         Write($"Unhandled exception on thread '{Thread.CurrentThread.Name ?? Environment.CurrentManagedThreadId.ToString(System.Globalization.CultureInfo.InvariantCulture)}'; the process ends", e.ExceptionObject);

@@ -86,10 +86,13 @@ public static class StoredNumberFuzz
     }
 
     /// <summary>What a barrage left behind.</summary>
-    public sealed record Health(int Shots, int NonFiniteEntities, int NonFiniteBodiesRemoved, int Failures, int Exploded)
+    public sealed record Health(int Shots, int NonFiniteEntities, int NonFiniteBodiesRemoved, int Failures, int Exploded, float TimeScale)
     {
-        /// <summary>Rockets flew and exploded, nothing went NaN and no handler failed.</summary>
-        public bool Sound => Shots > 0 && Exploded > 0 && NonFiniteEntities == 0 && NonFiniteBodiesRemoved == 0 && Failures == 0;
+        /// <summary>
+        /// Rockets flew and (at a game speed where they reach a building within the run) exploded, nothing went NaN
+        /// and no handler failed.
+        /// </summary>
+        public bool Sound => Shots > 0 && (Exploded > 0 || TimeScale < 0.1f) && NonFiniteEntities == 0 && NonFiniteBodiesRemoved == 0 && Failures == 0;
     }
 
     /// <summary>The gameplay scene with stored values set by <paramref name="store"/>, under the barrage for some frames.</summary>
@@ -111,7 +114,7 @@ public static class StoredNumberFuzz
         }
         int exploded = barrage.Shots - LiveCharges(host.Engine);
         return new Health(barrage.Shots, HealthScan.NonFiniteEntities(host.Engine), host.Engine.Physics.NonFiniteBodiesRemoved,
-            host.Engine.FailureCount, exploded);
+            host.Engine.FailureCount, exploded, host.Engine.Time.TimeScale);
     }
 
     private static int LiveCharges(Engine engine)

@@ -165,22 +165,6 @@ public sealed class FileSettingsStoreTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
-    [Fact]
-    public void Recovery_from_the_backup_writes_the_file_again_so_the_next_start_is_quiet()
-    {
-        var s = Open();
-        s.SetInt("n", 1);
-        s.SetInt("n", 2);
-        File.Delete(MainFile);
-
-        Assert.Equal(1, Open().GetInt("n"));
-        Assert.Contains("missing", Assert.Single(log.Messages));
-        Assert.Equal(1, ReadOnDisk(MainFile).GetInt("n"));
-        log.Clear();
-        Assert.Equal(1, Open().GetInt("n"));
-        Assert.Empty(log.Lines);
-    }
-
     public static TheoryData<string> StrangeEntries => new()
     {
         "link to a good file", "dangling link", "link to a device", "named pipe", "directory", "file over 4 MB",
@@ -258,7 +242,7 @@ public sealed class FileSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Missing_file_with_a_good_backup_starts_from_the_backup()
+    public void Missing_file_with_a_good_backup_starts_from_the_backup_and_writes_the_file_again()
     {
         var s = Open();
         s.SetInt("n", 1);
@@ -267,6 +251,10 @@ public sealed class FileSettingsStoreTests : IDisposable
 
         Assert.Equal(1, Open().GetInt("n"));
         Assert.Contains("missing", Assert.Single(log.Messages));
+        Assert.Equal(1, ReadOnDisk(MainFile).GetInt("n"));
+        log.Clear();
+        Assert.Equal(1, Open().GetInt("n"));
+        Assert.Empty(log.Lines); // the next start is quiet
     }
 
     [Fact]

@@ -115,6 +115,22 @@ public class ArmouryContentTests
         Assert.False(w.placeUI.ActiveSelf);
     }
 
+    [Fact]
+    public void Armoury_keeps_the_speed_to_restore_in_the_pause_menu()
+    {
+        using var host = Gameplay();
+        var menu = Rubble.Game.Shell.PauseMenu.PM!;
+        var w = Weaponer.W!;
+        scenesettings.rate = 0.6f;
+        w.Changer();
+        Assert.Equal(0.6f, menu.gams);
+        Assert.Equal(0, scenesettings.rate);
+        menu.gams = 0.8f; // the menu's speed slider while the armoury stands
+        w.GoPlay();
+        Assert.Equal(0.8f, scenesettings.rate);
+        Assert.Equal(0.8f, host.Engine.Time.TimeScale, 4);
+    }
+
     // ---------------- the new weapons ----------------
 
     public static TheoryData<string, string, int, float> Volleys => new()

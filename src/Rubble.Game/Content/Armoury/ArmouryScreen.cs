@@ -84,7 +84,7 @@ public static class ArmouryScreen
         var pill = UiBuilder.Panel(marker.Entity, "Equipped tab", UiBuilder.AccentColor, ImageShape.RoundedRectangle);
         pill.RaycastTarget = false;
         pill.CornerRadius = 12;
-        pill.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(170, 34));
+        pill.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(210, 34));
         var badge = UiBuilder.Label(pill.Entity, "Equipped label", "Equipped", 24);
         badge.FontStyle = FontStyle.Bold;
         badge.RectTransform.Stretch();
@@ -167,7 +167,7 @@ public static class ArmouryScreen
         var iconBack = UiBuilder.Panel(face, "Picture", IconBack, ImageShape.RoundedRectangle);
         iconBack.RaycastTarget = false;
         iconBack.CornerRadius = 12;
-        iconBack.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(190, 190));
+        iconBack.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(170, 170));
         var icon = UiBuilder.Panel(iconBack.Entity, "Icon", Vector4.One, ImageShape.Custom);
         icon.RaycastTarget = false;
         icon.CustomPaint = item.Icon;
@@ -175,12 +175,12 @@ public static class ArmouryScreen
         var key = UiBuilder.Label(iconBack.Entity, "Key", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 26, TextAnchor.UpperLeft);
         Colour(key, Dim);
         key.RectTransform.Stretch(8);
-        var name = UiBuilder.Label(face, "Name", item.Name, 36, TextAnchor.UpperLeft);
+        var name = UiBuilder.Label(face, "Name", item.Name, 32, TextAnchor.UpperLeft);
         name.FontStyle = FontStyle.Bold;
-        name.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(230, -24), new Vector2(290, 96));
+        name.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(205, -24), new Vector2(320, 84));
         var blurb = UiBuilder.Label(face, "Words", item.Blurb, 24, TextAnchor.UpperLeft);
         Colour(blurb, Dim);
-        blurb.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(230, -112), new Vector2(290, 100));
+        blurb.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(205, -104), new Vector2(320, 100));
 
         // 1: the lock, over the face (the stats stay readable below it), letting presses through to the card: an
         // ad-locked card asks for an ad.
