@@ -74,6 +74,7 @@ public class ArmouryContentTests
             }
         }
         Assert.Same(WeaponTemplates.Rocket, SLite.SL!.launchPrefab);
+        Assert.NotNull(RewardedAds.Shower); // an ad-locked card's request reaches the ads controller
     }
 
     [Fact]

@@ -94,17 +94,23 @@ public static class ArmouryWeapons
     private static Entity Ball(string name, float radius, float mass, Material material, float force, float blastRadius, float duration,
         int visualSize, float lifeTime, bool big = false)
     {
+        var e = SphereBody(name, radius, mass, material);
+        var c = Charges.Arm(e, force, blastRadius, duration, duration * 0.5f, visualSize, big);
+        c.LifeTime = lifeTime;
+        return e;
+    }
+
+    /// <summary>A ball tagged "Rocket" with a body under gravity and a sphere mesh.</summary>
+    private static Entity SphereBody(string name, float radius, float mass, Material material)
+    {
         var e = new Entity(name) { Tag = Tags.Rocket };
         e.AddComponent<SphereCollider>().Radius = radius;
-        var rb = e.AddComponent<RigidBody>();
-        rb.Mass = mass;
+        e.AddComponent<RigidBody>().Mass = mass;
         var mesh = new Entity("Casing") { LocalScale = new Vector3(radius * 2) };
         mesh.SetParent(e, false);
         var mr = mesh.AddComponent<MeshRenderer>();
         mr.Shape = MeshShape.Sphere;
         mr.SharedMaterial = material;
-        var c = Charges.Arm(e, force, blastRadius, duration, duration * 0.5f, visualSize, big);
-        c.LifeTime = lifeTime;
         return e;
     }
 
@@ -142,15 +148,7 @@ public static class ArmouryWeapons
 
     private static Entity BuildSticky()
     {
-        var e = new Entity("Sticky bomb") { Tag = Tags.Rocket };
-        e.AddComponent<SphereCollider>().Radius = 0.1f;
-        var rb = e.AddComponent<RigidBody>();
-        rb.Mass = 0.05f;
-        var mesh = new Entity("Blob") { LocalScale = new Vector3(0.2f) };
-        mesh.SetParent(e, false);
-        var mr = mesh.AddComponent<MeshRenderer>();
-        mr.Shape = MeshShape.Sphere;
-        mr.SharedMaterial = StickyMaterial;
+        var e = SphereBody("Sticky bomb", 0.1f, 0.05f, StickyMaterial);
         e.AddComponent<StickyShot>().charge = StickyBomb;
         return e;
     }
