@@ -31,6 +31,9 @@ public sealed class HeadlessHost : IDisposable
             Ads = Ads,
             MultithreadedPhysics = multithreadedPhysics,
         });
+        // Jitter's regular solver orders pairs by a hash seeded per process: only the deterministic mode makes a
+        // headless run (and so every test) come out the same in every process.
+        Engine.Physics.Deterministic = true;
         FrameTime = frameTime;
     }
 

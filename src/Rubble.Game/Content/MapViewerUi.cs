@@ -35,7 +35,7 @@ public static class MapViewerUi
         top.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(4000, 132));
         var title = UiBuilder.Label(ui, "Title", "Choose a map", 44, TextAnchor.MiddleLeft);
         title.FontStyle = FontStyle.Bold;
-        title.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -26), new Vector2(420, 80));
+        title.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -26), new Vector2(500, 80));
         m.packTabs = new Image[m.packs.Length];
         for (int i = 0; i < m.packs.Length; i++)
         {
@@ -109,10 +109,11 @@ public static class MapViewerUi
         var count = UiBuilder.Label(panel.Entity, "Ad counter", "0/2", 40, TextAnchor.MiddleLeft);
         count.Color = GoldColor;
         count.FontStyle = FontStyle.Bold;
-        count.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(40, 24), new Vector2(140, 70));
+        count.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(40, 24), new Vector2(120, 70));
         m.adcounterT = count;
         var watch = UiBuilder.Button(panel.Entity, "Watch ad", "Watch an ad", m.AdLocker, 32);
-        watch.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 22), new Vector2(300, 74));
+        // Wide enough for "Werbung ansehen" and "Смотреть рекламу".
+        watch.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-28, 22), new Vector2(350, 74));
         ((Image)watch.TargetGraphic!).Color = new Vector4(0.85f, 0.55f, 0.15f, 1);
         return panel.Entity;
     }

@@ -57,13 +57,15 @@ public sealed class MenuPageScenario(string name, int scene, string? page) : Sce
             case "graphics": menu.GraphicSettings(); break;
             case "controls": menu.ControlsPage(); break;
             case "help": menu.Help(); break;
+            case "maps": menu.Maps(); break;
+            case "armoury": menu.Weaponry(); break;
             default: menu.GameSettings(); break;
         }
     }
 
     public static void RegisterAll()
     {
-        foreach (var p in new[] { "settings", "graphics", "controls", "help" })
+        foreach (var p in new[] { "settings", "graphics", "controls", "help", "maps", "armoury" })
             Scenarios.Register("pause-" + p, () => new MenuPageScenario("pause-" + p, GameSetup.GameplayScene, p));
         Scenarios.Register("title", () => new MenuPageScenario("title", GameSetup.MenuScene, null));
         Scenarios.Register("title-settings", () => new MenuPageScenario("title-settings", GameSetup.MenuScene, "settings"));

@@ -1,8 +1,4 @@
-using Rubble.Game;
-using Rubble.Game.Core;
 using Rubble.Game.Services.Localisation;
-using Rubble.Game.Shell;
-using Rubble.Game.Weapons;
 using Rubble.Platform;
 using Rubble.Platform.Entities;
 using Rubble.Platform.UI;
@@ -12,72 +8,22 @@ namespace Rubble.Tests.Content;
 /// <summary>Every text of every screen of the game has all eight languages; only numbers and names may stay as they are.</summary>
 public class TranslationCoverageTests
 {
-    public static TheoryData<int> GameScenes()
-    {
-        using var host = new HeadlessHost();
-        GameSetup.RegisterScenes(host.Engine);
-        var data = new TheoryData<int>();
-        foreach (var (index, _) in host.Engine.Scenes.All)
-            if (index != GameSetup.DemoScene) data.Add(index);
-        return data;
-    }
+    public static TheoryData<int> GameScenes() => GameScreens.Scenes();
 
     [Theory]
     [MemberData(nameof(GameScenes))]
     public void Every_text_of_the_scene_has_every_language(int scene)
     {
-        ResetStatics();
-        using var host = new HeadlessHost();
-        GameSetup.RegisterScenes(host.Engine);
-        host.Engine.LoadScene(scene);
-        host.Step(3);
-
+        using var host = GameScreens.Load(scene);
         var missing = new SortedSet<string>(StringComparer.Ordinal);
-        void Walk()
+        foreach (var (_, open) in GameScreens.Screens())
         {
+            open();
             host.Step(2);
             foreach (var root in host.Engine.Roots) Check(root, missing);
         }
-        Walk();
-        foreach (var open in Screens())
-        {
-            open();
-            Walk();
-        }
         Assert.True(missing.Count == 0, $"Texts without every language in scene {scene}:\n" + string.Join("\n", missing));
-        ResetStatics();
-    }
-
-    /// <summary>Opens each screen the scene has in turn: the pause menu's pages, the map viewer's packs, the armoury's packs.</summary>
-    private static IEnumerable<Action> Screens()
-    {
-        yield return () => { if (PauseMenu.PM?.pausepresser?.GetComponent<Pausepress>() is { } p) p.Paus(); };
-        yield return () => PauseMenu.PM?.GameSettings();
-        yield return () => PauseMenu.PM?.GraphicSettings();
-        yield return () => PauseMenu.PM?.ControlsPage();
-        yield return () => PauseMenu.PM?.Help();
-        yield return () => PauseMenu.PM?.Maps();
-        for (int i = 0; i < 4; i++)
-        {
-            int pack = i;
-            yield return () => { if (Mapper.M is { } m && pack < m.packs.Length) m.SwitchPack(pack); };
-            yield return () => Mapper.M?.MapSwitch(true);
-        }
-        yield return () => PauseMenu.PM?.Weaponry();
-        for (int i = 0; i < 4; i++)
-        {
-            int pack = i;
-            yield return () => { if (Weaponer.W is { } w && pack < w.packs.Length) w.SetPack(pack); };
-        }
-    }
-
-    private static void ResetStatics()
-    {
-        scenesettings.ResetStatics();
-        LanguageManager.LM = null;
-        PauseMenu.PM = null;
-        Mapper.M = null;
-        Weaponer.W = null;
+        GameScreens.ResetStatics();
     }
 
     [Fact]
