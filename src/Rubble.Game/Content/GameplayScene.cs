@@ -36,6 +36,7 @@ public static class GameplayScene
         var settings = new Entity("Scene settings");
         var ss = settings.AddComponent<scenesettings>();
         settings.AddComponent<DebugKeys>().bombTemplate = Charges.SmallBomb;
+        settings.AddComponent<KillField>();
         ss.stoneImpact = Effects.StoneImpact;
         ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
         scene.Add(settings);

@@ -82,6 +82,7 @@ public sealed class scenesettings : Component
         FOV = 60;
         Scat = 10;
         Destructer.ResetCounters();
+        KillField.ResetCounter();
     }
 
     protected override void OnCreate()
@@ -90,6 +91,7 @@ public sealed class scenesettings : Component
         var store = Engine.Settings;
         SS = this;
         Destructer.ResetCounters();
+        KillField.ResetCounter();
         // Stored numbers are clamped to what the game can use (a hand-edited file may hold NaN or 2147483647).
         type = store.GetInt("type", 0, -1, 5);
         Scat = store.GetFloat("Scat", 0, 0, 50);

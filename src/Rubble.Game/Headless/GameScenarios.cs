@@ -27,7 +27,7 @@ public static class GameScenarios
         Stats.Contributors.Add(Services.Localisation.LanguageStats.Add);
     }
 
-    /// <summary>"debris" (registry count), "max_debris" (its peak this scene), "debris_limit", "parts_alive", "parts_dead".</summary>
+    /// <summary>"debris" (registry count), "max_debris" (its peak this scene), "debris_limit", "parts_alive", "parts_dead", "killed_by_field".</summary>
     public static void DestructionStats(Engine engine, IDictionary<string, object> stats)
     {
         var ss = scenesettings.SS;
@@ -37,6 +37,7 @@ public static class GameScenarios
         stats["debris_limit"] = live ? ss!.maxDebris : 0;
         stats["parts_alive"] = CountParts(engine);
         stats["parts_dead"] = Destructer.Deaths;
+        stats["killed_by_field"] = KillField.Killed;
     }
 
     private static int CountParts(Engine engine)

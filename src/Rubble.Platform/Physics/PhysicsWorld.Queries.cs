@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Rubble.Platform.Entities;
 
 namespace Rubble.Platform.Physics;
 
@@ -13,6 +14,23 @@ public sealed partial class PhysicsWorld
     private int queryMask;
     private DynamicTree.RayCastFilterPre? rayPre;
     private DynamicTree.RayCastFilterPost? rayPost;
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> the entities of awake dynamic bodies below <paramref name="minY"/> or further than
+    /// <paramref name="maxAcross"/> from the origin along x or z (or anywhere not finite). Sleeping bodies stay where
+    /// they are and are not visited.
+    /// </summary>
+    public void CollectActiveOutside(float minY, float maxAcross, List<Entity> into)
+    {
+        var active = world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+        {
+            if (active[i].Tag is not PhysicsBody { Dynamic: true, Removed: false } b) continue;
+            var p = active[i].Position;
+            if (p.Y >= minY && MathF.Abs(p.X) <= maxAcross && MathF.Abs(p.Z) <= maxAcross) continue;
+            into.Add(b.Entity);
+        }
+    }
 
     /// <summary>
     /// Nearest hit along the ray within <paramref name="maxDistance"/>, skipping colliders whose entity's layer is not in

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubble.Game.Core;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Physics;
 
 namespace Rubble.Tests.Core;
 
@@ -152,5 +153,42 @@ public class RegistryTests
         w.SS.LimitUpdate();
         Assert.Empty(w.SS.debrisList);
         Assert.Equal(-1, w.SS.DebriApprove(new Entity("x")));
+    }
+}
+
+public class KillFieldTests
+{
+    [Theory]
+    [InlineData(0f, -60f, 0f, true)]     // fell off the map
+    [InlineData(1200f, 10f, 0f, true)]   // flung far across
+    [InlineData(0f, 10f, -1500f, true)]
+    [InlineData(900f, -40f, 900f, false)] // still inside the world box
+    public void Pieces_far_out_of_the_world_leave_the_registry_and_the_scene(float x, float y, float z, bool killed)
+    {
+        using var w = new CoreWorld(scene: b => b.Add(new Entity("Field")).AddComponent<KillField>());
+        var piece = w.Piece();
+        piece.Entity.Position = new Vector3(x, y, z);
+        var body = piece.GetComponent<RigidBody>()!;
+        body.Velocity = new Vector3(0, -1, 0); // awake
+        Assert.Contains(piece.Entity, w.SS.debrisList);
+        w.Host.StepSeconds(1.1f);
+        Assert.Equal(killed, !piece.Entity.Exists);
+        Assert.Equal(killed, !w.SS.debrisList.Contains(piece.Entity));
+        Assert.Equal(killed ? 1 : 0, KillField.Killed);
+    }
+
+    [Fact]
+    public void A_structure_part_thrown_off_the_map_is_removed_and_anything_else_is_left_alone()
+    {
+        using var w = new CoreWorld(scene: b => b.Add(new Entity("Field")).AddComponent<KillField>());
+        var part = w.Part(withBody: true, position: new Vector3(0, -80, 0));
+        var ball = w.Body(name: "ball");
+        ball.Position = new Vector3(0, -80, 0);
+        w.Step();
+        part.GetComponent<RigidBody>()!.Velocity = new Vector3(0, -1, 0);
+        ball.GetComponent<RigidBody>()!.Velocity = new Vector3(0, -1, 0);
+        w.Host.StepSeconds(1.1f);
+        Assert.False(part.Entity.Exists);
+        Assert.True(ball.Exists);
     }
 }
