@@ -92,8 +92,7 @@ public static class ServicesUi
 
     private static void AdCards(Entity root)
     {
-        var holder = UiBuilder.Element(root, "Ad Panels");
-        holder.Rect().Stretch();
+        var holder = Holder(root, "Ad Panels");
         var panels = holder.AddComponent<AdPanels>();
 
         var card = Card(holder, "Interstitial", new Vector2(1320, 760), out var cardPanel);
@@ -143,8 +142,7 @@ public static class ServicesUi
 
     private static void Rating(Entity root, Entity prize)
     {
-        var holder = UiBuilder.Element(root, "Rating");
-        holder.Rect().Stretch();
+        var holder = Holder(root, "Rating");
         var rating = holder.AddComponent<GameRating>();
         var card = Card(holder, "Rate", new Vector2(1080, 800), out var panel);
         rating.rateObj = panel;
@@ -194,8 +192,7 @@ public static class ServicesUi
 
     private static void Follow(Entity root)
     {
-        var holder = UiBuilder.Element(root, "Follow");
-        holder.Rect().Stretch();
+        var holder = Holder(root, "Follow");
         var promote = holder.AddComponent<Promote>();
         var card = Card(holder, "Follow Prompt", new Vector2(1120, 480), out var panel);
         promote.askSub = panel;
@@ -215,8 +212,7 @@ public static class ServicesUi
 
     private static void Promotion(Entity root)
     {
-        var holder = UiBuilder.Element(root, "Promotion");
-        holder.Rect().Stretch();
+        var holder = Holder(root, "Promotion");
         var remoter = holder.AddComponent<Remoter>();
         var card = Card(holder, "Promotion Panel", new Vector2(1080, 640), out var panel);
         remoter.PrormoPanel = panel;
@@ -248,6 +244,14 @@ public static class ServicesUi
     }
 
     // ---------------- pieces ----------------
+
+    /// <summary>A full-screen element that carries a controller and its panels.</summary>
+    private static Entity Holder(Entity root, string name)
+    {
+        var holder = UiBuilder.Element(root, name);
+        holder.Rect().Stretch();
+        return holder;
+    }
 
     /// <summary>A dimmed full-screen holder with a rounded card in its middle; returns the card, the holder in <paramref name="panel"/>.</summary>
     private static Entity Card(Entity parent, string name, Vector2 size, out Entity panel)
