@@ -70,9 +70,9 @@ public sealed record ArmouryLoadout(int? Pack = null, int? Index = null, CustomC
         if (Custom is { } c)
         {
             w.SetPack(Weaponer.CustomPack);
-            w.SetCPower(FloatText.Of(c.Power));
-            w.SetCRadius(FloatText.Of(c.Radius));
-            w.SetCDuration(FloatText.Of(c.Duration));
+            Type(w, 0, c.Power, w.SetCPower);
+            Type(w, 1, c.Radius, w.SetCRadius);
+            Type(w, 2, c.Duration, w.SetCDuration);
             if (w.shootTgl is { } t) t.IsOn = c.Fire;
             w.EquipWeapon();
             w.GoPlay();
@@ -85,6 +85,14 @@ public sealed record ArmouryLoadout(int? Pack = null, int? Index = null, CustomC
             w.Changer();
             w.SetPack(Math.Clamp(page, 0, Math.Max(0, w.packs.Length - 1)));
         }
+    }
+
+    /// <summary>Types a value into custom field <paramref name="i"/> and ends the edit, as a player would.</summary>
+    private static void Type(Weaponer w, int i, float value, Action<string> setter)
+    {
+        var text = FloatText.Of(value);
+        if (i < w.inputStats.Length) w.inputStats[i]?.SetTextWithoutNotify(text);
+        setter(text);
     }
 
     /// <summary>"weapon" ("PACK:INDEX" or "custom") and "custom" (power, radius, duration, preset) of the scene's armoury.</summary>

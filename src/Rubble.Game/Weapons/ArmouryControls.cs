@@ -8,8 +8,10 @@ namespace Rubble.Game.Weapons;
 
 /// <summary>
 /// The armoury screen's own upkeep on the desktop and on screen: G opens and closes it, Q / E (or Page Up / Page
-/// Down) turn the pages, Enter closes it; the tab of the shown page is lit; the custom page's preset label follows
-/// the preset index; and the play controls hide while the screen is open, so that the mouse is the screen's.
+/// Down) turn the pages, Enter closes it; on the custom page Tab (Shift+Tab back) moves through the three fields,
+/// F flips fire and place, the Left and Right arrows step the blast look and Space equips. The tab of the shown page
+/// is lit; the custom page's preset label follows the preset index and its equipped sign shows while the custom
+/// charge is the launcher's; and the play controls hide while the screen is open, so that the mouse is the screen's.
 /// </summary>
 public sealed class ArmouryControls : Component
 {
@@ -25,9 +27,11 @@ public sealed class ArmouryControls : Component
     public string[] presetNames = ["Small", "Medium", "Large", "Huge"];
     /// <summary>Play controls hidden while the armoury is open (the sticks and the look surface).</summary>
     public Entity? playControls;
+    /// <summary>Shown on the custom page while the custom charge is equipped.</summary>
+    public Entity? customEquipped;
 
     private int litTab = -1, shownPreset = -1;
-    private bool wasOpen;
+    private bool wasOpen, typedLastFrame;
 
     protected override void OnUpdate()
     {
@@ -35,7 +39,12 @@ public sealed class ArmouryControls : Component
         var w = armoury!;
         var input = Engine.Input;
         bool typing = Engine.UI.Selected is InputField { IsFocused: true };
-        if (!typing)
+        // The Enter that ended an edit (the fields see keys first) is the field's, not a close.
+        bool keysFree = !typing && !typedLastFrame;
+        typedLastFrame = typing;
+        if (w.inuse && w.ShownPack == Weaponer.CustomPack && input.GetKeyDown(Key.Tab))
+            FocusNext(w, input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1);
+        if (keysFree)
         {
             if (input.GetKeyDown(ToggleKey)) Toggle(w);
             else if (w.inuse)
@@ -43,6 +52,7 @@ public sealed class ArmouryControls : Component
                 if (input.GetKeyDown(Key.Q) || input.GetKeyDown(Key.PageUp)) Turn(w, -1);
                 if (input.GetKeyDown(Key.E) || input.GetKeyDown(Key.PageDown)) Turn(w, +1);
                 if (input.GetKeyDown(Key.Enter)) w.GoPlay();
+                else if (w.ShownPack == Weaponer.CustomPack) CustomKeys(w, input);
             }
         }
         if (w.inuse != wasOpen)
@@ -53,6 +63,27 @@ public sealed class ArmouryControls : Component
         if (!w.inuse) return;
         LightTab(w.ShownPack);
         ShowPreset(w.ExplVisual);
+        bool custom = w.UsedPack == Weaponer.CustomPack;
+        if (customEquipped is not null && customEquipped.ActiveSelf != custom) customEquipped.SetActive(custom);
+    }
+
+    private static void CustomKeys(Weaponer w, Rubble.Platform.Input.InputState input)
+    {
+        if (input.GetKeyDown(Key.F) && w.shootTgl is { } t) t.IsOn = !t.IsOn;
+        if (input.GetKeyDown(Key.LeftArrow)) w.ExplosionVisual(false);
+        if (input.GetKeyDown(Key.RightArrow)) w.ExplosionVisual(true);
+        if (input.GetKeyDown(Key.Space)) w.EquipWeapon();
+    }
+
+    /// <summary>Moves the focus to the next (or previous) custom field; past the last one no field has it.</summary>
+    private void FocusNext(Weaponer w, int by)
+    {
+        var fields = w.inputStats;
+        if (fields.Length == 0) return;
+        int at = Array.IndexOf(fields, Engine.UI.Selected as InputField);
+        int next = at < 0 ? (by > 0 ? 0 : fields.Length - 1) : at + by;
+        if (next < 0 || next >= fields.Length) Engine.UI.SetSelected(null);
+        else fields[next]?.ActivateInputField();
     }
 
     private static void Toggle(Weaponer w)

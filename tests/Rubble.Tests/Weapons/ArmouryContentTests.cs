@@ -117,6 +117,41 @@ public class ArmouryContentTests
     }
 
     [Fact]
+    public void Custom_page_works_from_the_keyboard()
+    {
+        using var host = Gameplay();
+        var w = Weaponer.W!;
+        var input = host.Engine.Input;
+        w.Changer();
+        w.SetPack(Weaponer.CustomPack);
+        Press(host, Key.Tab);
+        var power = w.inputStats[0]!;
+        Assert.True(power.IsFocused);
+        power.SetTextWithoutNotify("");
+        input.TypeText("-50");
+        host.Step();
+        Press(host, Key.Tab); // the power is taken as the focus moves on
+        Assert.Equal(-50, w.CustomPower);
+        Assert.True(w.inputStats[1]!.IsFocused);
+        input.TypeText("\n");
+        input.SetKey(Key.Enter, true);
+        host.Step();
+        input.SetKey(Key.Enter, false);
+        host.Step();
+        Assert.True(w.inuse, "the Enter that ends an edit does not close the armoury");
+
+        Press(host, Key.F);
+        Assert.True(w.shootTgl!.IsOn);
+        Press(host, Key.RightArrow);
+        Assert.Equal(1, w.ExplVisual);
+        Press(host, Key.Space);
+        Assert.Same(w.customBulFire, SLite.SL!.launchPrefab);
+        Assert.Equal(0, w.ExplVisual); // a pull
+        Press(host, Key.Enter);
+        Assert.False(w.inuse);
+    }
+
+    [Fact]
     public void Armoury_keeps_the_speed_to_restore_in_the_pause_menu()
     {
         using var host = Gameplay();
@@ -259,6 +294,7 @@ public class ArmouryContentTests
         Assert.Equal(0, gun.useType);
         var c = gun.launchPrefab!.GetComponent<Charge>()!;
         Assert.Equal((400f, 3f, 0.5f, 0.4f), (c.force, c.radius, c.duration, c.peakTime));
+        Assert.Equal(["400", "3", "0.5"], Weaponer.W.inputStats.Select(f => f!.Text));
         stats = Stats.Collect(host.Engine);
         Assert.Equal("custom", stats["weapon"]);
         var shown = (IDictionary<string, object>)stats["custom"];

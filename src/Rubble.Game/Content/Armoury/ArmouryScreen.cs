@@ -316,6 +316,18 @@ public static class ArmouryScreen
         var equip = UiBuilder.Button(editor, "Equip", "Equip", w.EquipWeapon, 40);
         equip.TargetGraphic!.Color = UiBuilder.AccentColor;
         equip.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-60, 50), new Vector2(520, 100));
+        var equipped = UiBuilder.Panel(editor, "Custom equipped", UiBuilder.AccentColor, ImageShape.RoundedRectangle);
+        equipped.RaycastTarget = false;
+        equipped.CornerRadius = 12;
+        equipped.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-60, 160), new Vector2(210, 34));
+        var equippedText = UiBuilder.Label(equipped.Entity, "Equipped label", "Equipped", 24);
+        equippedText.FontStyle = FontStyle.Bold;
+        equippedText.RectTransform.Stretch();
+        equipped.Entity.SetActive(false);
+        controls.customEquipped = equipped.Entity;
+        var keys = UiBuilder.Label(editor, "Custom keys", "Tab next field   F fire or place   ← → blast look   Space equip", 24, TextAnchor.LowerLeft);
+        Colour(keys, Dim);
+        keys.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(50, 40), new Vector2(1040, 40));
         page.SetActive(false);
         return page;
     }
