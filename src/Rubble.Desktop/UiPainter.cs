@@ -419,7 +419,11 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             var shipped = Path.Combine(ShippedFontDir, ShippedCjkFile);
             cjkData = File.Exists(shipped) ? ReadFont(shipped) : null;
             if (cjkData is null) SwitchToSystemCjk();
-            else cjkCoverage = FontCoverage.Codepoints(cjkData);
+            else
+            {
+                cjkCoverage = FontCoverage.Codepoints(cjkData);
+                log?.Info($"UI: CJK texts use {shipped}.");
+            }
             if (cjkData is null) log?.Warn("UI: no CJK font found; such texts use the Latin font.");
             for (int c = 32; c < 127; c++) cjkCodepoints.Add(c);
         }
@@ -468,7 +472,11 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private byte[]? LoadCjkData()
     {
         foreach (var path in CjkFiles)
-            if (File.Exists(path) && ReadFont(path) is { } bytes) return bytes;
+            if (File.Exists(path) && ReadFont(path) is { } bytes)
+            {
+                log?.Info($"UI: CJK texts use {path}.");
+                return bytes;
+            }
         return null;
     }
 

@@ -45,3 +45,30 @@ public class ShippedFontTests
         Assert.Empty(FontCoverage.Codepoints([]));
     }
 }
+
+public class ShippedFontWindowTests
+{
+    [DisplayFact]
+    public void Japanese_menu_draws_with_the_shipped_font_when_the_system_has_none()
+    {
+        var dir = Directory.CreateTempSubdirectory("rubble-fonts").FullName;
+        var before = Environment.GetEnvironmentVariable("RUBBLE_NO_SYSTEM_FONTS");
+        try
+        {
+            Environment.SetEnvironmentVariable("RUBBLE_NO_SYSTEM_FONTS", "1");
+            var shot = Path.Combine(dir, "shot.png");
+            var (rc, _, stderr) = WindowSmokeTests.RunDesktop(dir, "--frames", "8", "--frame-time", "0.0166667", "--screenshot", shot,
+                "--size", "640x360", "--no-vsync", "--config-dir", dir, "--lang", "6", "--scenario", "pause-settings");
+            Assert.True(rc == 0, $"exit code {rc}\n{stderr}");
+            var log = File.ReadAllText(Path.Combine(dir, "rubble", "rubble.log"));
+            Assert.Contains($"UI: CJK texts use {Path.Combine(RaylibUiPainter.ShippedFontDir, RaylibUiPainter.ShippedCjkFile)}", log);
+            Assert.DoesNotContain("no CJK font", log);
+            Assert.DoesNotContain("/usr/share/fonts", log);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("RUBBLE_NO_SYSTEM_FONTS", before);
+            Directory.Delete(dir, true);
+        }
+    }
+}

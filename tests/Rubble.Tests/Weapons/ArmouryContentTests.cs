@@ -116,6 +116,45 @@ public class ArmouryContentTests
         Assert.False(w.placeUI.ActiveSelf);
     }
 
+    private static void Click(HeadlessHost host, Entity target)
+    {
+        var input = host.Engine.Input;
+        input.MousePosition = target.Rect().ScreenRect.Center;
+        host.Step();
+        input.SetMouseButton(MouseButton.Left, true);
+        host.Step();
+        input.SetMouseButton(MouseButton.Left, false);
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1440)]
+    public void Cards_and_tabs_answer_the_mouse_without_firing(int width, int height)
+    {
+        using var host = Gameplay();
+        host.Engine.UI.ScreenSize = new Vector2(width, height);
+        foreach (var root in host.Engine.Roots)
+            if (root.GetComponentInChildren<Rubble.Game.Shell.PlayerController>(true)?.tutor is { } tutor) tutor.SetActive(false);
+        var w = Weaponer.W!;
+        w.Changer();
+        host.Step();
+        Click(host, w.packs[0].pack!.GetChild(3));
+        Assert.Same(Charges.SmallBomb, SLite.SL!.launchPrefab);
+        Assert.Equal(0, SLite.SL.LiveCount);
+        var screen = w.setter!;
+        Click(host, screen.Children.First(c => c.Name == "Tab 2"));
+        Assert.Equal(2, w.ShownPack);
+        // Every card lies inside the screen.
+        var bounds = screen.Rect().ScreenRect;
+        foreach (var card in w.packs[0].pack!.Children)
+        {
+            var r = card.Rect().ScreenRect;
+            Assert.True(r.X >= bounds.X && r.Y >= bounds.Y && r.XMax <= bounds.XMax && r.YMax <= bounds.YMax, $"{card.Name} at {r}");
+        }
+    }
+
     [Fact]
     public void Custom_page_works_from_the_keyboard()
     {
