@@ -102,12 +102,32 @@ public static class App
 
         var prefs = GraphicsPrefs.Load(configDir, log);
         engine.Render.Quality = options.Quality ?? prefs.Quality ?? Platform.Rendering.QualityLevel.High;
+        var saveGraphics = new PendingWrite(() => prefs.Save(configDir, log));
         engine.Render.QualityChanged += q =>
         {
             prefs.Quality = q;
-            prefs.Save(configDir, log);
+            saveGraphics.Mark();
         };
-        if (options.MaxFps is null && prefs.MaxFps is { } storedCap) options = options with { MaxFps = storedCap };
+        // The stored display choices, then this run's command line over them (kept only if the player changes something).
+        var display = engine.Render.Display;
+        prefs.ApplyTo(display);
+        if (options.MaxFps is { } cap) display.MaxFps = cap;
+        if (!options.VSync) display.VSync = false;
+        if (options.Fullscreen) display.Mode = Platform.Rendering.WindowMode.Fullscreen;
+        display.Changed += () =>
+        {
+            prefs.TakeFrom(display);
+            saveGraphics.Mark();
+        };
+        var controls = engine.Input.Controls;
+        ControlsPrefs.Load(configDir, controls, log);
+        var saveControls = new PendingWrite(() => ControlsPrefs.Save(configDir, controls, log));
+        controls.Changed += saveControls.Mark;
+        Action afterFrame = () =>
+        {
+            saveGraphics.Tick();
+            saveControls.Tick();
+        };
 
         Game.Content.Maps.MapCatalog.UserMapsDir = Path.Combine(configDir, "maps");
         Game.Services.Localisation.LanguageManager.StartLanguage = options.Lang;
@@ -120,15 +140,17 @@ public static class App
         int rc;
         if (options.Headless)
         {
-            rc = RunHeadless(engine, options, scenario);
+            rc = RunHeadless(engine, options, scenario, afterFrame);
         }
         else
         {
-            var window = new WindowLoop(engine, options, scenario, stderr);
+            var window = new WindowLoop(engine, options, scenario, stderr, afterFrame);
             rc = window.Run();
             if (rc == 0) window.AddStats(extra);
         }
         (settings as FileSettingsStore)?.Flush();
+        saveGraphics.Flush();
+        saveControls.Flush();
 
         if (options.Stats && rc == 0)
         {
@@ -143,7 +165,7 @@ public static class App
         return rc;
     }
 
-    private static int RunHeadless(Engine engine, AppOptions options, Scenario? scenario)
+    private static int RunHeadless(Engine engine, AppOptions options, Scenario? scenario, Action afterFrame)
     {
         float dt = options.HeadlessFrameTime;
         int frames = options.Frames ?? int.MaxValue;
@@ -161,6 +183,7 @@ public static class App
                 scenario?.BeforeFrame(engine, frame);
                 engine.Frame(dt);
                 scenario?.AfterFrame(engine, frame);
+                afterFrame();
                 if (frame == 0) StartupProbe();
             }
         }

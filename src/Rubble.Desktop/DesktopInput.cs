@@ -55,6 +55,13 @@ public static class DesktopInput
     private static bool cursorLocked;
     private static bool cursorHidden;
 
+    /// <summary>The raylib key of a game key (<see cref="KeyboardKey.Null"/> for none).</summary>
+    public static KeyboardKey ToRaylib(Key key)
+    {
+        foreach (var (k, rl) in Keys) if (k == key) return rl;
+        return KeyboardKey.Null;
+    }
+
     /// <summary>Reads raylib's input into <paramref name="engine"/>'s input. Does nothing without a window.</summary>
     public static void Poll(Engine engine)
     {

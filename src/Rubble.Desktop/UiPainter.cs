@@ -292,7 +292,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         return list.ToArray();
     }
 
-    private static bool IsCjk(int cp) =>
+    internal static bool IsCjk(int cp) =>
         cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
 
     // ---------------- fonts ----------------

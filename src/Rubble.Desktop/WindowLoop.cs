@@ -9,13 +9,12 @@ using Rubble.Platform;
 namespace Rubble.Desktop;
 
 /// <summary>The windowed frame loop: input, engine frame, drawing, audio, on the real clock.</summary>
-internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? scenario, TextWriter stderr)
+internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? scenario, TextWriter stderr, Action? afterFrame = null)
 {
     private const int WarmUpFrames = 30;
     private const int MaxSamples = 200_000;
     private readonly List<double> frameMs = new();
     private int drawCalls, drawnRenderers, frames;
-    private int windowedW, windowedH;
     private long allocAtWarmUp, allocAtEnd;
 
     public int Run()
@@ -29,7 +28,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow;
-            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            if (engine.Render.Display.VSync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.Width, options.Height, "Rubble");
         }
@@ -52,8 +51,8 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
     private int Loop()
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's "Cancel", not quit
-        if (options.MaxFps is > 0 and var cap) Raylib.SetTargetFPS(cap);
-        if (options.Fullscreen) ToggleFullscreen();
+        var displayApplier = new DisplayApplier(engine.Render.Display, engine.Render.Display.VSync);
+        displayApplier.OfferSizes();
 
         using var renderer = new SceneRenderer();
         if (!renderer.ShadersValid)
@@ -77,7 +76,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
                 if (frame == WarmUpFrames) allocAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
                 if (frame >= WarmUpFrames && frameMs.Count < MaxSamples) frameMs.Add(realDt * 1000.0);
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                displayApplier.Update(engine.Input.Controls);
                 int w = Raylib.GetRenderWidth();
                 int h = Raylib.GetRenderHeight();
                 engine.Render.ScreenSize = new Vector2(w, h);
@@ -86,6 +85,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
                 scenario?.BeforeFrame(engine, frame);
                 engine.Frame(options.FrameTime ?? realDt);
                 scenario?.AfterFrame(engine, frame);
+                afterFrame?.Invoke();
 
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, w, h);
@@ -118,23 +118,6 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
         if (!ok) stderr.WriteLine($"Could not save the screenshot to {path}.");
         else engine.Log.Info($"Screenshot saved to {path}");
         return ok;
-    }
-
-    private void ToggleFullscreen()
-    {
-        if (!Raylib.IsWindowFullscreen())
-        {
-            windowedW = Raylib.GetScreenWidth();
-            windowedH = Raylib.GetScreenHeight();
-            int monitor = Raylib.GetCurrentMonitor();
-            Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            Raylib.ToggleFullscreen();
-        }
-        else
-        {
-            Raylib.ToggleFullscreen();
-            if (windowedW > 0) Raylib.SetWindowSize(windowedW, windowedH);
-        }
     }
 
     /// <summary>Frame-time figures of the run (after a short warm-up) for the stats line.</summary>

@@ -354,7 +354,7 @@ public static class PauseMenuUi
         var texts = new Text[actions.Length];
         int perColumn = (actions.Length + 1) / 2;
         float colW = (width - ColumnGap) / 2;
-        const float rowH = 52, rowGap = 6, top = 56;
+        const float rowH = 46, rowGap = 5, top = 56;
         for (int i = 0; i < actions.Length; i++)
         {
             int col = i / perColumn, row = i % perColumn;
@@ -374,10 +374,11 @@ public static class PauseMenuUi
         var reset = UiBuilder.Button(root, "Reset", "Reset to defaults", list.ResetDefaults, MenuColumn.LabelSize);
         reset.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, -below), new Vector2(340, 56));
         reset.onClick.AddListener(() => page.GetComponent<MouseOptions>()?.Refresh());
+        // The hint sits beside the heading: the list fills the page below it.
         var hint = UiBuilder.Label(root, "Hint", "Click a key, then press the new one. Left click fires, the middle button places, the right button looks.",
-            24, TextAnchor.UpperLeft);
+            22, TextAnchor.MiddleRight);
         hint.Color = new Vector4(0.75f, 0.78f, 0.84f, 1);
-        hint.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -below - 72), new Vector2(width, 70));
+        hint.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(width - 160, 52));
 
         list.actions = actions;
         list.actionNames = names;

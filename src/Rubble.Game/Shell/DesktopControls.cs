@@ -40,7 +40,8 @@ public class DesktopControls : Component
         if (controls is not null && (!controls.Exists || !controls.ActiveInHierarchy)) return;
         if (Engine.UI.Selected is InputField { IsFocused: true }) return;
 
-        if (input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.L))
+        var keys = input.Controls;
+        if (input.GetKeyDown(keys.KeyOf(ControlSettings.LockPointer)))
         {
             input.CursorLocked = !input.CursorLocked;
             input.CursorVisible = !input.CursorLocked;
@@ -53,10 +54,12 @@ public class DesktopControls : Component
     private void Move(InputState input)
     {
         if (joy is null || !Alive(joy)) return;
-        var d = new Vector2(Axis(input, Key.D, Key.A), Axis(input, Key.W, Key.S));
+        var keys = input.Controls;
+        var d = new Vector2(Axis(input, keys.KeyOf(ControlSettings.Right), keys.KeyOf(ControlSettings.Left)),
+            Axis(input, keys.KeyOf(ControlSettings.Forward), keys.KeyOf(ControlSettings.Back)));
         // Two keys at once give a diagonal of the stick's full length, not longer.
         if (d.LengthSquared() > 1) d = JoystickMath.Normalised(d);
-        float up = Axis(input, Key.Space, Key.LeftControl, Key.RightControl);
+        float up = Axis(input, keys.KeyOf(ControlSettings.Up), keys.KeyOf(ControlSettings.Down));
         if (d == Vector2.Zero && up == 0) return;
 
         // The clock already cuts long stalls, so a hitch cannot throw the player across the map.
@@ -75,7 +78,10 @@ public class DesktopControls : Component
         if (input.GetMouseButton(MouseButton.Right) || input.CursorLocked)
         {
             var delta = input.MouseDelta;
-            if (delta != Vector2.Zero) look.RotateCam(delta.X / PixelsPerDegree, delta.Y / PixelsPerDegree);
+            // The player's mouse sensitivity and inverted look act on the mouse alone (the menu's sensitivity on every input).
+            var c = input.Controls;
+            float f = c.MouseSensitivity / PixelsPerDegree;
+            if (delta != Vector2.Zero) look.RotateCam(delta.X * f, (c.InvertY ? -delta.Y : delta.Y) * f);
         }
         // With a finger down the look controller reads the axes itself (through the look stick's fallback).
         if (input.TouchCount == 0)
@@ -90,6 +96,6 @@ public class DesktopControls : Component
         }
     }
 
-    private static float Axis(InputState input, Key positive, Key negative, Key negative2 = Key.None) =>
-        (input.GetKey(positive) ? 1f : 0f) - (input.GetKey(negative) || (negative2 != Key.None && input.GetKey(negative2)) ? 1f : 0f);
+    private static float Axis(InputState input, Key positive, Key negative) =>
+        (input.GetKey(positive) ? 1f : 0f) - (input.GetKey(negative) ? 1f : 0f);
 }

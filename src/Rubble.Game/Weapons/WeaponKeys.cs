@@ -6,8 +6,9 @@ using Rubble.Platform.UI;
 namespace Rubble.Game.Weapons;
 
 /// <summary>
-/// Keyboard and mouse bindings of the launcher for the desktop: the left mouse button fires (<see cref="SLite.Shoot"/>),
-/// F or the middle button places (<see cref="SLite.Place"/>), the number keys 1 to 9 choose the cards of the page the
+/// Keyboard and mouse bindings of the launcher for the desktop (the keys are the player's, <see cref="ControlSettings"/>):
+/// the left mouse button or the fire key fires (<see cref="SLite.Shoot"/>), the place key (F) or the middle button
+/// places (<see cref="SLite.Place"/>), the detonate key (G) detonates, the weapon keys (1 to 9) choose the cards of the page the
 /// armoury shows (key 1 is card 0) through <see cref="Weaponer.SetWeapon"/>, and the weapon label names the equipped
 /// weapon. Clicks on the on-screen controls (buttons, toggles, sliders) are left to the controls; while the armoury
 /// is open nothing is fired or placed, and while a text field is edited the number keys type.
@@ -22,7 +23,13 @@ public sealed class WeaponKeys : Component
     /// <summary>The label's name for the custom charge.</summary>
     public string customName = "Custom charge";
 
-    private static readonly Key[] NumberKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6, Key.Alpha7, Key.Alpha8, Key.Alpha9];
+    /// <summary>The bindable weapon actions; the weapons past them have no key.</summary>
+    private static readonly string[] WeaponActions =
+    [
+        ControlSettings.Weapon1, ControlSettings.Weapon2, ControlSettings.Weapon3,
+        ControlSettings.Weapon4, ControlSettings.Weapon5, ControlSettings.Weapon6,
+        ControlSettings.Weapon7, ControlSettings.Weapon8, ControlSettings.Weapon9,
+    ];
 
     private Entity? shownPrefab;
     private int shownPack = -1, shownWeapon = -1;
@@ -33,13 +40,14 @@ public sealed class WeaponKeys : Component
     {
         if (!Component.Alive(launcher)) return;
         var input = Engine.Input;
+        var keys = input.Controls;
         var armoury = Component.Alive(Weaponer.W) ? Weaponer.W : null;
         bool typing = Engine.UI.Selected is InputField { IsFocused: true };
         if (armoury is not null && !typing)
         {
-            for (int i = 0; i < NumberKeys.Length; i++)
+            for (int i = 0; i < WeaponActions.Length; i++)
             {
-                if (!input.GetKeyDown(NumberKeys[i])) continue;
+                if (!input.GetKeyDown(keys.KeyOf(WeaponActions[i]))) continue;
                 armoury.SetWeapon(i);
                 if (!armoury.inuse) armoury.FollowPlaceControls();
             }
@@ -48,8 +56,9 @@ public sealed class WeaponKeys : Component
 
         if (armoury is { inuse: true }) return;
         bool onControl = !input.CursorLocked && OverControl(input.MousePosition);
-        if (input.GetMouseButtonDown(MouseButton.Left) && !onControl) launcher!.Shoot();
-        if ((input.GetKeyDown(Key.F) && !typing) || (input.GetMouseButtonDown(MouseButton.Middle) && !onControl)) launcher!.Place();
+        if ((input.GetMouseButtonDown(MouseButton.Left) && !onControl) || (input.GetKeyDown(keys.KeyOf(ControlSettings.Fire)) && !typing)) launcher!.Shoot();
+        if ((input.GetKeyDown(keys.KeyOf(ControlSettings.Place)) && !typing) || (input.GetMouseButtonDown(MouseButton.Middle) && !onControl)) launcher!.Place();
+        if (input.GetKeyDown(keys.KeyOf(ControlSettings.Detonate)) && !typing) launcher!.Boom();
     }
 
     /// <summary>Renames the label when the launcher's template or the equipped card changed.</summary>

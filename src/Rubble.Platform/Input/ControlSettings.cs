@@ -37,6 +37,12 @@ public sealed class ControlSettings
     public const string Weapon5 = "Weapon5";
     /// <summary>Choose weapon 6.</summary>
     public const string Weapon6 = "Weapon6";
+    /// <summary>Choose weapon 7.</summary>
+    public const string Weapon7 = "Weapon7";
+    /// <summary>Choose weapon 8.</summary>
+    public const string Weapon8 = "Weapon8";
+    /// <summary>Choose weapon 9.</summary>
+    public const string Weapon9 = "Weapon9";
     /// <summary>The "Cancel" button: opens and closes the pause menu.</summary>
     public const string Pause = "Pause";
     /// <summary>Toggle full screen.</summary>
@@ -55,6 +61,7 @@ public sealed class ControlSettings
         (Forward, Key.W), (Back, Key.S), (Left, Key.A), (Right, Key.D), (Up, Key.Space), (Down, Key.LeftControl),
         (Fire, Key.E), (Place, Key.F), (Detonate, Key.G),
         (Weapon1, Key.Alpha1), (Weapon2, Key.Alpha2), (Weapon3, Key.Alpha3), (Weapon4, Key.Alpha4), (Weapon5, Key.Alpha5), (Weapon6, Key.Alpha6),
+        (Weapon7, Key.Alpha7), (Weapon8, Key.Alpha8), (Weapon9, Key.Alpha9),
         (Pause, Key.Escape), (FullScreen, Key.F11), (LockPointer, Key.Tab),
     ];
 
@@ -113,6 +120,30 @@ public sealed class ControlSettings
         if (keys[action] == key) return true;
         keys[action] = key;
         OnChanged();
+        return true;
+    }
+
+    /// <summary>
+    /// Binds every action of <paramref name="keys"/> at once (so that two actions may swap keys); the others keep
+    /// theirs. Refused as a whole (false) when an action is unknown, a key is none or two actions would share a key.
+    /// </summary>
+    public bool TryBindAll(IReadOnlyDictionary<string, Key> keys)
+    {
+        var next = new Dictionary<string, Key>(this.keys, StringComparer.Ordinal);
+        foreach (var (a, k) in keys)
+        {
+            if (!next.ContainsKey(a) || k == Key.None) return false;
+            next[a] = k;
+        }
+        if (next.Values.Distinct().Count() != next.Count) return false;
+        bool changed = false;
+        foreach (var (a, k) in next)
+        {
+            if (this.keys[a] == k) continue;
+            this.keys[a] = k;
+            changed = true;
+        }
+        if (changed) OnChanged();
         return true;
     }
 

@@ -54,7 +54,7 @@ public class TextFitTests
         var rect = item.ScreenRect;
         if (px <= 0 || t.Value.Length == 0) return null;
         var cps = t.Value.EnumerateRunes().Select(r => r.Value).Where(c => c != '\r').ToArray();
-        bool cjk = cps.Any(IsCjk);
+        bool cjk = cps.Any(RaylibUiPainter.IsCjk);
         var m = Metrics.Value;
         var adv = cjk ? m.Cjk : (t.FontStyle & FontStyle.Bold) != 0 ? m.Bold : m.Regular;
         float Width(int from, int to)
@@ -96,7 +96,7 @@ public class TextFitTests
                 int lastBreak = -1;
                 for (int i = lineStart + 1; i < to; i++)
                 {
-                    bool canBreak = cps[i] == ' ' || IsCjk(cps[i]) || IsCjk(cps[i - 1]);
+                    bool canBreak = cps[i] == ' ' || RaylibUiPainter.IsCjk(cps[i]) || RaylibUiPainter.IsCjk(cps[i - 1]);
                     if (!canBreak) continue;
                     if (Width(lineStart, TrimEnd(lineStart, i)) > rect.Width + Slack) break;
                     lastBreak = i;
@@ -119,8 +119,6 @@ public class TextFitTests
         }
     }
 
-    private static bool IsCjk(int cp) =>
-        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
 
     private static string Path(Entity e) => e.Parent is null ? e.Name : Path(e.Parent) + "/" + e.Name;
 }

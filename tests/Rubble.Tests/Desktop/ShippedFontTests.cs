@@ -10,8 +10,6 @@ public class ShippedFontTests
     private static HashSet<int> Coverage(string file) =>
         FontCoverage.Codepoints(File.ReadAllBytes(Path.Combine(RaylibUiPainter.ShippedFontDir, file)));
 
-    private static bool IsCjk(int cp) =>
-        cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
 
     [Fact]
     public void Shipped_fonts_hold_every_character_of_the_translations()
@@ -24,7 +22,7 @@ public class ShippedFontTests
             foreach (var text in row)
             {
                 var runes = text.EnumerateRunes().Select(r => r.Value).Where(cp => cp >= 32).ToArray();
-                bool cjkText = runes.Any(IsCjk);
+                bool cjkText = runes.Any(RaylibUiPainter.IsCjk);
                 foreach (var cp in runes)
                 {
                     if (cjkText && !cjk.Contains(cp)) lacking.Add($"U+{cp:X4} '{char.ConvertFromUtf32(cp)}' (CJK face) in \"{text}\"");

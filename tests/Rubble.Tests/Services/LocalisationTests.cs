@@ -303,25 +303,33 @@ public class LocalisationTests : IDisposable
     }
 }
 
-public class LanguageChooserTests : IDisposable
+public class LanguageControlsTests : IDisposable
 {
-    public LanguageChooserTests() => LanguageManager.LM = null;
+    public LanguageControlsTests() => LanguageManager.LM = null;
     public void Dispose() => LanguageManager.LM = null;
 
-    [Fact]
-    public void Chooser_buttons_change_and_store_the_language_and_mark_the_current_one()
+    /// <summary>A scene with the language manager and a canvas built by <paramref name="build"/>, past its start.</summary>
+    private static HeadlessHost Scene(string device, Action<Entity> build)
     {
-        using var host = new HeadlessHost();
+        var host = new HeadlessHost();
         host.Engine.RethrowErrors = true;
-        LanguageButtons chooser = null!;
+        host.Device.Language = device;
         host.Load(b =>
         {
             b.Add(Rubble.Game.Content.LanguageSetup.Manager());
             var canvas = UiBuilder.Canvas();
-            chooser = Rubble.Game.Content.LanguageChooserUi.Build(canvas);
+            build(canvas);
             b.Add(canvas);
         });
         host.Step(20);
+        return host;
+    }
+
+    [Fact]
+    public void Chooser_buttons_change_and_store_the_language_and_mark_the_current_one()
+    {
+        LanguageButtons chooser = null!;
+        using var host = Scene("English", canvas => chooser = Rubble.Game.Content.LanguageChooserUi.Build(canvas));
         var title = chooser.Entity.FindChild("Title")!.GetComponent<Text>()!;
         var german = chooser.Entity.FindChild("de")!.GetComponent<Button>()!;
         german.onClick.Invoke();
@@ -331,29 +339,12 @@ public class LanguageChooserTests : IDisposable
         Assert.Equal(chooser.chosenColor, chooser.marks[2]!.Color);
         Assert.Equal(chooser.normalColor, chooser.marks[0]!.Color);
     }
-}
-
-public class LanguageDropdownTests : IDisposable
-{
-    public LanguageDropdownTests() => LanguageManager.LM = null;
-    public void Dispose() => LanguageManager.LM = null;
 
     [Fact]
     public void Language_drop_down_changes_the_language_and_follows_changes_made_elsewhere()
     {
-        using var host = new HeadlessHost();
-        host.Engine.RethrowErrors = true;
-        host.Device.Language = "Spanish";
         Dropdown drop = null!;
-        host.Load(b =>
-        {
-            b.Add(Rubble.Game.Content.LanguageSetup.Manager());
-            var canvas = UiBuilder.Canvas();
-            drop = UiBuilder.Dropdown(canvas, "Language", []);
-            LanguageDropdown.Bind(drop);
-            b.Add(canvas);
-        });
-        host.Step(20);
+        using var host = Scene("Spanish", canvas => LanguageDropdown.Bind(drop = UiBuilder.Dropdown(canvas, "Language", [])));
         Assert.Equal(Languages.Spanish, drop.Value);
         Assert.Equal("Español", drop.CaptionText!.Value);
         drop.Value = Languages.Japanese;

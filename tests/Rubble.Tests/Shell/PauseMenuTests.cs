@@ -351,3 +351,31 @@ public class PauseMenuTests
         Assert.Equal(0.8f, again.Menu.gams);
     }
 }
+
+public class PauseScenarioTests
+{
+    [Fact]
+    public void Pause_scenario_resumes_at_half_speed_with_the_lowered_limit_stored_and_ends()
+    {
+        using var w = new MenuWorld();
+        var scenario = Rubble.Game.Headless.Scenarios.Create("pause")!;
+        scenario.Begin(w.Engine);
+        bool sawOpen = false;
+        for (int f = 0; f < 40 && !w.Host.Device.QuitRequested; f++)
+        {
+            scenario.BeforeFrame(w.Engine, f);
+            w.Engine.Frame(1 / 60f);
+            scenario.AfterFrame(w.Engine, f);
+            sawOpen |= w.MenuOpen;
+        }
+        Assert.True(sawOpen);
+        Assert.True(w.Host.Device.QuitRequested);
+        var stats = Rubble.Game.Headless.Stats.Collect(w.Engine);
+        Assert.Equal(0.5, stats["rate"]);
+        Assert.Equal(false, stats["menu_open"]);
+        var stored = Assert.IsAssignableFrom<IDictionary<string, object>>(stats["stored"]);
+        Assert.Equal(50, stored["debrisLimit"]);
+        Assert.Equal(0.5, stored["GameSpeed"]);
+        Assert.Equal(50, scenesettings.SS!.maxDebris);
+    }
+}

@@ -1,13 +1,11 @@
-using Rubble.Platform.Entities;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Services.Localisation;
 
-/// <summary>A drop-down of the eight languages (named in themselves): choosing one calls <see cref="LanguageManager.ChangeLanguage"/>; it shows the current one.</summary>
-public sealed class LanguageDropdown : Component
+/// <summary>A drop-down of the eight languages (named in themselves): choosing one makes it the scene's language; it shows the current one.</summary>
+public sealed class LanguageDropdown : LanguageListener
 {
     public Dropdown? dropdown;
-    private LanguageManager? manager;
 
     /// <summary>Fills <paramref name="d"/> with the languages and binds it.</summary>
     public static LanguageDropdown Bind(Dropdown d)
@@ -20,38 +18,5 @@ public sealed class LanguageDropdown : Component
         return ld;
     }
 
-    protected override void OnEnable() => Follow();
-
-    protected override void OnStart() => Follow();
-
-    protected override void OnDisable() => Unfollow();
-
-    protected override void OnRemove() => Unfollow();
-
-    /// <summary>The drop-down's change handler.</summary>
-    public void Choose(int index)
-    {
-        if (LanguageManager.LM is { } lm && Alive(lm) && lm.langNum != index) lm.ChangeLanguage(index);
-    }
-
-    private void Show(int lang) => dropdown?.SetValueWithoutNotify(Math.Clamp(lang, 0, Languages.Count - 1));
-
-    private void Follow()
-    {
-        var lm = LanguageManager.LM;
-        if (lm is null || !Alive(lm)) return;
-        if (lm != manager)
-        {
-            Unfollow();
-            manager = lm;
-            lm.Changed += Show;
-        }
-        Show(lm.langNum);
-    }
-
-    private void Unfollow()
-    {
-        if (manager is not null) manager.Changed -= Show;
-        manager = null;
-    }
+    protected override void Show(int lang) => dropdown?.SetValueWithoutNotify(Math.Clamp(lang, 0, Languages.Count - 1));
 }
