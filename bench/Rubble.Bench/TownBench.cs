@@ -136,7 +136,7 @@ internal static class TownBench
 
         public Dictionary<string, object> Execute()
         {
-            if (config.Threads > 0) Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(config.Threads);
+            if (config.Threads > 0) Rubble.Platform.Physics.PhysicsWorld.UseWorkers(config.Threads);
             using var e = new Engine(new EngineOptions { Random = new SeededRandom(config.Seed), MultithreadedPhysics = !config.SingleThread });
             engine = e;
             GameSetup.RegisterScenes(engine);
@@ -351,6 +351,7 @@ internal static class TownBench
                 ["cores"] = Environment.ProcessorCount,
                 ["load_avg_1m_start"] = loadStart,
                 ["load_avg_1m_end"] = LoadAverage(),
+                ["physics_workers"] = Rubble.Platform.Physics.PhysicsWorld.WorkerCount,
             };
 
             if (snapshot is not null)

@@ -124,6 +124,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
     public void AddStats(IDictionary<string, object> stats)
     {
         stats["window_frames"] = frames;
+        stats["physics_workers"] = Rubble.Platform.Physics.PhysicsWorld.WorkerCount;
         stats["draw_calls"] = drawCalls;
         stats["renderers_drawn"] = drawnRenderers;
         if (frameMs.Count == 0) return;

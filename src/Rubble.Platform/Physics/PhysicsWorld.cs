@@ -73,6 +73,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         this.engine = engine;
         Multithreaded = multithreaded;
+        if (multithreaded && !workersChosen) UseWorkers(DefaultWorkerCount(Environment.ProcessorCount));
         world = new World { Gravity = gravity, BroadPhaseFilter = new PairFilter(weldedPairs, ignoredLayers) };
         world.PreSubStep += ApplyForces;
         world.IslandDeactivated += OnIslandDeactivated;
@@ -82,6 +83,26 @@ public sealed partial class PhysicsWorld : IDisposable
         writeBackBatch = WriteBackRange;
         checkJointsBatch = CheckJointsRange;
         findMovedBatch = FindMoved;
+    }
+
+    /// <summary>
+    /// Worker threads for a machine of <paramref name="cores"/> cores: one core is left to the game thread and at most 8
+    /// are used. Jitter's workers meet at many barriers per step, so one preempted worker stalls the whole step: more
+    /// workers than free cores (Jitter's default on a busy machine) costs far more than it gives.
+    /// </summary>
+    public static int DefaultWorkerCount(int cores) => Math.Clamp(cores - 1, 1, 8);
+
+    /// <summary>Jitter's worker threads (shared by every world in the process).</summary>
+    public static int WorkerCount => Jitter2.Parallelization.ThreadPool.InstanceInitialized ? Jitter2.Parallelization.ThreadPool.Instance.ThreadCount : 0;
+
+    private static bool workersChosen;
+
+    /// <summary>Sets the number of Jitter's worker threads, for every world in the process (worlds made later keep it).</summary>
+    public static void UseWorkers(int count)
+    {
+        workersChosen = true;
+        var pool = Jitter2.Parallelization.ThreadPool.Instance;
+        if (pool.ThreadCount != count) pool.ChangeThreadCount(Math.Max(1, count));
     }
 
     /// <summary>Above this many welds (or awake bodies) the after-step passes use Jitter's worker threads too.</summary>

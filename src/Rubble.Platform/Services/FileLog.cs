@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Rubble.Platform.Storage;
 
 namespace Rubble.Platform.Services;
 
@@ -52,10 +53,15 @@ public sealed class FileLog : ILog, IDisposable
 
     private void OpenFile()
     {
+        // A pipe would hang the start until someone reads it, a link would send the log elsewhere: such an entry is
+        // moved aside and a plain file started.
+        var kind = SafeFiles.Kind(FilePath!);
+        string? keptAside = kind is EntryKind.Special or EntryKind.SymbolicLink ? SafeFiles.KeepAside(FilePath!, DateTime.Now) : null;
         if (File.Exists(FilePath) && new FileInfo(FilePath).Length > RotateBytes) Rotate();
         var stream = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         fileBytes = stream.Length;
         file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        if (keptAside != null) Write(LogLevel.Warning, $"The log file {FilePath} was not a regular file; kept it as {keptAside}.");
     }
 
     private void Rotate()

@@ -20,7 +20,7 @@ public class DebrisLibraryTests
 
     [Theory]
     [MemberData(nameof(Kinds))]
-    public void EveryVariantsPiecesTileThePart_CoarseToFine(string name)
+    public void Every_variants_pieces_tile_the_part_coarse_to_fine(string name)
     {
         var kind = Kind(name);
         var debs = DebrisLibrary.For(kind, kind.Size);
@@ -74,7 +74,7 @@ public class DebrisLibraryTests
     }
 
     [Fact]
-    public void CutPatterns_AreRepeatable_AndCachedPerKindAndSize()
+    public void Cut_patterns_are_repeatable_and_cached_per_kind_and_size()
     {
         var a = DebrisLibrary.Cut(new Vector3(2, 1, 0.5f), 9, 0.08f, new SeededRandom(5));
         var b = DebrisLibrary.Cut(new Vector3(2, 1, 0.5f), 9, 0.08f, new SeededRandom(5));
@@ -84,7 +84,7 @@ public class DebrisLibraryTests
     }
 
     [Fact]
-    public void ThinAxes_AreNeverCut()
+    public void Thin_axes_are_never_cut()
     {
         var pieces = DebrisLibrary.Cut(new Vector3(1, 1, 0.08f), 16, 0.08f, new SeededRandom(2));
         Assert.Equal(16, pieces.Count);
@@ -93,14 +93,14 @@ public class DebrisLibraryTests
     }
 
     [Fact]
-    public void AnUncuttableBox_StaysWhole()
+    public void An_uncuttable_box_stays_whole()
     {
         var pieces = DebrisLibrary.Cut(new Vector3(0.2f, 0.2f, 0.2f), 5, 0.08f, new SeededRandom(1));
         Assert.Single(pieces);
     }
 
     [Fact]
-    public void GlassPanes_UseTheMaterialNamedGlass()
+    public void Glass_panes_use_the_material_named_glass()
     {
         Assert.Equal("Glass", PartKinds.GlassPane.Material.Name);
         var pane = PartKinds.GlassPane.Create(Vector3.Zero);

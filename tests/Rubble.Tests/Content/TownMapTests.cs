@@ -25,7 +25,7 @@ public class TownMapTests
     }
 
     [Fact]
-    public void Town_HasFourBuildingsOfDifferentMaterials_WithCompleteParts()
+    public void Town_has_four_buildings_of_different_materials_with_complete_parts()
     {
         var map = TownMap.Build();
         Assert.Equal(new[] { "Stone house", "Concrete tower", "Wooden shed", "Brick wall" }, map.Children.Select(c => c.Name));
@@ -56,7 +56,7 @@ public class TownMapTests
     [InlineData("Concrete tower")]
     [InlineData("Wooden shed")]
     [InlineData("Brick wall")]
-    public void Buildings_PartsDoNotOverlap_AndEachStandsOnTheGroundOrOnAnotherPart(string name)
+    public void Buildings_parts_do_not_overlap_and_each_stands_on_the_ground_or_on_another_part(string name)
     {
         var building = TownMap.Build().FindChild(name)!;
         var parts = building.Children.Select(p => (Part: p, Box: BoundsInBuilding(p))).ToList();
@@ -91,7 +91,7 @@ public class TownMapTests
     }
 
     [Fact]
-    public void Template_IsBuiltOnce_AndInstantiatesAtTheOrigin()
+    public void Template_is_built_once_and_instantiates_at_the_origin()
     {
         Assert.Same(TownMap.Template, TownMap.Template);
         scenesettings.ResetStatics();
@@ -103,7 +103,7 @@ public class TownMapTests
     }
 
     [Fact]
-    public void GameplayScene_IsTheStartScene_WithSettingsEffectsGroundCameraAndSun()
+    public void GameplayScene_is_the_start_scene_with_settings_effects_ground_camera_and_sun()
     {
         scenesettings.ResetStatics();
         using var host = new HeadlessHost(3);
@@ -150,7 +150,7 @@ public class TownMapTests
     }
 
     [Fact]
-    public void CollapseScenario_KillsTheBaseOfTheTallestBuilding_AndStatsCountIt()
+    public void CollapseScenario_kills_the_base_of_the_tallest_building_and_stats_count_it()
     {
         scenesettings.ResetStatics();
         using var host = new HeadlessHost(3);

@@ -64,7 +64,7 @@ public class TownPhysicsTests
     }
 
     [Fact]
-    public void Collapse_BringsTheTallestBuildingDown_PiecesSettle_AndTheRegistryStaysBounded()
+    public void Collapse_brings_the_tallest_building_down_pieces_settle_and_the_registry_stays_bounded()
     {
         using var host = Gameplay(0.3f);
         var scenario = new CollapseScenario();
@@ -88,7 +88,7 @@ public class TownPhysicsTests
     }
 
     [Fact]
-    public void FineDebris_FillsTheRegistryToItsLimit_AndNoFurther_EvictedPiecesDissolve()
+    public void Fine_debris_fills_the_registry_to_its_limit_and_no_further_evicted_pieces_dissolve()
     {
         using var host = Gameplay(1f, type: 5);
         host.Step(30);
@@ -113,7 +113,7 @@ public class TownPhysicsTests
     }
 
     [Fact]
-    public void DyingPart_LeavesThePhysicsAtOnce_SoItsPiecesAreNotBlownApart()
+    public void Dying_part_leaves_the_physics_at_once_so_its_pieces_are_not_blown_apart()
     {
         using var w = new CoreWorld();
         var e = w.Engine.Instantiate(PartKinds.StoneBlock.Create(Vector3.Zero), w.Spot(), Quaternion.Identity);
@@ -148,7 +148,7 @@ public class TownPhysicsTests
     }
 
     [Fact]
-    public void DamageAt_KillsThePartTheRayHits_SkippingDissolvingPieces()
+    public void DamageAt_kills_the_part_the_ray_hits_skipping_dissolving_pieces()
     {
         using var w = new CoreWorld();
         var spot = w.Spot();

@@ -63,7 +63,7 @@ public class ChargeTests
     [InlineData(Other.StaticThing)]
     [InlineData(Other.Body)]
     [InlineData(Other.Part)]
-    public void NoDetonationForce_FirstContactOfAnyKindExplodes(Other kind)
+    public void No_detonation_force_first_contact_of_any_kind_explodes(Other kind)
     {
         using var w = new BlastWorld();
         var other = MakeOther(w, kind);
@@ -80,7 +80,7 @@ public class ChargeTests
     }
 
     [Fact]
-    public void ChargeFlyingIntoAWall_ExplodesThroughThePhysicsContact()
+    public void Charge_flying_into_a_wall_explodes_through_the_physics_contact()
     {
         using var w = new BlastWorld();
         var wall = w.Engine.CreateEntity("wall");
@@ -113,7 +113,7 @@ public class ChargeTests
     }
 
     [Fact]
-    public void Shell_HeadOn_ExplodesAtOnce()
+    public void Shell_head_on_explodes_at_once()
     {
         // The wall faces the shell: the ray's normal is opposite to its forward direction (θ 180 folds to 90).
         using var w = new BlastWorld();
@@ -140,7 +140,7 @@ public class ChargeTests
     [Theory]
     [InlineData(2500f, false, 0f)]
     [InlineData(2700f, true, 2700f - 2598.08f)]
-    public void Shell_GlancingHit_WearsTheDetonationForceDown(float detonationForce, bool survives, float remaining)
+    public void Shell_glancing_hit_wears_the_detonation_force_down(float detonationForce, bool survives, float remaining)
     {
         using var w = new BlastWorld();
         var (shell, wall) = ShellAndWall(w, detonationForce, 60, 1.5f);
@@ -168,7 +168,7 @@ public class ChargeTests
     }
 
     [Fact]
-    public void Shell_NothingAhead_AgainstAPart_UsesItsTensity()
+    public void Shell_nothing_ahead_against_a_part_uses_its_tensity()
     {
         using var w = new BlastWorld();
         var part = MakeOther(w, Other.Part).GetComponent<Destructer>()!;
@@ -180,7 +180,7 @@ public class ChargeTests
     }
 
     [Fact]
-    public void LifeTime3_ExplodesThreeSecondsAfterItsFirstFrame()
+    public void LifeTime_3_explodes_three_seconds_after_its_first_frame()
     {
         using var w = new BlastWorld();
         var c = w.Charge(new Vector3(0, 10, 0), c => c.LifeTime = 3, body: false);
@@ -197,7 +197,7 @@ public class ChargeTests
     [InlineData(1, true)]
     [InlineData(0, false)]
     [InlineData(2, false)]
-    public void VisualAppearsOnlyWhenVisualExplosionsAreOn_BlastAndSoundAlways(int explosion, bool visual)
+    public void Visual_appears_only_when_visual_explosions_are_on_blast_and_sound_always(int explosion, bool visual)
     {
         using var w = new BlastWorld();
         scenesettings.explosion = explosion;
@@ -232,7 +232,7 @@ public class ChargeTests
     }
 
     [Fact]
-    public void Sizer2_OnAVisualOfScale1point5_GivesScale3()
+    public void Sizer_2_on_a_visual_of_scale_1_5_gives_scale_3()
     {
         using var w = new BlastWorld();
         var c = w.Charge(Vector3.Zero, c =>
@@ -247,7 +247,7 @@ public class ChargeTests
     }
 
     [Fact]
-    public void Sound_IsRemovedAfterItsClipLength()
+    public void Sound_is_removed_after_its_clip_length()
     {
         using var w = new BlastWorld();
         var c = w.Charge(Vector3.Zero, c => c.exsound = SoundTemplate(0.5f));
@@ -260,7 +260,7 @@ public class ChargeTests
     }
 
     [Fact]
-    public void SmokeOn_TrailIsLeftBehindAndFadesFor0point8Seconds()
+    public void Smoke_on_trail_is_left_behind_and_fades_for_0_8_seconds()
     {
         using var w = new BlastWorld();
         var c = w.Charge(new Vector3(1, 2, 3));
@@ -297,7 +297,7 @@ public class ChargeTests
     }
 
     [Fact]
-    public void SmokeOff_TrailIsRemovedOnTheFirstFrame_NothingToFadeAtTheExplosion()
+    public void Smoke_off_trail_is_removed_on_the_first_frame_nothing_to_fade_at_the_explosion()
     {
         using var w = new BlastWorld();
         w.SS.Smoke = false;
@@ -315,7 +315,7 @@ public class ChargeTests
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(false, false)]
-    public void ExplosionVisual_DropsSmokeAndLightPartsAsSwitchedOff(bool smokeOn, bool lightOn)
+    public void ExplosionVisual_drops_smoke_and_light_parts_as_switched_off(bool smokeOn, bool lightOn)
     {
         using var w = new BlastWorld();
         w.SS.Smoke = smokeOn;
@@ -371,7 +371,7 @@ public class ChargeTests
     }
 
     [Fact]
-    public void PlainBlastWithDefaults_GoesAfterItsFirstFrame()
+    public void Plain_blast_with_defaults_goes_after_its_first_frame()
     {
         using var w = new BlastWorld();
         var c = w.Charge(Vector3.Zero, c => c.overrideForce = false);
@@ -383,7 +383,7 @@ public class ChargeTests
     }
 
     [Fact]
-    public void BlastTemplateWithoutAnExplosion_MakesNoBlast_AndGoesAfterTwoSeconds()
+    public void Blast_template_without_an_explosion_makes_no_blast_and_goes_after_two_seconds()
     {
         using var w = new BlastWorld();
         var c = w.Charge(Vector3.Zero, c => c.ForceExplosion = new Entity("Hollow blast"));
@@ -400,7 +400,7 @@ public class ChargeTests
     }
 
     [Fact]
-    public void Dead_Twice_ExplodesOnce()
+    public void Dead_twice_explodes_once()
     {
         using var w = new BlastWorld();
         var c = w.Charge(Vector3.Zero, c => c.Explosion = [VisualTemplate("Fire")]);
@@ -413,7 +413,7 @@ public class ChargeTests
     }
 
     [Fact]
-    public void SpawnPoint_PlacesSoundVisualAndTemplateBlast_PlainBlastStaysAtTheCharge()
+    public void Spawn_point_places_sound_visual_and_template_blast_plain_blast_stays_at_the_charge()
     {
         using var w = new BlastWorld();
         var t = BlastWorld.ChargeTemplate(out var tc);
@@ -434,7 +434,7 @@ public class ChargeTests
     }
 
     [Fact]
-    public void SeveralChargesInOneFrame_EachExplodes_AndTheLauncherCountsWhatIsLeft()
+    public void Several_charges_in_one_frame_each_explodes_and_the_launcher_counts_what_is_left()
     {
         using var w = new BlastWorld();
         var gun = w.Engine.CreateEntity("Gun");
@@ -451,7 +451,7 @@ public class ChargeTests
     }
 
     [Fact]
-    public void Dead_WithoutALauncher_OrWithARemovedOne_DoesNotFail()
+    public void Dead_without_a_launcher_or_with_a_removed_one_does_not_fail()
     {
         using var w = new BlastWorld();
         Assert.Null(SLite.SL);

@@ -23,7 +23,7 @@ public class DebrieSetTests
 
     [Theory]
     [MemberData(nameof(InitRbCases))]
-    public void InitRB_MassAndWeldFactors(int level, int joinType, string material, float mlt, float cf, float mass)
+    public void InitRB_mass_and_weld_factors(int level, int joinType, string material, float mlt, float cf, float mass)
     {
         using var w = new CoreWorld(h => h.Settings.SetInt("type", level));
         var p = w.PieceWithJoinType(joinType, material + " (Instance)");
@@ -35,7 +35,7 @@ public class DebrieSetTests
     }
 
     [Fact]
-    public void GlassPieceOfADyingPart_IsRecognisedByItsDoubleInstanceName()
+    public void Glass_piece_of_a_dying_part_is_recognised_by_its_double_instance_name()
     {
         using var w = new CoreWorld();
         var glass = w.Part(material: "Glass");
@@ -50,7 +50,7 @@ public class DebrieSetTests
     }
 
     [Fact]
-    public void ExistingBody_IsKept_AndOnlyDividedForGlass()
+    public void Existing_body_is_kept_and_only_divided_for_glass()
     {
         using var w = new CoreWorld();
         var t = new Entity("piece") { Tag = "Debries" };
@@ -64,7 +64,7 @@ public class DebrieSetTests
     }
 
     [Fact]
-    public void WeldToAStructurePart_AtLevel1Stone_BreaksBetween24_6And41()
+    public void Weld_to_a_structure_part_at_level_1_stone_breaks_between_24_6_and_41()
     {
         using var w = new CoreWorld(h => h.Settings.SetInt("type", 1));
         var part = w.Part(0);
@@ -81,7 +81,7 @@ public class DebrieSetTests
     }
 
     [Fact]
-    public void WeldToAPiece_UsesTheWeakerPieceStrengths()
+    public void Weld_to_a_piece_uses_the_weaker_piece_strengths()
     {
         using var w = new CoreWorld();
         var a = w.PieceWithJoinType(0);
@@ -108,7 +108,7 @@ public class DebrieSetTests
     }
 
     [Fact]
-    public void WindowContact_IgnoresBodiesThatAreNeitherPiecesNorParts_AndTheGround()
+    public void Window_contact_ignores_bodies_that_are_neither_pieces_nor_parts_and_the_ground()
     {
         using var w = new CoreWorld();
         var a = w.PieceWithJoinType(0);
@@ -118,7 +118,7 @@ public class DebrieSetTests
     }
 
     [Fact]
-    public void JoiningWindow_EndsAfter02RealSeconds_OrSoonerAfterAContactEnds()
+    public void Joining_window_ends_after_0_2_real_seconds_or_sooner_after_a_contact_ends()
     {
         using var w = new CoreWorld();
         var a = w.PieceWithJoinType(0);
@@ -149,7 +149,7 @@ public class DebrieSetTests
     [InlineData(14.9f, null)]
     [InlineData(25f, 0.5f)]
     [InlineData(80f, 1f)]
-    public void HardHitAfterTheWindow_PlaysTheImpactSound_AtSpeedOver50(float speed, float? mult)
+    public void Hard_hit_after_the_window_plays_the_impact_sound_at_speed_over_50(float speed, float? mult)
     {
         using var w = new CoreWorld();
         scenesettings.FXV = 0.4f;
@@ -177,7 +177,7 @@ public class DebrieSetTests
     }
 
     [Fact]
-    public void GroundContactAfterTheWindow_RemovesOneWeld()
+    public void Ground_contact_after_the_window_removes_one_weld()
     {
         using var w = new CoreWorld();
         var p = w.PieceWithJoinType(0);
@@ -193,7 +193,7 @@ public class DebrieSetTests
     }
 
     [Fact]
-    public void CollapsesOff_WindowContactRemovesTheBody()
+    public void Collapses_off_window_contact_removes_the_body()
     {
         using var w = new CoreWorld();
         var p = w.PieceWithJoinType(0);
@@ -206,7 +206,7 @@ public class DebrieSetTests
     }
 
     [Fact]
-    public void Dissolve_AtFrameTime0005_ShrinksByAQuarterPerFrame_AndIsRemovedOnTheFifthStep()
+    public void Dissolve_at_frame_time_0_005_shrinks_by_a_quarter_per_frame_and_is_removed_on_the_fifth_step()
     {
         using var w = new CoreWorld();
         scenesettings.rate = 1;
@@ -232,7 +232,7 @@ public class DebrieSetTests
     }
 
     [Fact]
-    public void Dissolve_NeverTurnsAPieceInsideOut()
+    public void Dissolve_never_turns_a_piece_inside_out()
     {
         using var w = new CoreWorld();
         scenesettings.rate = 1;
@@ -250,7 +250,7 @@ public class DebrieSetTests
     }
 
     [Fact]
-    public void Dimolished_OnAnInactivePiece_RemovesItAtOnce()
+    public void Dimolished_on_an_inactive_piece_removes_it_at_once()
     {
         using var w = new CoreWorld();
         var p = w.Piece();

@@ -39,7 +39,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void ContactDamage_NeedsCollisionDamage_ALevelOfZeroOrMore_AndAClosedWindow()
+    public void Contact_damage_needs_collision_damage_a_level_of_zero_or_more_and_a_closed_window()
     {
         using var w = new CoreWorld();
         var other = w.Body();
@@ -63,7 +63,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void WeldBreak_Of900_Costs10()
+    public void Weld_break_of_900_costs_10()
     {
         using var w = new CoreWorld();
         var part = Settled(w, 0);
@@ -72,7 +72,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void LevelMinusOne_PartNeverDies_ButWeldBreaksAndDamageStillCost()
+    public void Level_minus_one_part_never_dies_but_weld_breaks_and_damage_still_cost()
     {
         using var w = new CoreWorld();
         var part = Settled(w, -1, hp: 5);
@@ -98,7 +98,7 @@ public class DestructerTests
     [InlineData(4, 5, 4)]
     [InlineData(5, 5, 4)]
     [InlineData(2, 6, 2)]
-    public void VariantIndex_Table(int level, int variants, int expected)
+    public void VariantIndex_table(int level, int variants, int expected)
     {
         Assert.Equal(expected, Destructer.VariantIndex(level, variants));
     }
@@ -107,7 +107,7 @@ public class DestructerTests
     [InlineData(2, 1)]
     [InlineData(4, 2)]
     [InlineData(1, 0)]
-    public void Dead_UsesTheVariantOfTheLevel(int level, int variant)
+    public void Dead_uses_the_variant_of_the_level(int level, int variant)
     {
         using var w = new CoreWorld();
         scenesettings.type = level;
@@ -136,14 +136,14 @@ public class DestructerTests
 
     [Theory]
     [MemberData(nameof(WeldRules))]
-    public void WeldRule_Table(int own, int other, bool sameParent, bool welds)
+    public void Weld_rule_table(int own, int other, bool sameParent, bool welds)
     {
         Assert.Equal(welds, Destructer.WeldsTo(own, other, sameParent));
     }
 
     [Theory]
     [MemberData(nameof(WeldRules))]
-    public void JoiningWindowContact_WeldsByTheRule(int own, int other, bool sameParent, bool welds)
+    public void Joining_window_contact_welds_by_the_rule(int own, int other, bool sameParent, bool welds)
     {
         using var w = new CoreWorld();
         var houseA = w.Engine.CreateEntity("houseA");
@@ -162,7 +162,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void EarthedPart_WeldsToTheGround_WithItsToughness()
+    public void Earthed_part_welds_to_the_ground_with_its_toughness()
     {
         using var w = new CoreWorld();
         var ground = w.Ground();
@@ -183,7 +183,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void FirstFrame_RandomisesToughness_AndMakesAKinematicBodyDynamic_WindowEndsAfter015ScaledSeconds()
+    public void First_frame_randomises_toughness_and_makes_a_kinematic_body_dynamic_window_ends_after_0_15_scaled_seconds()
     {
         using var w = new CoreWorld();
         var part = w.Part();
@@ -203,7 +203,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void GlassPart_HasASeventhOfItsHitPoints_AFifthOfItsToughness_AndMass033()
+    public void Glass_part_has_a_seventh_of_its_hit_points_a_fifth_of_its_toughness_and_mass_0_33()
     {
         using var w = new CoreWorld(seed: 5);
         var glass = w.Part(material: "Glass", withBody: true, mass: 1);
@@ -217,7 +217,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void PartInsideAnotherBody_GetsNoBody_AndNeverEndsItsWindow()
+    public void Part_inside_another_body_gets_no_body_and_never_ends_its_window()
     {
         using var w = new CoreWorld();
         var carrier = w.Body(name: "carrier");
@@ -231,7 +231,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void CollapsesOff_RemovesTheBody_AndDeadLeavesTheBrokenVersionInPlace()
+    public void Collapses_off_removes_the_body_and_dead_leaves_the_broken_version_in_place()
     {
         using var w = new CoreWorld();
         w.SS.Collapses = false;
@@ -249,7 +249,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void Dead_ReplacesThePartByPieces_HandingOverMaterial_JoinType_Mass_VelocityAndGravity()
+    public void Dead_replaces_the_part_by_pieces_handing_over_material_join_type_mass_velocity_and_gravity()
     {
         using var w = new CoreWorld();
         scenesettings.type = 1;
@@ -304,7 +304,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void RefusedPieces_GetAPlainDampedBody_WeighedByThePartsMass()
+    public void Refused_pieces_get_a_plain_damped_body_weighed_by_the_parts_mass()
     {
         using var w = new CoreWorld();
         w.SS.maxDebris = 0;
@@ -325,7 +325,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void Damage_KillsAtZero()
+    public void Damage_kills_at_zero()
     {
         using var w = new CoreWorld();
         var part = Settled(w, 0, hp: 5);

@@ -13,7 +13,7 @@ public class ExplosionTests
     [Theory]
     [InlineData(0.1f)]
     [InlineData(1f)]
-    public void Radius_GrowsFromATenthToFull_InMaxRadTimeOver2point4(float maxRadTime)
+    public void Radius_grows_from_a_tenth_to_full_in_maxRadTime_over_2_4(float maxRadTime)
     {
         using var w = new BlastWorld();
         float full = maxRadTime / 2.4f;
@@ -30,7 +30,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void ZeroGrowthTime_IsFullAtOnce_AndPushesWithAFiniteForce()
+    public void Zero_growth_time_is_full_at_once_and_pushes_with_a_finite_force()
     {
         using var w = new BlastWorld();
         var body = w.Body(new Vector3(1, 0, 0));
@@ -71,7 +71,7 @@ public class ExplosionTests
     [InlineData(Target.LooseDebris, 225f)]
     [InlineData(Target.WeldedDebris, 150f)]
     [InlineData(Target.PartAtLevelMinusOne, 150f)]
-    public void Push_OneFrame_AtFullAge(Target target, float expectedForce)
+    public void Push_one_frame_at_full_age(Target target, float expectedForce)
     {
         using var w = new BlastWorld();
         var at = new Vector3(1, 0, 0);
@@ -124,7 +124,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void Push_ScalesWithTheSquareRootOfFrameTimeAndAge()
+    public void Push_scales_with_the_square_root_of_frame_time_and_age()
     {
         // Frame time 0.08 (c = 2), age 0.08 of maxRadTime 0.32 (t = 0.25, √t = 0.5): f = 100 · 1.5 · 2 · 0.5 = 150.
         using var w = new BlastWorld();
@@ -139,7 +139,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void StructureParts_InReach_AreKilled_NotPushed()
+    public void Structure_parts_in_reach_are_killed_not_pushed()
     {
         using var w = new BlastWorld();
         var e = w.Engine.CreateEntity("part");
@@ -160,7 +160,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void DebrisPiece_WithoutBody_GetsOne_LeavesItsBodyParent_AndEndsItsWindow()
+    public void Debris_piece_without_body_gets_one_leaves_its_body_parent_and_ends_its_window()
     {
         using var w = new BlastWorld();
         // With collapses off an admitted piece gets no body of its own; here it rides on a holder's body.
@@ -188,7 +188,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void Blast_IsRemovedWhenItsDurationIsOver()
+    public void Blast_is_removed_when_its_duration_is_over()
     {
         using var w = new BlastWorld();
         var b = w.Blast(Vector3.Zero, hit: 10, distance: 3, duration: 0.09f);
@@ -199,7 +199,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void PullingBlast_NeitherKillsNorPushesEveryFrame_ButPullsEveryFourSteps()
+    public void PullingBlast_neither_kills_nor_pushes_every_frame_but_pulls_every_four_steps()
     {
         using var w = new BlastWorld();
         var e = w.Engine.CreateEntity("part");
@@ -223,7 +223,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void PullingBlast_AtLevelMinusOne_PullsThreeTimesAsHard()
+    public void PullingBlast_at_level_minus_one_pulls_three_times_as_hard()
     {
         float FirstPull(int level)
         {
@@ -272,7 +272,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void PositiveForceOnAPullingTemplate_AlsoPushesFromThePullRoutine()
+    public void Positive_force_on_a_pulling_template_also_pushes_from_the_pull_routine()
     {
         // A charge that overrides a pulling template's force: the pull routine was started and now pushes outwards
         // every 4 steps on top of the every-frame push.
@@ -299,7 +299,7 @@ public class ExplosionTests
     private static Entity? Root(BlastWorld w, string name) => w.Engine.Roots.FirstOrDefault(e => e.Name == name && Entity.Alive(e));
 
     [Fact]
-    public void GroundDust_ThreeUnitsUp_Hit100_Spread18_Six_Particles_ThenCalm_ThenGone()
+    public void GroundDust_three_units_up_hit_100_spread_18_six_particles_then_calm_then_gone()
     {
         using var w = new BlastWorld();
         w.Ground();
@@ -337,7 +337,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void GroundDust_BlastOnTheGround_UsesADistanceOfOne()
+    public void GroundDust_blast_on_the_ground_uses_a_distance_of_one()
     {
         using var w = new BlastWorld();
         w.Ground();
@@ -379,7 +379,7 @@ public class ExplosionTests
     }
 
     [Fact]
-    public void Dust_FallsBackToTheForwardRay_AndNothingWhenBothMiss()
+    public void Dust_falls_back_to_the_forward_ray_and_nothing_when_both_miss()
     {
         using var w = new BlastWorld();
         var wall = w.Engine.CreateEntity("wall");

@@ -8,7 +8,7 @@ namespace Rubble.Tests.Core;
 public class RegistryTests
 {
     [Fact]
-    public void BelowTheLimit_PiecesAreAppended_WithTheirPosition()
+    public void Below_the_limit_pieces_are_appended_with_their_position()
     {
         using var w = new CoreWorld();
         var a = w.Piece("a");
@@ -19,7 +19,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void FullRegistry_NeverGrows_EachNewcomerIsRefusedOrReplacesAResident()
+    public void Full_registry_never_grows_each_newcomer_is_refused_or_replaces_a_resident()
     {
         using var w = new CoreWorld(seed: 3);
         w.SS.maxDebris = 3;
@@ -49,7 +49,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void EvictedResident_Dissolves_RatherThanVanishing()
+    public void Evicted_resident_dissolves_rather_than_vanishing()
     {
         using var w = new CoreWorld(seed: 11);
         w.SS.maxDebris = 1;
@@ -69,7 +69,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void RefusedPiece_Dissolves_AndGetsNoInitRB()
+    public void Refused_piece_dissolves_and_gets_no_InitRB()
     {
         using var w = new CoreWorld();
         w.SS.maxDebris = 0;
@@ -82,7 +82,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void ClearDebris_RemovesEveryPieceInTheSameFrame_WithoutCallbacksIntoTheList()
+    public void ClearDebris_removes_every_piece_in_the_same_frame_without_callbacks_into_the_list()
     {
         using var w = new CoreWorld();
         w.SS.ClearDebris(); // empty: nothing happens
@@ -96,7 +96,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void LimitUpdate_From120AtLimit50_Leaves51_AndRemovesTheRestAtOnce()
+    public void LimitUpdate_from_120_at_limit_50_leaves_51_and_removes_the_rest_at_once()
     {
         using var w = new CoreWorld();
         var pieces = Enumerable.Range(0, 120).Select(i => w.Piece($"p{i}")).ToList();
@@ -116,7 +116,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void EntriesWhoseEntityIsGone_AreSkippedButStillRemoved()
+    public void Entries_whose_entity_is_gone_are_skipped_but_still_removed()
     {
         using var w = new CoreWorld();
         var pieces = Enumerable.Range(0, 6).Select(i => w.Piece($"p{i}")).ToList();
@@ -132,7 +132,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void SelfDemolishedPiece_RemovesItsOwnEntry_Once()
+    public void Self_demolished_piece_removes_its_own_entry_once()
     {
         using var w = new CoreWorld();
         var a = w.Piece("a");
@@ -145,7 +145,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void NegativeLimit_TrimsEverything_InsteadOfFailing()
+    public void Negative_limit_trims_everything_instead_of_failing()
     {
         using var w = new CoreWorld();
         for (int i = 0; i < 4; i++) w.Piece();

@@ -5,7 +5,7 @@ namespace Rubble.Tests.Core;
 public class SceneSettingsTests
 {
     [Fact]
-    public void FreshInstall_CreationValues()
+    public void Fresh_install_creation_values()
     {
         using var w = new CoreWorld();
         Assert.Same(w.SS, scenesettings.SS);
@@ -24,7 +24,7 @@ public class SceneSettingsTests
     }
 
     [Fact]
-    public void StoredValues_AreLoaded_AndAbsentPresenceKeysKeepTheCurrentStatic()
+    public void Stored_values_are_loaded_and_absent_presence_keys_keep_the_current_static()
     {
         using var w = new CoreWorld(h =>
         {
@@ -115,7 +115,7 @@ public class SceneSettingsTests
     [InlineData(0.005f, 0.005f, 0.000166667f)]
     [InlineData(0.3f, 0.3f, 0.01f)]
     [InlineData(1f, 1f, 0.0333333f)]
-    public void SetSpeed_AppliesTimeScale_AndStepAndStoreOnlyFromFiveThousandths(float rate, float timeScale, float? step)
+    public void SetSpeed_applies_time_scale_and_step_and_store_only_from_five_thousandths(float rate, float timeScale, float? step)
     {
         using var w = new CoreWorld();
         w.Engine.Time.PhysicsStep = 0.123f;
@@ -128,7 +128,7 @@ public class SceneSettingsTests
     }
 
     [Fact]
-    public void SetSpeed_UsesTheClampedTimeScaleForTheStep()
+    public void SetSpeed_uses_the_clamped_time_scale_for_the_step()
     {
         using var w = new CoreWorld();
         scenesettings.rate = 500f; // the clock allows at most 100
@@ -138,7 +138,7 @@ public class SceneSettingsTests
     }
 
     [Fact]
-    public void Statics_OutliveTheScene_UntilTheirKeyOverwritesThem()
+    public void Statics_outlive_the_scene_until_their_key_overwrites_them()
     {
         using var w = new CoreWorld();
         scenesettings.FXV = 0.9f;       // changed, not stored

@@ -17,7 +17,7 @@ public class VolumeTests
     }
 
     [Fact]
-    public void EffectVolume_IsFxvTimesTheMultiplier()
+    public void Effect_volume_is_FXV_times_the_multiplier()
     {
         using var w = new CoreWorld();
         scenesettings.FXV = 0.2f;
@@ -32,7 +32,7 @@ public class VolumeTests
     }
 
     [Fact]
-    public void Pitch_FollowsTheGameSpeed()
+    public void Pitch_follows_the_game_speed()
     {
         using var w = new CoreWorld(); // game speed 0.3
         var (_, src) = Sound(w);
@@ -46,7 +46,7 @@ public class VolumeTests
     }
 
     [Fact]
-    public void MusicVolume_IsSetOnTheFirstFrameOnly_FromItsOwnEntitysSource()
+    public void Music_volume_is_set_on_the_first_frame_only_from_its_own_entitys_source()
     {
         using var w = new CoreWorld();
         scenesettings.MscV = 0.6f;

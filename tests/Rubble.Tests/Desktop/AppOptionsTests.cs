@@ -24,7 +24,7 @@ public class AppOptionsTests
         [
             "--headless", "--frames", "120", "--config-dir", "/tmp/cfg", "--frame-time", "0.02", "--scenario", "cubes2000",
             "--stats", "--remote-settings", "remote.json", "--quality", "medium", "--max-fps=90", "--no-vsync", "--size", "800x600",
-            "--seed", "-5", "--weapon", "1:0", "--custom", "400,3,0.5,fire", "--armoury", "3", "--offline", "--ads", "fail",
+            "--seed", "-5", "--weapon", "1:0", "--custom", "400,3,0.5,fire", "--armoury", "3",
         ], out var error)!;
         Assert.Null(error);
         Assert.True(o.Headless);
@@ -42,8 +42,6 @@ public class AppOptionsTests
         Assert.Equal(-5, o.Seed);
         Assert.Equal(-5, o.RunSeed);
         Assert.Equal(new Rubble.Game.Headless.ArmouryLoadout(1, 0, new(400, 3, 0.5f, true), 3), o.Loadout);
-        Assert.True(o.Offline);
-        Assert.True(o.AdsFail);
     }
 
     [Fact]
@@ -90,8 +88,9 @@ public class AppOptionsTests
     [InlineData("--custom 400,3", "--custom")]
     [InlineData("--custom 400,3,0.5,throw", "--custom")]
     [InlineData("--armoury 4", "--armoury")]
-    [InlineData("--ads sometimes", "--ads")]
-    [InlineData("--ads", "--ads")]
+    [InlineData("--minutes 0", "--minutes")]
+    [InlineData("--minutes NaN", "--minutes")]
+    [InlineData("--minutes Infinity", "--minutes")]
     [InlineData("--fly", "Unknown option")]
     [InlineData("game.map", "Unknown option")]
     public void Bad_values_give_a_message_naming_the_problem(string line, string mentioned)

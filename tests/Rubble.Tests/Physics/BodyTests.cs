@@ -233,3 +233,16 @@ public class BodyTests
         Assert.Equal(0, f.World.ActiveBodyCount);
     }
 }
+
+public class PhysicsWorkerTests
+{
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 1)]
+    [InlineData(4, 3)]
+    [InlineData(9, 8)]
+    [InlineData(15, 8)]
+    [InlineData(64, 8)]
+    public void Workers_leave_a_core_to_the_game_and_never_pass_eight(int cores, int workers) =>
+        Assert.Equal(workers, Rubble.Platform.Physics.PhysicsWorld.DefaultWorkerCount(cores));
+}

@@ -120,4 +120,25 @@ public sealed class FileLogTests : IDisposable
         foreach (var file in new[] { LogFile, LogFile + ".1", LogFile + ".2" })
             Assert.InRange(new FileInfo(file).Length, 1, FileLog.RotateBytes + 2000);
     }
+
+    [Theory]
+    [InlineData("named pipe")]
+    [InlineData("link")]
+    public async Task A_log_path_that_is_a_pipe_or_a_link_is_moved_aside_and_a_plain_file_started(string what)
+    {
+        var state = Path.Combine(dir.Path, "state");
+        Directory.CreateDirectory(state);
+        var victim = dir.File("victim.txt");
+        File.WriteAllText(victim, "keep me");
+        if (what == "named pipe") FileSettingsStoreTests.MakeFifo(LogFile);
+        else File.CreateSymbolicLink(LogFile, victim);
+
+        using (var log = await Task.Run(() => Open(state)).WaitAsync(TimeSpan.FromSeconds(10))) // a hang fails here
+            ((ILog)log).Info("written");
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        var lines = File.ReadAllLines(LogFile);
+        Assert.Contains("was not a regular file", lines[0]);
+        Assert.EndsWith("written", lines[1]);
+    }
 }

@@ -178,17 +178,27 @@ public class LocalisationTests : IDisposable
         Assert.Equal(2, LanguageManager.LM!.textes.Count);
     }
 
-    [Fact]
-    public void Text_tool_stores_translations_and_gives_them_back_to_a_later_text_of_the_same_source()
+    /// <summary>A scene holding only the text tool, for <paramref name="langs"/> languages, with the texts <paramref name="texts"/> puts under it.</summary>
+    private static LanguageController Tool(HeadlessHost host, int langs, Action<Entity> texts)
     {
-        using var host = new HeadlessHost();
         host.Engine.RethrowErrors = true;
         LanguageController tool = null!;
         host.Load(b =>
         {
             var root = b.Add("Tool");
             tool = root.AddComponent<LanguageController>();
-            tool.langsAvailable = 3;
+            tool.langsAvailable = langs;
+            texts(root);
+        });
+        return tool;
+    }
+
+    [Fact]
+    public void Text_tool_stores_translations_and_gives_them_back_to_a_later_text_of_the_same_source()
+    {
+        using var host = new HeadlessHost();
+        var tool = Tool(host, 3, root =>
+        {
             UiBuilder.Label(root, "First", "Start");
             var group = UiBuilder.Element(root, "Group");
             UiBuilder.Label(group, "Second", "Start");
@@ -213,14 +223,7 @@ public class LocalisationTests : IDisposable
     public void Text_tool_leaves_keys_of_the_game_alone()
     {
         using var host = new HeadlessHost();
-        LanguageController tool = null!;
-        host.Load(b =>
-        {
-            var root = b.Add("Tool");
-            tool = root.AddComponent<LanguageController>();
-            tool.langsAvailable = 4;
-            UiBuilder.Label(root, "Ad", "P1M");
-        });
+        var tool = Tool(host, 4, root => UiBuilder.Label(root, "Ad", "P1M"));
         host.Settings.SetInt("P1M3", 2);
         tool.SwapAll();
         tool.langTranslation[3] = "bogus";
@@ -234,13 +237,7 @@ public class LocalisationTests : IDisposable
     public void Text_tool_puts_the_source_on_the_clipboard_when_the_memory_lacks_a_language()
     {
         using var host = new HeadlessHost();
-        LanguageController tool = null!;
-        host.Load(b =>
-        {
-            var root = b.Add("Tool");
-            tool = root.AddComponent<LanguageController>();
-            UiBuilder.Label(root, "Long", "Options");
-        });
+        var tool = Tool(host, 7, root => UiBuilder.Label(root, "Long", "Options"));
         host.Settings.SetString("Options0", "Options");
         host.Settings.SetString("Options1", "Настройки");
         tool.SwapAll();

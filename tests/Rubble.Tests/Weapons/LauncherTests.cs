@@ -68,7 +68,7 @@ public class LauncherTests
     private static int Count(BlastWorld w, string name) => w.Engine.Roots.Count(e => e.Name == name && Entity.Alive(e) && !e.RemovalPending);
 
     [Fact]
-    public void Limit_1000LiveCharges_NoNewShot_UntilOneExplodes()
+    public void Limit_1000_live_charges_no_new_shot_until_one_explodes()
     {
         var (w, rig) = GunRig.World(GunRig.Bomb());
         using var _ = w;
@@ -122,7 +122,7 @@ public class LauncherTests
     }
 
     [Fact]
-    public void Place_AtTheSky_CreatesNothing_AndRewritesTheLabel()
+    public void Place_at_the_sky_creates_nothing_and_rewrites_the_label()
     {
         var (w, rig) = GunRig.World(GunRig.Bomb());
         using var _ = w;
@@ -134,7 +134,7 @@ public class LauncherTests
     }
 
     [Fact]
-    public void Place_PutsTheTemplateAtTheHit_TurnedByTheYawOnly_CountingOnlyCharges()
+    public void Place_puts_the_template_at_the_hit_turned_by_the_yaw_only_counting_only_charges()
     {
         var (w, rig) = GunRig.World(GunRig.Bomb());
         using var _ = w;
@@ -175,7 +175,7 @@ public class LauncherTests
     }
 
     [Fact]
-    public void Boom_DetonatesThePlacedCharges_LeavesARocketWithoutACharge_AndEndsAt0()
+    public void Boom_detonates_the_placed_charges_leaves_a_rocket_without_a_charge_and_ends_at_0()
     {
         var (w, rig) = GunRig.World(GunRig.Bomb());
         using var _ = w;
@@ -195,7 +195,7 @@ public class LauncherTests
     }
 
     [Fact]
-    public void PlaceEarthQuake_UnderARoofHit_AtHeight0_WithoutCountingOrLabel()
+    public void PlaceEarthQuake_under_a_roof_hit_at_height_0_without_counting_or_label()
     {
         var (w, rig) = GunRig.World(new Entity("Quake"));
         using var _ = w;
@@ -231,7 +231,7 @@ public class LauncherTests
     [Theory]
     [InlineData(0f)]
     [InlineData(50f)]
-    public void MShoot_ScattersTheQuaternionsXAndY_ByUpToScatOver1000(float scat)
+    public void MShoot_scatters_the_quaternions_X_and_Y_by_up_to_scat_over_1000(float scat)
     {
         var (w, rig) = GunRig.World(new Entity("Shot"));
         using var _ = w;
@@ -257,7 +257,7 @@ public class LauncherTests
     }
 
     [Fact]
-    public void MShoot_SpawnsTheMuzzleEffect_Unscattered_ForAFifthOfASecond()
+    public void MShoot_spawns_the_muzzle_effect_unscattered_for_a_fifth_of_a_second()
     {
         var (w, rig) = GunRig.World(new Entity("Shot"));
         using var _ = w;
@@ -275,7 +275,7 @@ public class LauncherTests
     }
 
     [Fact]
-    public void ClearAll_RemovesChargesRocketsAndExplosions()
+    public void ClearAll_removes_charges_rockets_and_explosions()
     {
         var (w, rig) = GunRig.World(GunRig.Bomb());
         using var _ = w;
@@ -291,7 +291,7 @@ public class LauncherTests
     }
 
     [Fact]
-    public void PublishesItselfOnlyWhenNoLauncherIsLive()
+    public void Publishes_itself_only_when_no_launcher_is_live()
     {
         var (w, rig) = GunRig.World(null);
         using var _ = w;
@@ -306,7 +306,7 @@ public class LauncherTests
     }
 
     [Fact]
-    public void CopiesTheSceneScatterOnCreation()
+    public void Copies_the_scene_scatter_on_creation()
     {
         var (w, rig) = GunRig.World(null, h => h.Settings.SetFloat("Scat", 25));
         using var _ = w;
@@ -357,7 +357,7 @@ public class LauncherTests
     [InlineData(1f)]
     [InlineData(0.5f)]
     [InlineData(0.3f)]
-    public void AutoFire_TwoShotsPerRealSecond_WhateverTheGameSpeed(float timeScale)
+    public void Auto_fire_two_shots_per_real_second_whatever_the_game_speed(float timeScale)
     {
         var (w, rig) = GunRig.World(Ball(), h => h.Settings.SetFloat("AutoGunTime", 0.5f));
         using var _ = w;
@@ -374,7 +374,7 @@ public class LauncherTests
     }
 
     [Fact]
-    public void AutoFire_WithATemplateWithoutABody_PlacesAtTheAimedPoint()
+    public void Auto_fire_with_a_template_without_a_body_places_at_the_aimed_point()
     {
         var (w, rig) = GunRig.World(GunRig.Bomb(), h => h.Settings.SetFloat("AutoGunTime", 0.25f));
         using var _ = w;
@@ -427,7 +427,7 @@ public class LauncherTests
     }
 
     [Fact]
-    public void ToggleAutoShoot_StoresTheIntervalOnAndOff()
+    public void ToggleAutoShoot_stores_the_interval_on_and_off()
     {
         var (w, rig) = GunRig.World(Ball());
         using var _ = w;

@@ -41,7 +41,7 @@ public class RocketTests
     [Theory]
     [InlineData(1f)]
     [InlineData(0.25f)]
-    public void Speed_IsSpreadAndScaledByTheTimeScale(float timeScale)
+    public void Speed_is_spread_and_scaled_by_the_time_scale(float timeScale)
     {
         using var w = new BlastWorld();
         w.Engine.Time.TimeScale = timeScale;
@@ -61,7 +61,7 @@ public class RocketTests
     }
 
     [Fact]
-    public void TimeScale1_Speed10_LaunchVelocityHalfTheFactor_ThrustUpTo23Times()
+    public void Time_scale_1_speed_10_launch_velocity_half_the_factor_thrust_up_to_23_times()
     {
         using var w = new BlastWorld();
         var rot = Quaternion.CreateFromYawPitchRoll(0.4f, 0.1f, 0);
@@ -84,7 +84,7 @@ public class RocketTests
     [Theory]
     [InlineData(10f, false)]
     [InlineData(10.5f, true)]
-    public void Wobble_StartsOnlyAboveAScatterOf10(float scat, bool wobbles)
+    public void Wobble_starts_only_above_a_scatter_of_10(float scat, bool wobbles)
     {
         using var w = new BlastWorld();
         scenesettings.Scat = scat;
@@ -136,7 +136,7 @@ public class RocketTests
     }
 
     [Fact]
-    public void Wobble_ThrustFollowsTheNewHeading()
+    public void Wobble_thrust_follows_the_new_heading()
     {
         using var w = new BlastWorld(seed: 11);
         scenesettings.Scat = 60;
@@ -148,7 +148,7 @@ public class RocketTests
     }
 
     [Fact]
-    public void SingleShot_OnePush_NoThrust_ComponentGoes_EntityAfter5Seconds()
+    public void Single_shot_one_push_no_thrust_component_goes_entity_after_5_seconds()
     {
         using var w = new BlastWorld();
         scenesettings.Scat = 50; // a scatter that would make a rocket wobble
@@ -170,7 +170,7 @@ public class RocketTests
     }
 
     [Fact]
-    public void SingleShot_StartingAtTimeScale0_IsPushedWhenTheClockRuns()
+    public void Single_shot_starting_at_time_scale_0_is_pushed_when_the_clock_runs()
     {
         using var w = new BlastWorld();
         w.Engine.Time.TimeScale = 0;
@@ -194,7 +194,7 @@ public class RocketTests
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void SmokeAndLightOff_DropTheirChildren_TheRocketStillFlies(bool smoke, bool light)
+    public void Smoke_and_light_off_drop_their_children_the_rocket_still_flies(bool smoke, bool light)
     {
         using var w = new BlastWorld();
         w.SS.Smoke = smoke;
@@ -207,7 +207,7 @@ public class RocketTests
     }
 
     [Fact]
-    public void WithoutARigidBody_TheEntityRemovesItself()
+    public void Without_a_rigid_body_the_entity_removes_itself()
     {
         using var w = new BlastWorld();
         var r = Fire(w, RocketTemplate(1, body: false), Vector3.Zero);
@@ -216,7 +216,7 @@ public class RocketTests
     }
 
     [Fact]
-    public void FiredByTheLauncher_FliesFromTheMuzzle_AndExplodesOnAWall()
+    public void Fired_by_the_launcher_flies_from_the_muzzle_and_explodes_on_a_wall()
     {
         var t = RocketTemplate(2);
         var charge = t.AddComponent<Charge>();

@@ -19,7 +19,7 @@ public class WeaponContentTests
 
     [Theory]
     [MemberData(nameof(Visuals))]
-    public void EveryVisual_HasFireSmokePartsAndAPointLight_AndGoesByItself(int set, int size)
+    public void Every_visual_has_fire_smoke_parts_and_a_point_light_and_goes_by_itself(int set, int size)
     {
         var t = ExplosionVisuals.Get(set, size);
         var v = t.GetComponent<ExplosionVisual>()!;
@@ -35,7 +35,7 @@ public class WeaponContentTests
     }
 
     [Fact]
-    public void Sets_Differ_AndSizesGrow()
+    public void Sets_differ_and_sizes_grow()
     {
         static float Fire(int set, int size) => ExplosionVisuals.Get(set, size).FindChild("Fire")!.GetComponent<ParticleSystem>()!.StartSize.Max;
         static float SmokeAlpha(int set) => ExplosionVisuals.Get(set, 1).FindChild("Smoke")!.GetComponent<ParticleSystem>()!.StartColor.W;
@@ -55,7 +55,7 @@ public class WeaponContentTests
     [InlineData(true, true)]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void AChargesVisual_BurstsAtItsSizer_AndDropsSmokeAndLightAsSwitchedOff(bool smoke, bool light)
+    public void A_charges_visual_bursts_at_its_sizer_and_drops_smoke_and_light_as_switched_off(bool smoke, bool light)
     {
         using var w = new BlastWorld();
         w.SS.Smoke = smoke;
@@ -96,7 +96,7 @@ public class WeaponContentTests
 
     [Theory]
     [MemberData(nameof(ChargeTemplates))]
-    public void ChargeTemplates_AreTaggedAndArmed(string name, Entity t)
+    public void Charge_templates_are_tagged_and_armed(string name, Entity t)
     {
         Assert.Equal("Rocket", t.Tag);
         var c = t.GetComponent<Charge>()!;
@@ -111,7 +111,7 @@ public class WeaponContentTests
     }
 
     [Fact]
-    public void Bombs_HaveNoBody_TheShellHasOneAndADetonationForce()
+    public void Bombs_have_no_body_the_shell_has_one_and_a_detonation_force()
     {
         Assert.Null(Charges.SmallBomb.GetComponent<RigidBody>());
         Assert.Null(Charges.BigBomb.GetComponent<RigidBody>());
@@ -122,7 +122,7 @@ public class WeaponContentTests
     }
 
     [Fact]
-    public void Weapons_InKeyOrder_WithTheirUseTypes()
+    public void Weapons_in_key_order_with_their_use_types()
     {
         var all = WeaponTemplates.All;
         Assert.Equal(["Rocket", "Heavy rocket", "Cannon ball", "Bomb", "Penetrating shell", "Earthquake"], all.Select(w => w.Name));
@@ -146,7 +146,7 @@ public class WeaponContentTests
     }
 
     [Fact]
-    public void Muzzle_FlashesAndSounds_WithinTheFifthOfASecondItLives()
+    public void Muzzle_flashes_and_sounds_within_the_fifth_of_a_second_it_lives()
     {
         var m = WeaponTemplates.Muzzle;
         var burst = m.GetComponent<EffectBurst>()!;
@@ -156,7 +156,7 @@ public class WeaponContentTests
     }
 
     [Fact]
-    public void Rocket_FiredFromTheMuzzle_FliesStraight_AndBlowsUpAPart()
+    public void Rocket_fired_from_the_muzzle_flies_straight_and_blows_up_a_part()
     {
         using var w = new BlastWorld(gravity: true);
         w.Engine.Time.TimeScale = 0.3f;

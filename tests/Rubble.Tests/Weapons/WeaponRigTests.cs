@@ -50,7 +50,7 @@ public class WeaponRigTests
     private static int Tagged(Engine engine, string name) => engine.Tags.FindAll("Rocket").Count(e => e.Name == name && Entity.Alive(e) && !e.RemovalPending);
 
     [Fact]
-    public void TheGun_IsAChildOfTheCamera_PublishedAsTheLauncher_WithItsHud()
+    public void The_gun_is_a_child_of_the_camera_published_as_the_launcher_with_its_HUD()
     {
         using var host = Gameplay();
         var gun = SLite.SL!;
@@ -72,7 +72,7 @@ public class WeaponRigTests
     }
 
     [Fact]
-    public void HudButtons_FirePlaceAndDetonate()
+    public void HUD_buttons_fire_place_and_detonate()
     {
         using var host = Gameplay();
         var gun = SLite.SL!;
@@ -92,7 +92,7 @@ public class WeaponRigTests
     }
 
     [Fact]
-    public void Keys_ChooseTheWeapon_F_Places_TheLeftButtonShoots()
+    public void Keys_choose_the_weapon_F_places_the_left_button_shoots()
     {
         using var host = Gameplay();
         var gun = SLite.SL!;
@@ -128,7 +128,7 @@ public class WeaponRigTests
     }
 
     [Fact]
-    public void AClickOnTheFireButton_FiresOnce()
+    public void A_click_on_the_fire_button_fires_once()
     {
         using var host = Gameplay();
         var input = host.Engine.Input;
@@ -163,7 +163,7 @@ public class WeaponRigTests
     }
 
     [Fact]
-    public void BlastScenario_BlowsUpTheBaseOfTheTallestBuilding()
+    public void BlastScenario_blows_up_the_base_of_the_tallest_building()
     {
         var stats = RunScenario("blast", 240);
         Assert.Equal("Concrete tower", stats["blast_building"]);
@@ -175,7 +175,7 @@ public class WeaponRigTests
     }
 
     [Fact]
-    public void BarrageScenario_FiresTwiceASecond_AndTheStatsCountLiveCharges()
+    public void BarrageScenario_fires_twice_a_second_and_the_stats_count_live_charges()
     {
         var stats = RunScenario("barrage", 200); // 3.33 s: shots at 0, 0.5 ... 3 s
         Assert.Equal(7, stats["barrage_shots"]);

@@ -38,6 +38,20 @@ public static class ArmouryScreen
         if (!text.Entity.HasComponent<KeepColour>()) text.Entity.AddComponent<KeepColour>();
     }
 
+    private static readonly Vector2 EquippedTabSize = new(210, 34);
+
+    /// <summary>A small accent tab reading "Equipped" (place it with its rectangle).</summary>
+    private static Entity EquippedTab(Entity parent, string name)
+    {
+        var pill = UiBuilder.Panel(parent, name, UiBuilder.AccentColor, ImageShape.RoundedRectangle);
+        pill.RaycastTarget = false;
+        pill.CornerRadius = 12;
+        var label = UiBuilder.Label(pill.Entity, "Equipped label", "Equipped", 24);
+        label.FontStyle = FontStyle.Bold;
+        label.RectTransform.Stretch();
+        return pill.Entity;
+    }
+
     /// <summary>Page tab captions, by pack index.</summary>
     public static readonly string[] Tabs = ["Free", "Daily", "Bonus", "Custom"];
 
@@ -81,13 +95,7 @@ public static class ArmouryScreen
         marker.RaycastTarget = false;
         marker.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f), CardCentre(0), CardSize + new Vector2(16));
         // A tab on the frame's top edge, in the gap above the card.
-        var pill = UiBuilder.Panel(marker.Entity, "Equipped tab", UiBuilder.AccentColor, ImageShape.RoundedRectangle);
-        pill.RaycastTarget = false;
-        pill.CornerRadius = 12;
-        pill.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(210, 34));
-        var badge = UiBuilder.Label(pill.Entity, "Equipped label", "Equipped", 24);
-        badge.FontStyle = FontStyle.Bold;
-        badge.RectTransform.Stretch();
+        EquippedTab(marker.Entity, "Equipped tab").Rect().Place(new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(-24, 0), EquippedTabSize);
         w.curWeapon = marker.RectTransform;
         var price = UiBuilder.Panel(screen, "Price panel", CardColor, ImageShape.RoundedRectangle);
         price.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(400, 90));
@@ -316,15 +324,10 @@ public static class ArmouryScreen
         var equip = UiBuilder.Button(editor, "Equip", "Equip", w.EquipWeapon, 40);
         equip.TargetGraphic!.Color = UiBuilder.AccentColor;
         equip.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-60, 50), new Vector2(520, 100));
-        var equipped = UiBuilder.Panel(editor, "Custom equipped", UiBuilder.AccentColor, ImageShape.RoundedRectangle);
-        equipped.RaycastTarget = false;
-        equipped.CornerRadius = 12;
-        equipped.RectTransform.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-60, 160), new Vector2(210, 34));
-        var equippedText = UiBuilder.Label(equipped.Entity, "Equipped label", "Equipped", 24);
-        equippedText.FontStyle = FontStyle.Bold;
-        equippedText.RectTransform.Stretch();
-        equipped.Entity.SetActive(false);
-        controls.customEquipped = equipped.Entity;
+        var equipped = EquippedTab(editor, "Custom equipped");
+        equipped.Rect().Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-60, 160), EquippedTabSize);
+        equipped.SetActive(false);
+        controls.customEquipped = equipped;
         var keys = UiBuilder.Label(editor, "Custom keys", "Tab next field   F fire or place   ← → blast look   Space equip", 24, TextAnchor.LowerLeft);
         Colour(keys, Dim);
         keys.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(50, 40), new Vector2(1040, 40));
