@@ -77,7 +77,7 @@ public static class App
     private static int RunGame(AppOptions options, Scenario? scenario, string configDir, FileLog log, ISettingsStore settings,
         TextWriter stdout, TextWriter stderr)
     {
-        var device = new DesktopDeviceServices(log)
+        var device = new DesktopDeviceServices(log, clock: options.Now is { } now ? () => now : null)
         {
             CompanyName = BuildSettings.CompanyName,
             ProductName = BuildSettings.ProductName,
@@ -132,6 +132,17 @@ public static class App
         Game.Content.Maps.MapCatalog.UserMapsDir = Path.Combine(configDir, "maps");
         Game.Services.Localisation.LanguageManager.StartLanguage = options.Lang;
         GameSetup.RegisterScenes(engine);
+        if (options.Map is { } map)
+        {
+            var packs = Game.Content.Maps.MapCatalog.Packs(log);
+            if (map.Pack >= packs.Length || map.Index >= packs[map.Pack].scene.Length)
+            {
+                stderr.WriteLine($"--map {map.Pack}:{map.Index} names no map. Maps per pack: " +
+                    string.Join(", ", packs.Select((p, i) => $"{i} {p.packName} {p.scene.Length}")) + ".");
+                return 2;
+            }
+            Game.Weapons.Mapper.StartMap = map;
+        }
         scenario?.Prepare(engine);
         engine.LoadScene(scenario?.Scene ?? GameSetup.StartScene);
         scenario?.Begin(engine);

@@ -41,6 +41,10 @@ public sealed record AppOptions
     public const string AdsFailMessage = "No ad: loading is switched off with --ads fail";
     /// <summary>Start in this language (0 to 7) instead of the stored or the device one.</summary>
     public int? Lang { get; init; }
+    /// <summary>Start on map <c>Index</c> of pack <c>Pack</c> (chosen as the map viewer would).</summary>
+    public (int Pack, int Index)? Map { get; init; }
+    /// <summary>The local wall-clock time of this run (the day count reads it); null: the real clock.</summary>
+    public DateTime? Now { get; init; }
 
     public const float DefaultFrameTime = 1f / 60f;
     public const int DefaultHeadlessSeed = 1;
@@ -67,6 +71,8 @@ public sealed record AppOptions
           --ads ok|fail           ads load after a short delay (ok, the default) or every load fails
           --lang N                start in language N: 0 English, 1 Russian, 2 German, 3 French, 4 Spanish,
                                   5 Portuguese, 6 Japanese, 7 Chinese (kept as the chosen language)
+          --map PACK:INDEX        start on map INDEX of pack PACK (0:0 is the town)
+          --now YYYY-MM-DDTHH:MM:SS  local date and time of this run (day count of the unlocks)
           --weapon PACK:INDEX     equip weapon INDEX of armoury pack PACK first (locks set aside for the run)
           --custom P,R,D[,fire]   equip the custom charge: power, radius, duration; placed unless ",fire"
           --armoury PAGE          open the armoury on page PAGE (0 free, 1 daily, 2 bonus, 3 custom), e.g. for a screenshot
@@ -125,6 +131,23 @@ public sealed record AppOptions
                     var v = Value();
                     if (!TryInt(v, 0, out int n)) return Fail($"--max-fps needs a whole number (0 for no cap), got {Show(v)}.", out error);
                     o = o with { MaxFps = n };
+                    break;
+                }
+                case "--map":
+                {
+                    var v = Value();
+                    var parts = v?.Split(':');
+                    if (parts is not { Length: 2 } || !TryInt(parts[0], 0, out int pack) || !TryInt(parts[1], 0, out int index))
+                        return Fail($"--map needs PACK:INDEX with two whole numbers (for example 0:3), got {Show(v)}.", out error);
+                    o = o with { Map = (pack, index) };
+                    break;
+                }
+                case "--now":
+                {
+                    var v = Value();
+                    if (!DateTime.TryParseExact(v, "yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var now))
+                        return Fail($"--now needs a local date and time as YYYY-MM-DDTHH:MM:SS (for example 2026-03-10T22:00:00), got {Show(v)}.", out error);
+                    o = o with { Now = now };
                     break;
                 }
                 case "--minutes":

@@ -16,7 +16,7 @@ namespace Rubble.Tools;
 /// </summary>
 public static class Fuzzer
 {
-    public static readonly string[] Kinds = ["settings", "remote", "graphics", "cmdline", "stored"];
+    public static readonly string[] Kinds = ["settings", "remote", "graphics", "controls", "cmdline", "stored"];
 
     public sealed class Report
     {
@@ -50,6 +50,7 @@ public static class Fuzzer
                     "settings" => SettingsFiles(count),
                     "remote" => RemoteSettingsFiles(count),
                     "graphics" => GraphicsFiles(count),
+                    "controls" => ControlsFiles(count),
                     "cmdline" => CommandLines.Run(count),
                     "stored" => StoredNumberFuzz.Run(count, barrages ? 150 : 0),
                     _ => throw new ArgumentException($"unknown kind '{k}' (known: {string.Join(", ", Kinds)}, all)"),
@@ -76,13 +77,13 @@ public static class Fuzzer
         "1e-46", "1e308", "1e309", "0.1", "\"NaN\"", "\"Infinity\"", "\"-Infinity\"", "\"nan\"", "NaN", "Infinity", "true",
         "false", "null", "[]", "{}", "[[[[[[[[[[[[[[[[1]]]]]]]]]]]]]]]]", "\"\"", "\"\\u0000\"", "\"\\ud800\"", "\"\\udc00x\"",
         "\"\\x\"", "\"a\nb\"", "\"0070d800\"", "\"zz\"", "\"dc0\"", "\"Low\"", "\"High\"", "\"medium\"", "\"2\"", "\"-1\"",
-        "01", "1.", ".5", "+1", "0x10", "1_000",
+        "01", "1.", ".5", "+1", "0x10", "1_000", "\"Windowed\"", "\"Borderless\"", "\"Fullscreen\"", "16384", "16385",
     ];
 
     private static readonly string[] Keys =
     [
         "n", "type", "Scat", "GameSpeed", "MaxFps", "Quality", "ExplosionMult", "version", "values", "t", "v", "k16", "v16",
-        "", "\\u0000", "\\ud800", "é", "a\\nb", "NoSmoke",
+        "", "\\u0000", "\\ud800", "é", "a\\nb", "NoSmoke", "WindowMode", "Width", "Height", "VSync",
     ];
 
     private static readonly Gen<string> Token = Gen.OneOf(
@@ -113,6 +114,13 @@ public static class Fuzzer
 
     private static readonly Gen<string> FlatObjectText = Gen.Select(Key, Token).Array[0, 10]
         .Select(members => "{" + string.Join(",", members.Select(m => $"\"{m.Item1}\":{m.Item2}")) + "}");
+
+    /// <summary>controls.json: its members with odd values, and a "Keys" object of actions and odd key names.</summary>
+    private static readonly Gen<string> ControlsText = Gen.Select(
+        Gen.Select(Gen.OneOf("MouseSensitivity", "InvertY", "Keys", "keys", "Other"), Token).Array[0, 4],
+        Gen.Select(Gen.OneOf("Forward", "Back", "Left", "Right", "Fire", "Pause", "Nope", ""), Gen.OneOf("\"Z\"", "\"E\"", "\"W\"", "\"None\"", "\"F11\"", "\"Escape\"", "1", "null", "\"\"", "\"é\"")).Array[0, 8],
+        (members, keys) => "{" + string.Join(",", members.Select(m => $"\"{m.Item1}\":{m.Item2}")
+            .Append("\"Keys\":{" + string.Join(",", keys.Select(k => $"\"{k.Item1}\":{k.Item2}")) + "}")) + "}");
 
     /// <summary>Bytes from a text, then damaged: cut, flipped, spliced with random bytes, or left alone.</summary>
     private static Gen<byte[]> Damaged(Gen<string> text) => Gen.Select(text, Gen.Int[0, 5], Gen.Int, Gen.Byte.Array[0, 16],
@@ -212,7 +220,31 @@ public static class Fuzzer
             if (prefs.MaxFps is < 0) throw new InvalidOperationException($"MaxFps {prefs.MaxFps}");
             prefs.Save(dir.Path, log);
             var again = GraphicsPrefs.Load(dir.Path, log);
-            if (again.Quality != prefs.Quality || again.MaxFps != prefs.MaxFps) throw new InvalidOperationException("the saved file reads back differently");
+            if ((again.Quality, again.MaxFps, again.Mode, again.Width, again.Height, again.VSync) != (prefs.Quality, prefs.MaxFps, prefs.Mode, prefs.Width, prefs.Height, prefs.VSync))
+                throw new InvalidOperationException("the saved file reads back differently");
+        }, iter: count, threads: 1);
+        return count;
+    }
+
+    public static int ControlsFiles(int count)
+    {
+        using var dir = new ScratchDir();
+        FileBytes(ControlsText).Sample(bytes =>
+        {
+            dir.Clear();
+            File.WriteAllBytes(Path.Combine(dir.Path, ControlsPrefs.FileName), bytes);
+            var log = new MemoryLog();
+            var controls = new Rubble.Platform.Input.ControlSettings();
+            ControlsPrefs.Load(dir.Path, controls, log);
+            if (!float.IsFinite(controls.MouseSensitivity) || controls.MouseSensitivity is < 0.1f or > 5f)
+                throw new InvalidOperationException($"sensitivity {controls.MouseSensitivity}");
+            var keys = controls.Bindings.Where(b => b.Key != Rubble.Platform.Input.Key.None).Select(b => b.Key).ToList();
+            if (keys.Count != keys.Distinct().Count()) throw new InvalidOperationException("two actions on one key");
+            ControlsPrefs.Save(dir.Path, controls, log);
+            var again = new Rubble.Platform.Input.ControlSettings();
+            ControlsPrefs.Load(dir.Path, again, log);
+            if (!again.Bindings.SequenceEqual(controls.Bindings) || again.MouseSensitivity != controls.MouseSensitivity)
+                throw new InvalidOperationException("the saved file reads back differently");
         }, iter: count, threads: 1);
         return count;
     }

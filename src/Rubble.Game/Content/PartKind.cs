@@ -122,8 +122,24 @@ public static class PartKinds
     public static readonly PartKind ConcreteBlock = new()
     {
         Name = "Concrete block", Material = Materials.Concrete, Size = new Vector3(1f, 0.5f, 0.5f),
-        JoinType = 0, Hp = 16, Tensity = 1.6f, Density = 3,
+        JoinType = 0, Hp = 16, Tensity = 1.6f, Density = 2,
         Pieces = new[] { (3, 4), (6, 8), (10, 14) },
+    };
+
+    /// <summary>A large brick-faced block for tall walls and chimneys (single bricks suit low walls only).</summary>
+    public static readonly PartKind BrickBlock = new()
+    {
+        Name = "Brick block", Material = Materials.Brick, Size = new Vector3(1f, 0.5f, 0.5f),
+        JoinType = 0, Hp = 16, Tensity = 1.6f, Density = 2,
+        Pieces = new[] { (3, 4), (6, 8), (10, 14) },
+    };
+
+    /// <summary>Dressed stone for towers and curtain walls: sturdier than a plain stone block.</summary>
+    public static readonly PartKind Ashlar = new()
+    {
+        Name = "Ashlar", Material = Materials.Stone, Size = new Vector3(1f, 0.5f, 0.5f),
+        JoinType = 0, Hp = 16, Tensity = 1.6f, Density = 2,
+        Pieces = new[] { (3, 4), (6, 8), (11, 15) },
     };
 
     public static readonly PartKind SandstoneBlock = new()
@@ -147,13 +163,13 @@ public static class PartKinds
         Pieces = new[] { (2, 3), (3, 5), (5, 7) },
     };
 
-    public static readonly PartKind[] All = { StoneBlock, Brick, ConcreteSlab, ConcretePillar, WoodPlank, WoodBeam, GlassPane, ConcreteBlock, SandstoneBlock, SteelGirder, RoofTile };
+    public static readonly PartKind[] All = { StoneBlock, Brick, ConcreteSlab, ConcretePillar, WoodPlank, WoodBeam, GlassPane, ConcreteBlock, BrickBlock, Ashlar, SandstoneBlock, SteelGirder, RoofTile };
 
     /// <summary>The kinds by the short names map files use.</summary>
     public static readonly IReadOnlyDictionary<string, PartKind> ById = new Dictionary<string, PartKind>(StringComparer.Ordinal)
     {
         ["stone"] = StoneBlock, ["brick"] = Brick, ["slab"] = ConcreteSlab, ["pillar"] = ConcretePillar,
-        ["plank"] = WoodPlank, ["beam"] = WoodBeam, ["glass"] = GlassPane, ["concrete"] = ConcreteBlock,
+        ["plank"] = WoodPlank, ["beam"] = WoodBeam, ["glass"] = GlassPane, ["concrete"] = ConcreteBlock, ["brickblock"] = BrickBlock, ["ashlar"] = Ashlar,
         ["sandstone"] = SandstoneBlock, ["steel"] = SteelGirder, ["tile"] = RoofTile,
     };
 }

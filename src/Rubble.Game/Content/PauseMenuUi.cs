@@ -399,6 +399,7 @@ public static class PauseMenuUi
         ControlSettings.Fire => "Fire",
         ControlSettings.Place => "Place a charge",
         ControlSettings.Detonate => "Detonate",
+        ControlSettings.Armoury => "Armoury",
         ControlSettings.Pause => "Pause menu",
         ControlSettings.FullScreen => "Full screen",
         ControlSettings.LockPointer => "Lock the pointer",
@@ -441,7 +442,7 @@ public static class PauseMenuUi
     [
         "Move with W A S D or the stick at the bottom left; Space flies up and Ctrl down.",
         "Look around with the right mouse button held, or lock the pointer with Tab; on a touch screen drag on the right half.",
-        "Fire with the left mouse button or the Fire button; F places a charge where you aim and G detonates them all. Keys 1 to 6 choose the weapon.",
+        "Fire with the left mouse button or the Fire button; F places a charge where you aim and X detonates them all. Keys 1 to 9 choose the weapon, G opens the armoury.",
         "Esc opens and closes this menu; every key can be changed on the Controls page. Changes apply at once and are kept for the next start.",
         "Too slow? Lower the debris limit or the destruction level, or choose a lower graphics quality.",
     ];

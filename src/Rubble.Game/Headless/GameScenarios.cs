@@ -14,6 +14,7 @@ public static class GameScenarios
         Scenarios.Register("collapse", () => new CollapseScenario());
         Scenarios.Register("walk", () => new WalkScenario());
         WeaponScenarios.RegisterAll();
+        Scenarios.Register("viewer", () => new ViewerScenario());
         Scenarios.Register("pause", () => new PauseScenario());
         MenuPageScenario.RegisterAll();
         ServicesScenario.RegisterAll();
@@ -25,6 +26,7 @@ public static class GameScenarios
         Stats.Contributors.Add(MenuStats.Add);
         Stats.Contributors.Add(ServicesScenario.Stats);
         Stats.Contributors.Add(Services.Localisation.LanguageStats.Add);
+        Stats.Contributors.Add(ViewerScenario.MapStats);
     }
 
     /// <summary>"debris" (registry count), "max_debris" (its peak this scene), "debris_limit", "parts_alive", "parts_dead", "killed_by_field".</summary>

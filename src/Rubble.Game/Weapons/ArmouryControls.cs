@@ -15,6 +15,7 @@ namespace Rubble.Game.Weapons;
 /// </summary>
 public sealed class ArmouryControls : Component
 {
+    /// <summary>The default key that opens and closes the screen (the player may bind another).</summary>
     public const Key ToggleKey = Key.G;
 
     public Weaponer? armoury;
@@ -46,7 +47,7 @@ public sealed class ArmouryControls : Component
             FocusNext(w, input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1);
         if (keysFree)
         {
-            if (input.GetKeyDown(ToggleKey)) Toggle(w);
+            if (input.GetKeyDown(input.Controls.KeyOf(ControlSettings.Armoury))) Toggle(w);
             else if (w.inuse)
             {
                 if (input.GetKeyDown(Key.Q) || input.GetKeyDown(Key.PageUp)) Turn(w, -1);

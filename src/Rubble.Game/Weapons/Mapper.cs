@@ -60,10 +60,18 @@ public sealed class Mapper : Component
     private int lastTer;
     private int playTer;
 
+    /// <summary>
+    /// A map to start on instead of map 0 of pack 0 (the command line's choice): taken on the first frame, and
+    /// chosen the viewer's way (open, switch pack, step to the map, play). Used once.
+    /// </summary>
+    public static (int Pack, int Index)? StartMap;
+
     /// <summary>The map instance in play (or shown in the viewer); null when there is none.</summary>
     public Entity? CurrentMap => Entity.Alive(cmap) ? cmap : null;
     /// <summary>The map that was in play when the viewer opened, waiting inactive; null when there is none.</summary>
     public Entity? WaitingMap => Entity.Alive(lastmap) ? lastmap : null;
+    /// <summary>The template of the shown map; null for an empty pack.</summary>
+    public Entity? ShownTemplate => (uint)cpack < (uint)packs.Length && (uint)cmapnum < (uint)packs[cpack].scene.Length ? packs[cpack].scene[cmapnum] : null;
     public int ShownPack => cpack;
     public int ShownMap => cmapnum;
     public int DaysPlay => daysPlay;
@@ -104,6 +112,14 @@ public sealed class Mapper : Component
         scenesettings.rate = SavedGameSpeed;
         scenesettings.SS?.SetSpeed();
         ShowPreviewCamera(false);
+        if (StartMap is { } start)
+        {
+            StartMap = null;
+            MapViewer();
+            SwitchPack(start.Pack);
+            for (int i = 0; i < start.Index; i++) MapSwitch(true);
+            Play();
+        }
     }
 
     protected override void OnRemove()

@@ -43,6 +43,8 @@ public sealed class ControlSettings
     public const string Weapon8 = "Weapon8";
     /// <summary>Choose weapon 9.</summary>
     public const string Weapon9 = "Weapon9";
+    /// <summary>Open and close the armoury.</summary>
+    public const string Armoury = "Armoury";
     /// <summary>The "Cancel" button: opens and closes the pause menu.</summary>
     public const string Pause = "Pause";
     /// <summary>Toggle full screen.</summary>
@@ -59,7 +61,7 @@ public sealed class ControlSettings
     public static readonly IReadOnlyList<(string Action, Key Key)> Defaults =
     [
         (Forward, Key.W), (Back, Key.S), (Left, Key.A), (Right, Key.D), (Up, Key.Space), (Down, Key.LeftControl),
-        (Fire, Key.E), (Place, Key.F), (Detonate, Key.G),
+        (Fire, Key.E), (Place, Key.F), (Detonate, Key.X), (Armoury, Key.G),
         (Weapon1, Key.Alpha1), (Weapon2, Key.Alpha2), (Weapon3, Key.Alpha3), (Weapon4, Key.Alpha4), (Weapon5, Key.Alpha5), (Weapon6, Key.Alpha6),
         (Weapon7, Key.Alpha7), (Weapon8, Key.Alpha8), (Weapon9, Key.Alpha9),
         (Pause, Key.Escape), (FullScreen, Key.F11), (LockPointer, Key.Tab),

@@ -58,7 +58,7 @@ public class DesktopSettingsTests
         Assert.Equal(Key.E, clash.KeyOf(ControlSettings.Fire));
         Assert.Equal(Key.W, clash.KeyOf(ControlSettings.Forward));
         Assert.Equal(Key.Q, clash.KeyOf(ControlSettings.Place));
-        Assert.Equal(Key.G, clash.KeyOf(ControlSettings.Detonate));
+        Assert.Equal(Key.X, clash.KeyOf(ControlSettings.Detonate));
         Assert.Equal(3, log.Lines.Count);
     }
 }

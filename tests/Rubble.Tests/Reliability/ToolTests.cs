@@ -24,6 +24,7 @@ public class ToolTests
     [InlineData("settings", 10_000)]
     [InlineData("remote", 1000)]
     [InlineData("graphics", 200)] // each case saves the file too (a flushed write)
+    [InlineData("controls", 200)]
     [InlineData("cmdline", 300)]
     [InlineData("stored", 10_000)] // per stored number; the barrages under the worst values are in StoredNumberTests
     public void Fuzzed_input_never_crashes_a_reader_nor_reaches_the_game_unusable(string kind, int count)

@@ -76,11 +76,12 @@ internal sealed class MapBlocks(StructureBuilder builder, int partsBefore)
             case "floor": Repeated(new MapJson(e, path, [.. common, "kind", "center", "width", "depth", "joinType"]), Floor); break;
             case "storey": Repeated(new MapJson(e, path, [.. common, "pillar", "slab", "center", "width", "depth", "columns", "count", "height"]), Storey); break;
             case "roof": Repeated(new MapJson(e, path, [.. common, "center", "width", "depth", "overhang", "beams", "beam", "plank"]), Roof); break;
-            case "ring": Repeated(new MapJson(e, path, [.. common, "kind", "center", "radius", "courses", "segments", "gaps", "joinType"]), Ring); break;
+            case "ring": Repeated(new MapJson(e, path, [.. common, "kind", "center", "radius", "courses", "segments", "height", "gaps", "joinType"]), Ring); break;
             case "pyramid": Repeated(new MapJson(e, path, [.. common, "kind", "center", "base", "levels", "joinType"]), Pyramid); break;
+            case "arch": Repeated(new MapJson(e, path, [.. common, "kind", "center", "radius", "segments", "along", "joinType"]), Arch); break;
             case "row": Repeated(new MapJson(e, path, [.. common, "kind", "start", "step", "count", "size", "rotation", "earthed", "joinType"]), Row); break;
             default:
-                throw new MapFormatException($"{path} has an unknown block type \"{head}\" (known: wall, box, floor, storey, roof, ring, pyramid, row)");
+                throw new MapFormatException($"{path} has an unknown block type \"{head}\" (known: wall, box, floor, storey, roof, ring, arch, pyramid, row)");
         }
     }
 
@@ -262,7 +263,7 @@ internal sealed class MapBlocks(StructureBuilder builder, int partsBefore)
         float r = j.Num("radius", 0.5f, 100);
         int courses = j.Int("courses", 1, 400);
         int n = j.Int("segments", 6, 400);
-        float t = kind.Size.Z, h = kind.Size.Y;
+        float t = kind.Size.Z, h = j.Num("height", 0.1f, 10, kind.Size.Y);
         if (r <= t) throw j.Fail("has a radius no larger than its wall thickness");
         var gaps = new List<(int From, int To, int C0, int C1)>();
         foreach (var (e, p) in j.Items("gaps", 100))
@@ -285,6 +286,34 @@ internal sealed class MapBlocks(StructureBuilder builder, int partsBefore)
                 var at = c + new Vector3(MathF.Sin(a) * r, course * h + h / 2, MathF.Cos(a) * r);
                 Add(kind, at, size, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a), jt);
             }
+        }
+    }
+
+    /// <summary>
+    /// A half-round arch in the upright plane along <c>along</c>: <c>segments</c> voussoirs on a half circle of
+    /// <c>radius</c> (their centre line) around <c>center</c>, from springing to springing; they meet at their inner edges.
+    /// </summary>
+    private void Arch(MapJson j, Vector3 offset)
+    {
+        var kind = Kind(j);
+        var c = j.Vec("center", -E, E) + offset;
+        float r = j.Num("radius", 0.5f, 100);
+        int n = j.Int("segments", 3, 400);
+        var along = j.Str("along", "x");
+        if (along is not ("x" or "z")) throw j.Fail("\"along\" must be \"x\" or \"z\"");
+        float h = kind.Size.Y;
+        if (r <= h) throw j.Fail("has a radius no larger than its voussoirs");
+        Reserve(j, n);
+        var size = new Vector3(2 * (r - h / 2) * MathF.Tan(MathF.PI / (2 * n)), h, kind.Size.Z);
+        // Built in the x–y plane, then turned about y when the arch spans along z.
+        var turn = along == "z" ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2) : Quaternion.Identity;
+        int? jt = JoinType(j);
+        for (int i = 0; i < n; i++)
+        {
+            float t = MathF.PI * (i + 0.5f) / n;
+            var local = new Vector3(-r * MathF.Cos(t), r * MathF.Sin(t), 0);
+            var rot = turn * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2 - t);
+            Add(kind, c + Vector3.Transform(local, turn), size, rot, jt);
         }
     }
 
