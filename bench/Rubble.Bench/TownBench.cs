@@ -42,6 +42,8 @@ internal static class TownBench
         public float BombsPerSecond { get; init; } = 0.2f;
         public int Seed { get; init; } = 1;
         public bool Warmup { get; init; } = true;
+        /// <summary>Run beside one busy thread per core.</summary>
+        public bool Busy { get; init; }
         public int CompareSteps { get; init; } = 30;
         public bool Quiet { get; init; }
         public bool SingleThread { get; init; }
@@ -82,8 +84,11 @@ internal static class TownBench
             GC.WaitForPendingFinalizers();
             GC.Collect();
         }
-        Measure.Note($"town: {config.Columns}x{config.Rows} towns, {config.Seconds} s barrage");
+        Measure.Note($"town: {config.Columns}x{config.Rows} towns, {config.Seconds} s barrage{(config.Busy ? ", beside one busy thread per core" : "")}");
+        using var busy = config.Busy ? new BusyLoad(Environment.ProcessorCount) : null;
         var result = new TownRun(config).Execute();
+        busy?.Dispose();
+        result["busy_threads"] = busy?.Threads ?? 0;
         Measure.Emit(result);
         return 0;
     }
@@ -103,6 +108,7 @@ internal static class TownBench
                 case "--seed": c = c with { Seed = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
                 case "--compare-steps": c = c with { CompareSteps = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
                 case "--no-warmup": c = c with { Warmup = false }; break;
+                case "--busy": c = c with { Busy = true }; break;
                 case "--single-thread": c = c with { SingleThread = true }; break;
                 case "--rate": c = c with { Rate = float.Parse(Next(), CultureInfo.InvariantCulture) }; break;
                 case "--profile": c = c with { Profile = true }; break;

@@ -59,13 +59,16 @@ public sealed class MenuPageScenario(string name, int scene, string? page) : Sce
             case "help": menu.Help(); break;
             case "maps": menu.Maps(); break;
             case "armoury": menu.Weaponry(); break;
+            case "armoury-daily": menu.Weaponry(); Weapons.Weaponer.W?.SetPack(1); break;
+            case "armoury-bonus": menu.Weaponry(); Weapons.Weaponer.W?.SetPack(2); break;
+            case "armoury-custom": menu.Weaponry(); Weapons.Weaponer.W?.SetPack(Weapons.Weaponer.CustomPack); break;
             default: menu.GameSettings(); break;
         }
     }
 
     public static void RegisterAll()
     {
-        foreach (var p in new[] { "settings", "graphics", "controls", "help", "maps", "armoury" })
+        foreach (var p in new[] { "settings", "graphics", "controls", "help", "maps", "armoury", "armoury-daily", "armoury-bonus", "armoury-custom" })
             Scenarios.Register("pause-" + p, () => new MenuPageScenario("pause-" + p, GameSetup.GameplayScene, p));
         Scenarios.Register("title", () => new MenuPageScenario("title", GameSetup.MenuScene, null));
         Scenarios.Register("title-settings", () => new MenuPageScenario("title-settings", GameSetup.MenuScene, "settings"));

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Rubble.Platform.Rendering;
-using Rubble.Platform.UI;
 
 namespace Rubble.Game.Shell;
 
 /// <summary>A floating stick whose ring follows a finger that moves beyond <see cref="moveThreshold"/> radii.</summary>
-public class DynamicJoystick : Joystick
+public class DynamicJoystick : FloatingJoystick
 {
     public float moveThreshold = 1;
 
@@ -19,19 +18,6 @@ public class DynamicJoystick : Joystick
     {
         MoveThreshold = moveThreshold;
         base.OnStart();
-        ShowRing(false);
-    }
-
-    public override void OnPointerDown(PointerEventData eventData)
-    {
-        ShowRingUnder(eventData.Position);
-        base.OnPointerDown(eventData);
-    }
-
-    public override void OnPointerUp(PointerEventData eventData)
-    {
-        ShowRing(false);
-        base.OnPointerUp(eventData);
     }
 
     protected override void HandleInput(float magnitude, Vector2 normalised, Vector2 radius, Camera? cam)

@@ -169,6 +169,18 @@ public class LifecycleTests : IDisposable
         _ = ok;
     }
 
+    [Fact]
+    public void Disposing_an_engine_twice_removes_everything_once_and_does_not_fail()
+    {
+        var e = host.Spawn("a");
+        e.AddComponent(new Recorder { Label = "a" });
+        host.Step(1);
+        host.Dispose();
+        host.Dispose();
+        Assert.Single(Recorder.Journal, j => j == "a:remove");
+        Assert.Equal(0, host.Engine.EntityCount);
+    }
+
     private sealed class Throws : Component
     {
         protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
