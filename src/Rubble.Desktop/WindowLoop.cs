@@ -68,7 +68,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
             var clock = Stopwatch.StartNew();
             double last = 0;
             int limit = options.Frames ?? int.MaxValue;
-            for (int frame = 0; frame < limit && !Raylib.WindowShouldClose() && !engine.Device.QuitRequested; frame++)
+            for (int frame = 0; frame < limit && !Raylib.WindowShouldClose() && !engine.Device.QuitRequested && scenario?.Finished != true; frame++)
             {
                 double now = clock.Elapsed.TotalSeconds;
                 float realDt = (float)(now - last);

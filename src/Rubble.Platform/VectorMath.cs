@@ -11,6 +11,9 @@ public static class VectorMath
     /// <summary>True when no component is NaN or infinite.</summary>
     public static bool IsFinite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
 
+    /// <summary>True when no component is NaN or infinite.</summary>
+    public static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
     /// <summary>Rotation whose forward axis (−Z) points along <paramref name="direction"/>, with no roll.</summary>
     public static Quaternion LookRotation(Vector3 direction)
     {

@@ -245,7 +245,7 @@ public static class PauseMenuUi
         view.Heading("View");
         menu.FOVsld = view.Slider("Field of view", 40, 110, 60, menu.FOV, decimals: 0);
         menu.SensSld = view.Slider("Look sensitivity", 0.1f, 5, 1, menu.Sensetivity);
-        view.Heading("HUD");
+        if (links.Hud is not null || links.StatBar is not null) view.Heading("HUD");
         if (links.Hud is { } hud)
         {
             hud.gamspeedTgl = view.Toggle("Game speed slider", hud.HUDSpeed, isOn: false);
@@ -347,7 +347,7 @@ public static class PauseMenuUi
         var heading = UiBuilder.Label(root, "Heading", "Keys", MenuColumn.HeadingSize, TextAnchor.MiddleLeft);
         heading.FontStyle = FontStyle.Bold;
         heading.Color = MenuColumn.HeadingColor;
-        heading.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(width, 48));
+        heading.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(210, 48));
 
         var actions = ControlSettings.Defaults.Select(d => d.Action).ToArray();
         var names = actions.Select(ActionName).ToArray();
@@ -378,7 +378,7 @@ public static class PauseMenuUi
         var hint = UiBuilder.Label(root, "Hint", "Click a key, then press the new one. Left click fires, the middle button places, the right button looks.",
             22, TextAnchor.MiddleRight);
         hint.Color = new Vector4(0.75f, 0.78f, 0.84f, 1);
-        hint.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(width - 160, 52));
+        hint.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(width - 230, 52));
 
         list.actions = actions;
         list.actionNames = names;

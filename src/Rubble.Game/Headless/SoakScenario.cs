@@ -1,4 +1,3 @@
-using System.Numerics;
 using Rubble.Platform;
 using Rubble.Platform.Entities;
 
@@ -101,9 +100,7 @@ public static class HealthScan
 
     private static int Count(Entity e)
     {
-        Vector3 p = e.Position;
-        Quaternion q = e.Rotation;
-        int n = float.IsFinite(p.X + p.Y + p.Z + q.X + q.Y + q.Z + q.W) ? 0 : 1;
+        int n = VectorMath.IsFinite(e.Position) && VectorMath.IsFinite(e.Rotation) ? 0 : 1;
         foreach (var c in e.Children) n += Count(c);
         return n;
     }

@@ -545,7 +545,7 @@ public sealed partial class PhysicsWorld : IDisposable
             NonFiniteBodiesRemoved++;
             engine.Log.Error($"Physics: the body of '{EntityPath(b.Entity)}' went non-finite (position {j.Position}, velocity {j.Velocity}); removed it.");
             b.EntityPoseToBody(out var p, out var q);
-            if (!float.IsFinite(p.X + p.Y + p.Z + q.X + q.Y + q.Z + q.W))
+            if (!VectorMath.IsFinite(p) || !VectorMath.IsFinite(q))
             {
                 // Set so by game code: park it far below the world until its entity goes at the end of the frame.
                 p = new Vector3(0, -1e5f, 0);
