@@ -98,11 +98,18 @@ public static class Charges
         var mesh = new Entity("Casing") { LocalScale = new Vector3(0.14f, 0.14f, 0.45f) };
         mesh.SetParent(e, false);
         mesh.AddComponent<MeshRenderer>().SharedMaterial = ShellMaterial;
-        var trail = SmokeTrail(e, new Vector3(0, 0, 0.3f), 0.12f);
-        var c = Arm(e, force: 160, radius: 3.5f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+        var c = ArmWithTrail(e, new Vector3(0, 0, 0.3f), 0.12f, force: 160, radius: 3.5f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
         c.detonationForce = 600;
-        c.smoke = trail;
         return e;
+    }
+
+    /// <summary><see cref="Arm"/> after giving the charge a smoke trail child (see <see cref="SmokeTrail"/>) it leaves behind when it explodes.</summary>
+    internal static Charge ArmWithTrail(Entity e, Vector3 trailAt, float trailSize, float force, float radius, float duration, float peakTime, int visualSize, bool big)
+    {
+        var trail = SmokeTrail(e, trailAt, trailSize);
+        var c = Arm(e, force, radius, duration, peakTime, visualSize, big);
+        c.smoke = trail;
+        return c;
     }
 
     /// <summary>A smoke trail child: a steady stream of small grey puffs that grow and fade within 0.8 s.</summary>

@@ -99,7 +99,7 @@ public static class ServicesUi
         panels.card = cardPanel;
         var tag = UiBuilder.Panel(card, "Ad Tag", UiBuilder.AccentColor, ImageShape.RoundedRectangle);
         tag.CornerRadius = 10;
-        tag.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -32), new Vector2(110, 48));
+        tag.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -32), new Vector2(150, 48)); // room for "Werbung", "Реклама"
         var tagText = UiBuilder.Label(tag.Entity, "Text", "Advert", 26);
         tagText.RectTransform.Stretch();
         var art = UiBuilder.Panel(card, "Art", new Vector4(1, 1, 1, 0.05f), ImageShape.Custom);

@@ -103,13 +103,8 @@ public static class WeaponTemplates
         var mr = mesh.AddComponent<MeshRenderer>();
         mr.Shape = MeshShape.Sphere;
         mr.SharedMaterial = Charges.BombMaterial;
-        var trail = Charges.SmokeTrail(e, Vector3.Zero, 0.1f);
-        var c = Charges.Arm(e, force: 200, radius: 3.5f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
-        c.smoke = trail;
-        var r = e.AddComponent<Lrocket>();
-        r.onceShot = true;
-        r.speed = 3f;
-        r.smok = trail;
+        var c = Charges.ArmWithTrail(e, Vector3.Zero, 0.1f, force: 200, radius: 3.5f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+        ShotOnce(e, 3f, c.smoke);
         return e;
     }
 
@@ -117,11 +112,18 @@ public static class WeaponTemplates
     {
         // The shell charge with the single push of a gun shot.
         var e = Charges.NewShell("Shell");
+        ShotOnce(e, 4f, e.GetComponent<Charge>()!.smoke);
+        return e;
+    }
+
+    /// <summary>Makes a charge template a single-shot projectile: one push at <paramref name="speed"/>, its smoke trail handed over.</summary>
+    internal static Lrocket ShotOnce(Entity e, float speed, Entity? trail)
+    {
         var r = e.AddComponent<Lrocket>();
         r.onceShot = true;
-        r.speed = 4f;
-        r.smok = e.GetComponent<Charge>()!.smoke;
-        return e;
+        r.speed = speed;
+        r.smok = trail;
+        return r;
     }
 
     /// <summary>

@@ -3,7 +3,9 @@ using Rubble.Game.Core;
 using Rubble.Game.Services.Localisation;
 using Rubble.Game.Shell;
 using Rubble.Game.Weapons;
+using Rubble.Game.Services;
 using Rubble.Platform;
+using Rubble.Platform.Entities;
 
 namespace Rubble.Tests.Content;
 
@@ -27,6 +29,7 @@ internal static class GameScreens
         ResetStatics();
         var host = new HeadlessHost();
         GameSetup.RegisterScenes(host.Engine);
+        Engine = host.Engine;
         host.Engine.LoadScene(scene);
         host.Step(3);
         return host;
@@ -48,6 +51,9 @@ internal static class GameScreens
             yield return ($"map pack {i}", () => { if (Mapper.M is { } m && pack < m.packs.Length) m.SwitchPack(pack); });
             yield return ($"map pack {i}, next map", () => Mapper.M?.MapSwitch(true));
         }
+        // The services' panels, each shown in turn over the game as their controllers would show them.
+        foreach (var (name, panel) in ServicePanels())
+            yield return (name, () => panel()?.SetActive(true));
         yield return ("armoury", () => PauseMenu.PM?.Weaponry());
         for (int i = 0; i < 4; i++)
         {
@@ -55,6 +61,27 @@ internal static class GameScreens
             yield return ($"weapon pack {i}", () => { if (Weaponer.W is { } w && pack < w.packs.Length) w.SetPack(pack); });
         }
     }
+
+    private static IEnumerable<(string, Func<Entity?>)> ServicePanels()
+    {
+        yield return ("consent", () => AdsManager.AM?.gdpr);
+        yield return ("rating", () => Find<GameRating>()?.rateObj);
+        yield return ("rating text", () => Find<GameRating>()?.textTab);
+        yield return ("rating prize", () => Find<GameRating>()?.prizeD);
+        yield return ("follow", () => Find<Promote>()?.askSub);
+        yield return ("interstitial", () => Find<AdPanels>()?.card);
+        yield return ("rewarded", () => Find<AdPanels>()?.rewarded);
+    }
+
+    private static T? Find<T>() where T : class
+    {
+        foreach (var root in Engine?.Roots ?? [])
+            if (root.GetComponentInChildren<T>(includeInactive: true) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>The engine of the last <see cref="Load"/>.</summary>
+    private static Engine? Engine;
 
     public static void ResetStatics()
     {

@@ -136,13 +136,8 @@ public static class ArmouryWeapons
         var mesh = new Entity("Casing") { LocalScale = new Vector3(0.07f, 0.07f, 0.22f) };
         mesh.SetParent(e, false);
         mesh.AddComponent<MeshRenderer>().SharedMaterial = Charges.ShellMaterial;
-        var trail = Charges.SmokeTrail(e, new Vector3(0, 0, 0.15f), 0.05f);
-        var c = Charges.Arm(e, force: 60, radius: 1.4f, duration: 0.2f, peakTime: 0.1f, visualSize: 0, big: false);
-        c.smoke = trail;
-        var r = e.AddComponent<Lrocket>();
-        r.onceShot = true;
-        r.speed = 2.2f;
-        r.smok = trail;
+        var c = Charges.ArmWithTrail(e, new Vector3(0, 0, 0.15f), 0.05f, force: 60, radius: 1.4f, duration: 0.2f, peakTime: 0.1f, visualSize: 0, big: false);
+        WeaponTemplates.ShotOnce(e, 2.2f, c.smoke);
         return e;
     }
 
@@ -219,10 +214,7 @@ public static class ArmouryWeapons
         var e = Ball("Mortar shell", 0.2f, 0.2f, Charges.BombMaterial, force: 300, blastRadius: 5f, duration: 0.4f, visualSize: 2, lifeTime: 0, big: true);
         var trail = Charges.SmokeTrail(e, Vector3.Zero, 0.12f);
         e.GetComponent<Charge>()!.smoke = trail;
-        var r = e.AddComponent<Lrocket>();
-        r.onceShot = true;
-        r.speed = 10f;
-        r.smok = trail;
+        WeaponTemplates.ShotOnce(e, 10f, trail);
         return e;
     }
 
