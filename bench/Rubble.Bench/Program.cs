@@ -14,11 +14,12 @@ public static class Program
         {
             case "physics": return PhysicsScenario.Run(rest);
             case "town": return TownBench.Run(rest);
+            case "city": return TownBench.RunCity(rest);
             case "registry": return RegistryBench.Run(rest);
             case "startup": return StartupBench.Run(rest);
             case "settings": return SettingsBench.Run(rest);
             default:
-                Console.Error.WriteLine($"unknown scenario '{name}'; known: physics, town, registry, startup, settings");
+                Console.Error.WriteLine($"unknown scenario '{name}'; known: physics, town, city, registry, startup, settings");
                 return 2;
         }
     }

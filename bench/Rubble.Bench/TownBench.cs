@@ -53,6 +53,8 @@ internal static class TownBench
         public bool Experiments { get; init; }
         public bool AllocReport { get; init; }
         public int Threads { get; init; }
+        /// <summary>The scenario name written to the JSON line ("town" or "city").</summary>
+        public string Name { get; init; } = "town";
     }
 
     /// <summary>One counted frame: the barrage's spawns plus Engine.Frame.</summary>
@@ -68,13 +70,24 @@ internal static class TownBench
         public long Bytes;
         public int Steps;
         public int Debris, Parts;
+        /// <summary>Structure parts that died in the frame: the frame is an explosion frame when above zero.</summary>
+        public int Died;
         /// <summary>Entities, bodies or welds were created or removed in the frame (by the barrage or by destruction).</summary>
         public bool Spawned;
     }
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, new Config());
+
+    /// <summary>
+    /// The town copied into a 9×5 grid (10,305 structure parts, debris limit 10,000) under the same barrage,
+    /// twice as dense so that debris keeps piling up through the run.
+    /// </summary>
+    public static int RunCity(string[] args) =>
+        Run(args, new Config { Name = "city", Columns = 9, Rows = 5, RocketsPerSecond = 0.8f, BombsPerSecond = 0.4f });
+
+    private static int Run(string[] args, Config defaults)
     {
-        var config = Parse(args);
+        var config = Parse(args, defaults);
         if (config is null) return 2;
         if (config.Warmup)
         {
@@ -84,7 +97,7 @@ internal static class TownBench
             GC.WaitForPendingFinalizers();
             GC.Collect();
         }
-        Measure.Note($"town: {config.Columns}x{config.Rows} towns, {config.Seconds} s barrage{(config.Busy ? ", beside one busy thread per core" : "")}");
+        Measure.Note($"{config.Name}: {config.Columns}x{config.Rows} towns, {config.Seconds} s barrage{(config.Busy ? ", beside one busy thread per core" : "")}");
         using var busy = config.Busy ? new BusyLoad(Environment.ProcessorCount) : null;
         var result = new TownRun(config).Execute();
         busy?.Dispose();
@@ -93,9 +106,9 @@ internal static class TownBench
         return 0;
     }
 
-    private static Config? Parse(string[] args)
+    private static Config? Parse(string[] args, Config defaults)
     {
-        var c = new Config();
+        var c = defaults;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -201,6 +214,7 @@ internal static class TownBench
                 sampler.SetMainThread(CurrentOsThreadId());
             }
             double loadStart = LoadAverage();
+            long allThreadsBytes0 = GC.GetTotalAllocatedBytes(precise: true);
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             float start = engine.Time.Time;
             float nextRocket = start, nextBomb = start + 0.25f;
@@ -214,6 +228,7 @@ internal static class TownBench
                 long stepTicks0 = physics.StepTicks, dispatch0 = physics.DispatchTicks, jitter0 = physics.JitterTicks;
                 long steps0 = engine.Time.PhysicsStepCount;
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+                int deaths0 = Destructer.Deaths;
                 long t0 = Stopwatch.GetTimestamp();
 
                 float now = engine.Time.Time;
@@ -262,6 +277,7 @@ internal static class TownBench
                     Spawned = !steady,
                     Debris = ss.debrisList.Count,
                     Parts = parts - Destructer.Deaths,
+                    Died = Destructer.Deaths - deaths0,
                 };
 
                 int bodies = physics.BodyCount;
@@ -281,6 +297,7 @@ internal static class TownBench
                 if (!config.Quiet && f % 120 == 119)
                     Measure.Note($"  t={engine.Time.Time - start:F1}s bodies {bodies} active {physics.ActiveBodyCount} debris {debris} welds {physics.JointCount} parts {parts - Destructer.Deaths} frame {records[f].TotalMs:F2} ms");
             }
+            long allThreadsBytes = GC.GetTotalAllocatedBytes(precise: true) - allThreadsBytes0;
             if (sampler is not null)
             {
                 sampler.Enabled = false;
@@ -310,10 +327,12 @@ internal static class TownBench
             var atTargetStep = records.Where(r => r.Debris is >= 1500 and <= 2500 && r.Parts >= 1500 && r.Steps > 0).Select(r => r.TotalMs).ToList();
             var withStep = records.Where(r => r.Steps > 0).Select(r => r.PhysicsMs / r.Steps).ToList();
             var noStep = records.Where(r => r.Steps == 0).Select(r => r.TotalMs).ToList();
+            var explosion = records.Where(r => r.Died > 0).Select(r => r.TotalMs).ToList();
+            var explosionAtTarget = records.Where(r => r.Died > 0 && r.Debris is >= 1500 and <= 2500 && r.Parts >= 1500).Select(r => r.TotalMs).ToList();
 
             var result = new Dictionary<string, object>
             {
-                ["scenario"] = "town",
+                ["scenario"] = config.Name,
                 ["parts"] = parts,
                 ["peak_debris"] = peakDebris,
                 ["peak_bodies"] = peakBodies,
@@ -321,6 +340,10 @@ internal static class TownBench
                 ["p99_ms"] = Measure.R(Measure.Percentile(total, 0.99)),
                 ["logic_median_ms"] = Measure.R(Measure.Median(logic)),
                 ["physics_median_ms"] = Measure.R(Measure.Median(phys)),
+                ["explosion_frames"] = explosion.Count,
+                ["explosion_frame_median_ms"] = Measure.R(Measure.Median(explosion)),
+                ["explosion_frame_p99_ms"] = Measure.R(Measure.Percentile(explosion, 0.99)),
+                ["at_2000_debris_explosion_frame_p99_ms"] = Measure.R(Measure.Percentile(explosionAtTarget, 0.99)),
                 ["physics_ratio"] = 0.0,
                 ["bytes_per_frame"] = (long)Measure.Median(quiet),
                 ["peak_working_set_mb"] = Measure.R(peakWs, 1),
@@ -347,6 +370,8 @@ internal static class TownBench
                 ["debris_at_peak"] = debrisAtPeak,
                 ["welds_at_peak"] = weldsAtPeak,
                 ["parts_intact_end"] = parts - Destructer.Deaths,
+                ["bytes_per_frame_all_threads_mean"] = allThreadsBytes / Math.Max(1, records.Length + TailFrames()),
+                ["debris_limit"] = ss.maxDebris,
                 ["bytes_per_frame_all_median"] = (long)Measure.Median(bytes),
                 ["bytes_per_frame_all_mean"] = (long)Measure.Mean(bytes),
                 ["bytes_per_steady_frame_mean"] = (long)Measure.Mean(quiet),

@@ -43,7 +43,8 @@ public static class UiPainter
 /// to its first face), else raylib's built-in font. A CJK character the shipped face lacks switches the CJK texts to a
 /// system CJK font when there is one. Only the CJK characters the texts use are put in the CJK atlas, which grows as
 /// new ones appear.
-/// Text layout (lines, widths) is cached per text component until it or its rectangle changes.
+/// Text layout (lines, widths) is cached per text component until it or its rectangle changes, and per plain string,
+/// font, style and size for the strings custom painters draw.
 /// </summary>
 internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 {
@@ -92,6 +93,12 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         public readonly Dictionary<int, float> Advance = new();
         public float Spacing(float px) => BuiltIn ? px / 10f : 0f;
     }
+
+    private readonly record struct StringKey(string Text, UiFont Font, FontStyle Style, float Px);
+
+    private const int MaxStringLayouts = 256;
+    /// <summary>Layouts of the plain strings custom painters draw, kept across frames.</summary>
+    private readonly Dictionary<StringKey, TextLayout> stringLayouts = new();
 
     private sealed class TextLayout
     {
@@ -150,8 +157,16 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
     public void DrawString(string s, Rect r, float pixelSize, Vector4 color, TextAnchor alignment, UiFont font, FontStyle style)
     {
-        var layout = new TextLayout();
-        Layout(layout, s, font, style, float.PositiveInfinity, pixelSize);
+        var key = new StringKey(s, font, style, pixelSize);
+        if (!stringLayouts.TryGetValue(key, out var layout) || layout.Generation != GenerationOf(layout.Font))
+        {
+            // Custom painters draw the same few labels every frame; a caller drawing ever new strings only
+            // costs a fresh start of the cache now and then.
+            if (layout is null && stringLayouts.Count >= MaxStringLayouts) stringLayouts.Clear();
+            layout ??= new TextLayout();
+            Layout(layout, s, font, style, float.PositiveInfinity, pixelSize);
+            stringLayouts[key] = layout;
+        }
         Draw(layout, r, pixelSize, color, alignment, 1.15f);
     }
 
