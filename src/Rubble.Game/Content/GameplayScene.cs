@@ -56,8 +56,9 @@ public static class GameplayScene
         var launcher = WeaponRig.Add(scene, cam, out var weaponHud);
         scene.Add(cam);
         var rig = PlayerRig.Build(scene, cam);
-        AddMaps(scene, cam, terrains, rig.Controls, weaponHud.Canvas);
-        ShellUi.Build(shell, rig, weaponHud, launcher.Entity);
+        var mapper = AddMaps(scene, cam, terrains, rig.Controls, weaponHud.Canvas);
+        var shellParts = ShellUi.Build(shell, rig, weaponHud, launcher.Entity);
+        mapper.menubat = shellParts.Hud.Hud.Entity; // the HUD bar goes while the viewer is open
         ArmouryScreen.Add(scene, cam, weaponHud, rig.Controls);
 
         var sun = new Entity("Sun") { LocalRotation = LookRotation(new Vector3(-0.4f, -1f, -0.6f)) };
@@ -72,7 +73,7 @@ public static class GameplayScene
     /// The map controller on the player, with the map packs, the terrains, a preview camera (hidden) and the
     /// viewer screen. The map itself is loaded on the first frame.
     /// </summary>
-    private static void AddMaps(SceneBuilder scene, Entity player, Entity[] terrains, Entity playerControls, Entity weaponControls)
+    private static Mapper AddMaps(SceneBuilder scene, Entity player, Entity[] terrains, Entity playerControls, Entity weaponControls)
     {
         var mapper = player.AddComponent<Mapper>();
         mapper.packs = MapCatalog.Packs(scene.Engine.Log);
@@ -86,6 +87,7 @@ public static class GameplayScene
         mapper.previewCam = preview;
         scene.Add(preview);
         scene.Add(MapViewerUi.Build(mapper));
+        return mapper;
     }
 
     /// <summary>The terrains of the drop-down: grass (shown), desert sand and snow, each tagged "Finish".</summary>

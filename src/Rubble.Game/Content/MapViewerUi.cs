@@ -23,7 +23,7 @@ public static class MapViewerUi
     /// <summary>Builds the viewer's canvas (hidden) and sets the viewer fields of <paramref name="m"/>.</summary>
     public static Entity Build(Mapper m)
     {
-        var canvas = UiBuilder.Canvas("Map Viewer Canvas", sortOrder: 50);
+        var canvas = UiBuilder.Canvas("Map Viewer Canvas", sortOrder: 60);
         var c = canvas.GetComponent<Canvas>()!;
         c.ReferenceResolution = new Vector2(1920, 1080);
         c.MatchWidthOrHeight = 0.5f;

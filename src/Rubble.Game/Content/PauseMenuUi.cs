@@ -177,6 +177,11 @@ public static class PauseMenuUi
             made[i] = b;
         }
         Accent(made[0]);
+        // Resuming is a moment for an interstitial, when the ads' timing allows one (the scene stays as it is).
+        made[0].onClick.AddListener(static () =>
+        {
+            if (Component.Alive(Services.AdsManager.AM)) Services.AdsManager.AM!.MenuClick();
+        });
         if (!inGame) return (made[0], made[0]);
         // Until the scene has a map controller or an armoury their buttons stay disabled.
         Available(made[1], () => Mapper.M is not null && Component.Alive(Mapper.M));

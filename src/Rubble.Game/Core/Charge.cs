@@ -69,16 +69,10 @@ public class Charge : Component
         if (Component.Alive(ss) && !ss!.Smoke && Entity.Alive(smoke)) Destroy(smoke);
     }
 
-    /// <summary>
-    /// Layer of fired charges. Bodies on it pass through each other (at a high auto-fire rate the next rocket leaves
-    /// the muzzle while the last one is still there) and the look-ahead fuse does not see them.
-    /// </summary>
-    public const int ProjectileLayer = 8;
-
     /// <summary>How far short of the surface an impact charge goes off.</summary>
     private const float StandOff = 0.05f;
 
-    private const int FuseMask = PhysicsWorld.DefaultRaycastMask & ~(1 << ProjectileLayer);
+    private const int FuseMask = PhysicsWorld.DefaultRaycastMask & ~(1 << Layers.Projectile);
 
     /// <summary>
     /// The look-ahead fuse of a fast impact charge: a rocket covers more than a brick's depth in one physics step and

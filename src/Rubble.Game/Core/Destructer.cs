@@ -102,7 +102,6 @@ public sealed class Destructer : Component
         else if (other.CompareTag(Tags.Finish) && joinType == 0) a *= 2;
         if (a <= 0.1f) return;
         hp -= a;
-        if (System.Environment.GetEnvironmentVariable("RUBBLE_PROBE") is not null) System.Console.Error.WriteLine($"CONTACT t={Time.Time:F2} {Entity.Name} y={Entity.Position.Y:F2} a={a:F2} other={other.Name} hp={hp:F1}");
         if (hp <= 0)
         {
             addforcer = collision.RelativeVelocity * 0.25f;
@@ -148,7 +147,6 @@ public sealed class Destructer : Component
     protected override void OnJointBreak(float breakForce)
     {
         hp -= MathF.Sqrt(breakForce) / 3f;
-        if (System.Environment.GetEnvironmentVariable("RUBBLE_PROBE") is not null) System.Console.Error.WriteLine($"BREAK t={Time.Time:F2} {Entity.Name} y={Entity.Position.Y:F2} f={breakForce:F1} hp={hp:F1}");
         if (hp <= 0) Dead(false);
     }
 

@@ -20,6 +20,11 @@ public static class Layers
 {
     /// <summary>Skipped by the default ray casts (dissolving debris pieces).</summary>
     public const int IgnoreRaycast = PhysicsWorld.IgnoreRaycastLayer;
+    /// <summary>
+    /// Layer of fired charges. Bodies on it pass through each other (at a high auto-fire rate the next rocket leaves
+    /// the muzzle while the last one is still there) and a charge's look-ahead fuse does not see them.
+    /// </summary>
+    public const int Projectile = 8;
     /// <summary>The layer of blasts made from a charge's blast template.</summary>
     public const int Blast = 9;
 }

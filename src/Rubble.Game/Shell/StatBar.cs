@@ -44,32 +44,24 @@ public sealed class StatBar : Component
     /// <summary>Frame counter on or off; stored as "FPShd" while off.</summary>
     public void ResetFPS(bool stat)
     {
-        fpsT?.Entity.Parent?.SetActive(stat);
-        // A routine still running (switched off and on within a frame) sees the counter on again and goes on.
-        bool wasOn = fpsRoutine is { Running: true };
         cntFPS = stat;
-        if (!stat)
-        {
-            Engine.Settings.SetFlag(MenuKeys.FPShd, true);
-            return;
-        }
-        if (!wasOn) fpsRoutine = StartRoutine(CountFrames());
-        Engine.Settings.SetFlag(MenuKeys.FPShd, false);
+        Switch(stat, fpsT, MenuKeys.FPShd, ref fpsRoutine, CountFrames);
     }
 
     /// <summary>Rigid-body counter on or off; stored as "RBhd" while off.</summary>
     public void ResetRB(bool stat)
     {
-        objsT?.Entity.Parent?.SetActive(stat);
-        bool wasOn = rbRoutine is { Running: true };
         cntRBs = stat;
-        if (!stat)
-        {
-            Engine.Settings.SetFlag(MenuKeys.RBhd, true);
-            return;
-        }
-        if (!wasOn) rbRoutine = StartRoutine(CountBodies());
-        Engine.Settings.SetFlag(MenuKeys.RBhd, false);
+        Switch(stat, objsT, MenuKeys.RBhd, ref rbRoutine, CountBodies);
+    }
+
+    // The counter's panel follows the switch; switching on starts a routine unless one still runs (switched off and
+    // on within a frame, it sees the counter on again and goes on).
+    private void Switch(bool on, Text? text, string hiddenFlag, ref Routine? routine, Func<IEnumerator> count)
+    {
+        text?.Entity.Parent?.SetActive(on);
+        if (on && routine is not { Running: true }) routine = StartRoutine(count());
+        Engine.Settings.SetFlag(hiddenFlag, !on);
     }
 
     private Routine? fpsRoutine, rbRoutine;

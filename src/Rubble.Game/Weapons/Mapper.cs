@@ -186,7 +186,7 @@ public sealed class Mapper : Component
         if (Entity.Alive(cmap))
         {
             scenesettings.SS?.ClearDebris();
-            if (Entity.Alive(lastmap)) Destroy(lastmap);
+            RemoveMap(lastmap);
             lastmap = null;
         }
         else
@@ -208,7 +208,7 @@ public sealed class Mapper : Component
     public void Back()
     {
         CancelInvoke(GoScene);
-        if (Entity.Alive(cmap)) Destroy(cmap);
+        RemoveMap(cmap);
         cmap = null;
         if (Entity.Alive(lastmap))
         {
@@ -231,8 +231,8 @@ public sealed class Mapper : Component
     {
         Play();
         Entity.SetPose(stpos, strot);
-        if (Entity.Alive(cmap)) Destroy(cmap);
-        if (Entity.Alive(lastmap)) Destroy(lastmap);
+        RemoveMap(cmap);
+        RemoveMap(lastmap);
         cmap = null;
         lastmap = null;
     }
@@ -274,7 +274,7 @@ public sealed class Mapper : Component
     {
         CancelInvoke(GoScene);
         SetRate(1);
-        if (Entity.Alive(cmap)) Destroy(cmap);
+        RemoveMap(cmap);
         cmap = null;
         if ((uint)cpack >= (uint)packs.Length) return;
         var maps = packs[cpack].scene;
@@ -282,6 +282,17 @@ public sealed class Mapper : Component
         cmap = Instantiate(template, Vector3.Zero, Quaternion.Identity);
         if (previewCam is not null && cmap.GetComponent<MapView>() is { } view)
             previewCam.SetPose(view.position, VectorMath.LookRotation(view.target - view.position));
+    }
+
+    /// <summary>
+    /// Removes a map instance. It leaves the physics at once: removal waits for the end of the frame, and a map
+    /// loaded in the same place meanwhile would otherwise be pushed by it, and weld to it, in this frame's steps.
+    /// </summary>
+    private void RemoveMap(Entity? map)
+    {
+        if (!Entity.Alive(map)) return;
+        map!.SetActive(false);
+        Destroy(map);
     }
 
     private void Deactivate(bool deact)

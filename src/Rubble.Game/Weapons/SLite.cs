@@ -101,7 +101,7 @@ public class SLite : Component
         Charge.Ended -= RecountAfterCharge;
         Charge.Ended += RecountAfterCharge;
         scat = scenesettings.Scat;
-        Engine.Physics.IgnoreLayerCollision(Charge.ProjectileLayer, Charge.ProjectileLayer);
+        Engine.Physics.IgnoreLayerCollision(Layers.Projectile, Layers.Projectile);
     }
 
     protected override void OnDisable()
@@ -174,7 +174,7 @@ public class SLite : Component
         {
             var rot = Quaternion.Normalize(new Quaternion(q.X + r1, q.Y + r2, q.Z, q.W));
             var inst = Instantiate(launchPrefab, pos, rot);
-            inst.Layer = Charge.ProjectileLayer;
+            inst.Layer = Layers.Projectile;
             if (inst.GetComponent<Charge>() is not null) bmbsc++;
         }
         if (shotAU is { Length: > 0 } && shotAU[0] is not null)

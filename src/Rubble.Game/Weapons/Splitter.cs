@@ -45,7 +45,7 @@ public sealed class Splitter : Component
             if (b.GetComponent<RigidBody>() is { } body)
             {
                 body.Velocity = v * keep + side;
-                b.Layer = Charge.ProjectileLayer;
+                b.Layer = Layers.Projectile;
             }
         }
         Destroy(Entity);

@@ -44,6 +44,6 @@ public sealed class Volley : Component
         var at = Entity.Position + Vector3.Transform(firstOffset + step * i, rot);
         var r = Instantiate(round!, at, turned);
         // Fired rounds fly on the projectile layer, as the launcher's own shots do: they pass through each other.
-        if (r.GetComponent<Rubble.Platform.Physics.RigidBody>() is not null) r.Layer = Rubble.Game.Core.Charge.ProjectileLayer;
+        if (r.GetComponent<Rubble.Platform.Physics.RigidBody>() is not null) r.Layer = Rubble.Game.Core.Layers.Projectile;
     }
 }

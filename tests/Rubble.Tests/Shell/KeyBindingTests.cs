@@ -13,14 +13,20 @@ public class KeyBindingTests
         w.Step();
     }
 
+    /// <summary>The menu opened with the pause key on its controls page.</summary>
+    private static Game.Shell.KeyBindingPage OpenKeys(MenuWorld w)
+    {
+        w.Cancel();
+        w.Menu.ControlsPage();
+        w.Step();
+        return w.Shell.Pause.Keys;
+    }
+
     [Fact]
     public void A_key_another_action_holds_is_refused_with_its_name_and_a_free_key_moves_the_player_at_once()
     {
         using var w = new MenuWorld();
-        var page = w.Shell.Pause.Keys;
-        w.Cancel();
-        w.Menu.ControlsPage();
-        w.Step();
+        var page = OpenKeys(w);
         int forward = Array.IndexOf(page.actions, ControlSettings.Forward);
         page.Capture(forward);
         Press(w, Key.S);
@@ -46,10 +52,7 @@ public class KeyBindingTests
     public void The_pause_key_can_be_rebound_and_the_key_pressed_to_bind_it_does_not_close_the_menu()
     {
         using var w = new MenuWorld();
-        var page = w.Shell.Pause.Keys;
-        w.Cancel();
-        w.Menu.ControlsPage();
-        w.Step();
+        var page = OpenKeys(w);
         page.Capture(Array.IndexOf(page.actions, ControlSettings.Pause));
         Press(w, Key.P);
         Assert.True(w.MenuOpen);

@@ -10,15 +10,9 @@ public class MenuSceneTests
     [Fact]
     public void Title_screen_settings_are_stored_like_the_pause_menu_and_play_leads_to_the_game_and_back()
     {
-        MenuWorld.ResetStatics();
         try
         {
-            using var host = new HeadlessHost();
-            host.Engine.RethrowErrors = true;
-            host.Settings.SetInt("Tut", 1);
-            GameSetup.RegisterScenes(host.Engine);
-            host.Engine.LoadScene(GameSetup.MenuScene);
-            host.Step(2);
+            using var host = Launch(GameSetup.MenuScene);
             var title = FindTitle(host.Engine);
             title.Settings();
             Assert.True(PauseMenu.PM!.Entity.ActiveSelf);
@@ -64,16 +58,17 @@ public class MenuSceneTests
     [Fact]
     public void Cancel_while_the_map_viewer_is_open_goes_back_to_the_game_at_its_saved_speed()
     {
-        MenuWorld.ResetStatics();
         try
         {
-            using var host = new HeadlessHost();
-            host.Engine.RethrowErrors = true;
-            host.Settings.SetInt("Tut", 1);
-            GameSetup.RegisterScenes(host.Engine);
-            host.Engine.LoadScene(GameSetup.GameplayScene);
-            host.Step(2);
+            using var host = Launch(GameSetup.GameplayScene);
             var menu = PauseMenu.PM!;
+            // First-frame steps run in scene order: the pause button's (which sets up the saved speed) comes before
+            // those of the map controller and the armoury on the player.
+            var roots = host.Engine.Roots.ToList();
+            int shell = roots.FindIndex(r => r.GetComponentInChildren<Pausepress>(true) is not null);
+            int player = roots.FindIndex(r => r.GetComponentInChildren<Game.Weapons.Mapper>(true) is not null);
+            Assert.InRange(shell, 0, player - 1);
+            Assert.Same(menu, Game.Core.SavedSpeed.Keeper);
             var key = host.Engine.Input.Controls.KeyOf(Rubble.Platform.Input.ControlSettings.Pause);
             void Cancel()
             {
@@ -96,6 +91,19 @@ public class MenuSceneTests
         {
             MenuWorld.ResetStatics();
         }
+    }
+
+    /// <summary>The game's own scenes, <paramref name="scene"/> loaded and past its first frame, the tutorial finished.</summary>
+    private static HeadlessHost Launch(int scene)
+    {
+        MenuWorld.ResetStatics();
+        var host = new HeadlessHost();
+        host.Engine.RethrowErrors = true;
+        host.Settings.SetInt("Tut", 1);
+        GameSetup.RegisterScenes(host.Engine);
+        host.Engine.LoadScene(scene);
+        host.Step(2);
+        return host;
     }
 
     private static TitleScreen FindTitle(Engine engine)

@@ -215,6 +215,22 @@ public class MapperTests
     }
 
     [Fact]
+    public void Browsing_takes_the_old_map_out_of_the_physics_at_once()
+    {
+        using var w = new MapperWorld(gameSpeed: 0.02f).Step(3);
+        w.M.MapViewer();
+        var first = w.M.CurrentMap!;
+        int bodies = w.Engine.Physics.BodyCount;
+        w.M.MapSwitch(true);
+        // Still readable until the frame ends, but no longer in the physics beside the new map.
+        Assert.True(first.Exists);
+        Assert.False(first.ActiveInHierarchy);
+        Assert.Equal(bodies, w.Engine.Physics.BodyCount);
+        w.M.Back();
+        Assert.True(w.M.CurrentMap!.ActiveInHierarchy); // the waiting map is back, the browsed one out
+    }
+
+    [Fact]
     public void Build_mode_leaves_no_map_and_puts_the_player_at_the_spawn_pose()
     {
         using var w = new MapperWorld(gameSpeed: 0.02f).Step();
