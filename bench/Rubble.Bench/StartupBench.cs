@@ -11,17 +11,24 @@ namespace Rubble.Bench;
 /// reading the line). The first launch is reported as cold, the median of the following launches as warm.
 /// Settings and logs go to a fresh temporary directory.
 /// </summary>
-/// <remarks>Options: --runs N (warm launches, default 6), --no-build (use the existing Release build).</remarks>
+/// <remarks>
+/// Options: --runs N (warm launches, default 6), --no-build (use the existing Release build), --windowed (start
+/// with a window, <c>--offline</c>, instead of headless: needs a display, e.g. under xvfb-run), --exe-dir DIR (time
+/// the build in DIR, not built here: for A/B pairs of two builds).
+/// </remarks>
 internal static class StartupBench
 {
     public static int Run(string[] args)
     {
         int runs = 6;
-        bool build = true;
+        bool build = true, windowed = false;
+        string? exeDir = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--no-build") build = false;
+            else if (args[i] == "--windowed") windowed = true;
+            else if (args[i] == "--exe-dir" && i + 1 < args.Length) (exeDir, build) = (Path.GetFullPath(args[++i]), false);
         }
         var root = RepoRoot();
         if (root is null)
@@ -47,7 +54,7 @@ internal static class StartupBench
                 return 1;
             }
         }
-        var dir = Path.Combine(project, "bin", "Release", "net10.0");
+        var dir = exeDir ?? Path.Combine(project, "bin", "Release", "net10.0");
         var host = Path.Combine(dir, "Rubble");
         var dll = Path.Combine(dir, "Rubble.dll");
         if (!File.Exists(dll))
@@ -62,7 +69,7 @@ internal static class StartupBench
             var outside = new List<double>();
             for (int i = 0; i <= runs; i++)
             {
-                var (child, wall) = Launch(File.Exists(host) ? host : "dotnet", File.Exists(host) ? "" : $"\"{dll}\" ", temp.FullName);
+                var (child, wall) = Launch(File.Exists(host) ? host : "dotnet", File.Exists(host) ? "" : $"\"{dll}\" ", temp.FullName, windowed);
                 if (child < 0) return 1;
                 inChild.Add(child);
                 outside.Add(wall);
@@ -80,6 +87,8 @@ internal static class StartupBench
                 ["warm_min_ms"] = Measure.R(warmChild.Count > 0 ? warmChild.Min() : 0, 1),
                 ["warm_max_ms"] = Measure.R(warmChild.Count > 0 ? warmChild.Max() : 0, 1),
                 ["runs"] = runs,
+                ["windowed"] = windowed,
+                ["load_avg_1m"] = LoadAverage(),
             });
             return 0;
         }
@@ -89,9 +98,15 @@ internal static class StartupBench
         }
     }
 
-    private static (double Child, double Wall) Launch(string file, string prefix, string temp)
+    private static double LoadAverage()
     {
-        var psi = new ProcessStartInfo(file, $"{prefix}--headless --frames 1 --seed 1 --config-dir \"{Path.Combine(temp, "config")}\"")
+        try { return double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException) { return -1; }
+    }
+
+    private static (double Child, double Wall) Launch(string file, string prefix, string temp, bool windowed)
+    {
+        var psi = new ProcessStartInfo(file, $"{prefix}{(windowed ? "--offline" : "--headless")} --frames 1 --seed 1 --config-dir \"{Path.Combine(temp, "config")}\"")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -205,8 +205,8 @@ public static class App
         return 0;
     }
 
-    /// <summary>Start-up benchmark hook: with RUBBLE_STARTUP_PROBE set, reports the time since process start at the first completed frame.</summary>
-    private static void StartupProbe()
+    /// <summary>Start-up benchmark hook: with RUBBLE_STARTUP_PROBE set, reports the time since process start at the first completed frame (headless, or drawn in the window).</summary>
+    internal static void StartupProbe()
     {
         if (Environment.GetEnvironmentVariable("RUBBLE_STARTUP_PROBE") is not { Length: > 0 }) return;
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

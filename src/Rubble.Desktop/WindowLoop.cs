@@ -93,6 +93,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
                 if (frame == limit - 1 && options.Screenshot is not null && !SaveScreenshot(options.Screenshot)) rc = 1;
                 Raylib.EndDrawing();
                 AudioOutput.Update(engine);
+                if (frame == 0) App.StartupProbe();
 
                 drawCalls = renderer.DrawCalls;
                 drawnRenderers = renderer.DrawnRenderers;

@@ -13,7 +13,7 @@ public static class GameSetup
     /// <summary>Scene loaded at start-up.</summary>
     public static int StartScene { get; set; } = GameplayScene;
 
-    /// <summary>Registers the scenes and scenarios, and makes the synthesised sounds now rather than in the first explosion.</summary>
+    /// <summary>Registers the scenes and scenarios, and makes the effects' sounds now rather than in the first explosion.</summary>
     public static void RegisterScenes(Engine engine)
     {
         Content.Sounds.SoundBank.Warm();

@@ -79,9 +79,10 @@ internal sealed class DrawList
             }
             else Visible++;
             var key = new BatchKey(r.Shape, mesh, mat.Color, TextureMode(mat.Texture), mat.Specular, mat.Emission, casts, !inView);
+            var gpu = GpuTransform(m, r.LookSeed);
             if (mat.IsTransparent)
             {
-                AddTransparent(new TransparentItem(Vector3.DistanceSquared(center, camPos), key, Matrix4x4.Transpose(m)));
+                AddTransparent(new TransparentItem(Vector3.DistanceSquared(center, camPos), key, gpu));
                 continue;
             }
             if (!batches.TryGetValue(key, out var batch))
@@ -90,12 +91,23 @@ internal sealed class DrawList
                 batches[key] = batch;
             }
             if (batch.Count == 0) active.Add(batch);
-            batch.Add(Matrix4x4.Transpose(m));
+            batch.Add(gpu);
         }
         if (transparentCount > 1) Array.Sort(transparentKeys, transparent, 0, transparentCount);
         // Looks that come and go (fading colours) would pile up: forget the unused ones now and then.
         if (batches.Count > 4096)
             foreach (var k in batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) batches.Remove(k);
+    }
+
+    /// <summary>
+    /// The transform as the GPU reads it (transposed), with the renderer's look seed in the bottom row's first slot,
+    /// which an affine transform leaves at 0: the shaders take it out and reset it.
+    /// </summary>
+    public static Matrix4x4 GpuTransform(in Matrix4x4 m, float lookSeed)
+    {
+        var t = Matrix4x4.Transpose(m);
+        t.M41 = lookSeed;
+        return t;
     }
 
     /// <summary>Procedural surface patterns the lit shader knows; other names draw plain.</summary>

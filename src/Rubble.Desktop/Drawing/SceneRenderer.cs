@@ -17,11 +17,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int ShadowSlot = 10;
     private const float ShadowDistance = 60f;
+    private const float FogDensity = 0.006f;
 
     private readonly MeshLibrary meshes = new();
     private readonly Dictionary<int, LitVariant> variants = new();
     private readonly Shader depth;
     private readonly Shader post;
+    private readonly Shader skyShader;
+    private readonly Shader planar;
+    private RMaterial planarMaterial;
+    private readonly int planarSunLoc, planarPlaneLoc, planarShadeLoc, planarViewLoc, planarFogLoc;
+    private readonly SkyLocations skyLoc;
     private RMaterial depthMaterial;
     private readonly Texture2D particleTexture;
     private readonly int postTexelLoc;
@@ -49,6 +55,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         depth.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(depth, "instanceTransform");
         post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
         postTexelLoc = Raylib.GetShaderLocation(post, "texel");
+        skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment(clouds: true));
+        skyLoc = new SkyLocations(skyShader);
+        planar = Raylib.LoadShaderFromMemory(Shaders.PlanarShadowVertex, Shaders.PlanarShadowFragment);
+        planar.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(planar, "instanceTransform");
+        planarSunLoc = Raylib.GetShaderLocation(planar, "sunDir");
+        planarPlaneLoc = Raylib.GetShaderLocation(planar, "planeY");
+        planarShadeLoc = Raylib.GetShaderLocation(planar, "shade");
+        planarViewLoc = Raylib.GetShaderLocation(planar, "viewPos");
+        planarFogLoc = Raylib.GetShaderLocation(planar, "fogDensity");
+        planarMaterial = Raylib.LoadMaterialDefault();
+        planarMaterial.Shader = planar;
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
 
@@ -59,14 +76,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The shaders compiled (checked on the plainest lit variant; the others differ only in constants).</summary>
-    public bool ShadersValid => Raylib.IsShaderValid(Variant(0, 0, 0).Shader) && Raylib.IsShaderValid(depth) && Raylib.IsShaderValid(post);
+    public bool ShadersValid => Raylib.IsShaderValid(Variant(0, 0, 0, 0).Shader) && Raylib.IsShaderValid(Variant(0, 0, 0, 1).Shader)
+        && Raylib.IsShaderValid(depth) && Raylib.IsShaderValid(post) && Raylib.IsShaderValid(skyShader) && Raylib.IsShaderValid(planar);
 
-    /// <summary>The lit program for a point-light count, shadow mode and surface pattern; compiled on first use.</summary>
-    private LitVariant Variant(int points, int shadowMode, int texMode)
+    /// <summary>The lit program for a point-light count, shadow mode, surface pattern and detail level; compiled on first use.</summary>
+    private LitVariant Variant(int points, int shadowMode, int texMode, int detail)
     {
-        int key = points * 100 + shadowMode * 10 + texMode;
+        int key = detail * 1000 + points * 100 + shadowMode * 10 + texMode;
         if (variants.TryGetValue(key, out var v)) return v;
-        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(shadowMode), Shaders.LitFragment(points, shadowMode, texMode));
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(shadowMode, detail), Shaders.LitFragment(points, shadowMode, texMode, detail));
         shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
@@ -90,7 +108,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cam = world.MainCamera;
         DrawCalls = 0;
         DrawnRenderers = 0;
-        var sky = ToColor(world.SkyColor, 1);
+        var sky = ToColor(Horizon(world.SkyColor) * new Vector3(0.92f, 0.93f, 0.95f), 1);
         if (cam is null)
         {
             Raylib.ClearBackground(sky);
@@ -114,10 +132,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (usePost) Raylib.BeginTextureMode(sceneTarget);
 
         Raylib.ClearBackground(sky);
-        var top = ToColor(world.SkyColor * 0.72f + new Vector3(0.02f, 0.05f, 0.12f), 1);
-        Raylib.DrawRectangleGradientV(0, 0, width, height, top, sky);
+        if (!profile.Clouds) DrawSkyGradient(world.SkyColor, camFwd, cam.EffectiveFieldOfView, width, height);
+        if (!profile.Clouds) DrawSkyGradient(world.SkyColor, camFwd, cam.EffectiveFieldOfView, width, height);
 
         var camera3D = new Camera3D(camPos, camPos + camFwd, camUp, cam.EffectiveFieldOfView, CameraProjection.Perspective);
+        skyTime = (float)Raylib.GetTime();
         Rlgl.SetClipPlanes(Math.Max(0.01f, cam.Near), Math.Max(cam.Near + 1, cam.Far));
         Raylib.BeginMode3D(camera3D);
         PrepareLighting(world, profile, sun, camPos, shadows, lightVP);
@@ -138,6 +157,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMeshInstanced(MeshFor(b.Key), v.Material, b.Transforms, b.Count);
             DrawCalls++;
         }
+
+        if (!shadows && sun is not null) DrawPlanarShadows(sunDir, camPos);
+        if (profile.Clouds) DrawSky(camFwd, camUp, cam.EffectiveFieldOfView, aspect);
 
         if (list.Transparent.Length > 0)
         {
@@ -219,6 +241,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SunColor = sun is not null ? sun.Color * MathF.Max(0, sun.Intensity) : Vector3.Zero,
             Ambient = world.AmbientColor,
             Sky = world.SkyColor,
+            Zenith = Zenith(world.SkyColor),
+            Horizon = Horizon(world.SkyColor),
+            ToSun = sun is not null ? -SafeNormal(sun.Direction) : Vector3.UnitY,
+            SunGlow = sun is not null ? sun.Color * MathF.Max(0, sun.Intensity) : Vector3.Zero,
+            Detail = profile.ContactShading ? 1 : 0,
             ShadowMode = shadows ? (profile.SoftShadows ? 2 : 1) : 0,
             LightVP = lightVP,
             PointCount = n,
@@ -228,7 +255,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Picks the lit program for a batch, gives it this frame's lighting once, and sets the batch's material.</summary>
     private LitVariant Use(in BatchKey key)
     {
-        var v = Variant(lighting.PointCount, lighting.ShadowMode, key.TexMode);
+        var v = Variant(lighting.PointCount, lighting.ShadowMode, key.TexMode, lighting.Detail);
         var sh = v.Shader;
         var loc = v.Loc;
         if (v.Stamp != frameStamp)
@@ -238,8 +265,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(sh, loc.SunDir, lighting.SunDir, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(sh, loc.SunColor, lighting.SunColor, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(sh, loc.Ambient, lighting.Ambient, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, loc.SkyColor, lighting.Sky, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(sh, loc.FogDensity, 0.006f, ShaderUniformDataType.Float);
+            SetSkyUniforms(sh, loc.Sky);
+            Raylib.SetShaderValue(sh, loc.FogDensity, FogDensity, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(sh, loc.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValueMatrix(sh, loc.LightVP, lighting.LightVP);
             if (lighting.PointCount > 0)
@@ -251,10 +278,112 @@ internal sealed unsafe class SceneRenderer : IDisposable
         v.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(new Vector3(key.Color.X, key.Color.Y, key.Color.Z), key.Color.W);
         Raylib.SetShaderValue(sh, loc.Specular, key.Specular, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sh, loc.Emission, key.Emission, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc.BoxEdges, key.Shape == MeshShape.Cube ? 1f : 0f, ShaderUniformDataType.Float);
         return v;
     }
 
+    // ---------------- sky ----------------
+
+    private float skyTime;
+
+    /// <summary>Deep blue overhead, from the scene's sky colour.</summary>
+    private static Vector3 Zenith(Vector3 sky) => sky * new Vector3(0.6f, 0.72f, 0.93f);
+
+    /// <summary>Pale towards the horizon.</summary>
+    private static Vector3 Horizon(Vector3 sky) => Vector3.Min(sky * 0.82f + new Vector3(0.17f), Vector3.One);
+
+    private void SetSkyUniforms(Shader sh, in SkyUniformLocations loc)
+    {
+        Raylib.SetShaderValue(sh, loc.Zenith, lighting.Zenith, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc.Horizon, lighting.Horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc.ToSun, lighting.ToSun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc.SunGlow, lighting.SunGlow, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// The cheap sky: the zenith-to-horizon gradient as two screen-wide bands split at the horizon's height on
+    /// screen (the fog still fades into the same colours).
+    /// </summary>
+    private static void DrawSkyGradient(Vector3 skyColor, Vector3 camFwd, float fovY, int width, int height)
+    {
+        float pitch = MathF.Asin(Math.Clamp(camFwd.Y, -1f, 1f));
+        float ty = MathF.Tan(fovY * MathF.PI / 360f);
+        // Screen height of the horizon: the view's centre is at the middle, up is negative y.
+        float horizon = height * 0.5f * (1f + MathF.Tan(pitch) / ty);
+        int h = Math.Clamp((int)horizon, 0, height);
+        if (h <= 0) return;
+        var zenith = Zenith(skyColor);
+        var haze = Horizon(skyColor);
+        // The colour at the top of the screen: as far up the gradient as the view reaches.
+        float topUp = MathF.Sin(Math.Clamp(pitch + MathF.Atan(ty), -1.5f, 1.5f));
+        float t = 1f - MathF.Max(topUp, 0f);
+        var top = Vector3.Lerp(zenith, haze, t * t * t);
+        // Opaque: blending a full-screen band costs a software renderer dearly.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawRectangleGradientV(0, 0, width, h, ToColor(top, 1), ToColor(haze, 1));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>
+    /// The sky after the opaque surfaces: a full-screen quad at the far end of the depth range, so only the pixels
+    /// nothing covered pay for it.
+    /// </summary>
+    private void DrawSky(Vector3 camFwd, Vector3 camUp, float fovY, float aspect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        float ty = MathF.Tan(fovY * MathF.PI / 360f);
+        var right = Vector3.Normalize(Vector3.Cross(camFwd, camUp)) * (ty * aspect);
+        var up = Vector3.Normalize(Vector3.Cross(right, camFwd)) * ty;
+        SetSkyUniforms(skyShader, skyLoc.Sky);
+        Raylib.SetShaderValue(skyShader, skyLoc.Forward, camFwd, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyLoc.Right, right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyLoc.Up, up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(skyShader, skyLoc.Time, skyTime, ShaderUniformDataType.Float);
+        Raylib.BeginShaderMode(skyShader);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-1, 1, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(-1, -1, 0);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(1, -1, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(1, 1, 0);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        DrawCalls++;
+    }
+
     // ---------------- shadows ----------------
+
+    /// <summary>Height of the flattened shadows: just above the ground's top, at y 0.</summary>
+    private const float ShadowPlaneY = 0.02f;
+
+    /// <summary>The cheap shadows: casters flattened onto the ground plane and multiplied into what is drawn there.</summary>
+    private void DrawPlanarShadows(Vector3 sunDir, Vector3 camPos)
+    {
+        Rlgl.DrawRenderBatchActive();
+        // What the ground keeps where the sun is blocked: its ambient share of the light, a little blue.
+        var lit = lighting.Ambient * 1.1f + lighting.SunColor * MathF.Max(0, -sunDir.Y);
+        // (brighter than the plain ratio: the display curve lifts the darks the same way on lit surfaces).
+        var shade = Vector3.Clamp(lighting.Ambient * 1.8f / Vector3.Max(lit, new Vector3(0.01f)) + new Vector3(0.04f, 0.05f, 0.08f), Vector3.Zero, Vector3.One);
+        Raylib.SetShaderValue(planar, planarSunLoc, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(planar, planarPlaneLoc, ShadowPlaneY, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(planar, planarShadeLoc, shade, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(planar, planarViewLoc, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(planar, planarFogLoc, FogDensity, ShaderUniformDataType.Float);
+        Rlgl.DisableBackfaceCulling(); // flattening turns some faces over
+        Raylib.BeginBlendMode(BlendMode.Multiplied);
+        var casters = list.Batches;
+        for (int i = 0; i < casters.Count; i++)
+        {
+            var b = casters[i];
+            if (!b.Key.CastShadows) continue;
+            Raylib.DrawMeshInstanced(MeshFor(b.Key), planarMaterial, b.Transforms, b.Count);
+            DrawCalls++;
+        }
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+    }
 
     private bool EnsureShadowMap(int size)
     {
@@ -404,6 +533,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         variants.Clear();
         Raylib.UnloadMaterial(depthMaterial);
         Raylib.UnloadShader(post);
+        Raylib.UnloadShader(skyShader);
+        Raylib.UnloadMaterial(planarMaterial);
         meshes.Dispose();
     }
 
@@ -417,8 +548,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private struct FrameLighting
     {
-        public Vector3 CamPos, SunDir, SunColor, Ambient, Sky;
-        public int ShadowMode, PointCount;
+        public Vector3 CamPos, SunDir, SunColor, Ambient, Sky, Zenith, Horizon, ToSun, SunGlow;
+        public int ShadowMode, PointCount, Detail;
         public Matrix4x4 LightVP;
     }
 
@@ -428,7 +559,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int SunDir = Raylib.GetShaderLocation(s, "sunDir");
         public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
         public readonly int Ambient = Raylib.GetShaderLocation(s, "ambient");
-        public readonly int SkyColor = Raylib.GetShaderLocation(s, "skyColor");
+        public readonly SkyUniformLocations Sky = new(s);
+        public readonly int BoxEdges = Raylib.GetShaderLocation(s, "boxEdges");
         public readonly int FogDensity = Raylib.GetShaderLocation(s, "fogDensity");
         public readonly int PointPosRange = Raylib.GetShaderLocation(s, "pointPosRange");
         public readonly int PointColor = Raylib.GetShaderLocation(s, "pointColor");
@@ -437,5 +569,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int LightVP = Raylib.GetShaderLocation(s, "lightVP");
         public readonly int Specular = Raylib.GetShaderLocation(s, "specular");
         public readonly int Emission = Raylib.GetShaderLocation(s, "emission");
+    }
+
+    /// <summary>The sky colours both the sky pass and the lit surfaces' fog read.</summary>
+    private readonly struct SkyUniformLocations(Shader s)
+    {
+        public readonly int Zenith = Raylib.GetShaderLocation(s, "skyZenith");
+        public readonly int Horizon = Raylib.GetShaderLocation(s, "skyHorizon");
+        public readonly int ToSun = Raylib.GetShaderLocation(s, "toSun");
+        public readonly int SunGlow = Raylib.GetShaderLocation(s, "sunGlow");
+    }
+
+    private readonly struct SkyLocations(Shader s)
+    {
+        public readonly SkyUniformLocations Sky = new(s);
+        public readonly int Forward = Raylib.GetShaderLocation(s, "camForward");
+        public readonly int Right = Raylib.GetShaderLocation(s, "camRight");
+        public readonly int Up = Raylib.GetShaderLocation(s, "camUp");
+        public readonly int Time = Raylib.GetShaderLocation(s, "cloudTime");
     }
 }

@@ -228,7 +228,8 @@ public sealed class Destructer : Component
     /// <summary>Gives every child the part's material (as its own copy) and makes it a debris piece, weighed by the part's mass.</summary>
     private void MakePieces(Entity instance, RigidBody? rb)
     {
-        var material = GetComponent<MeshRenderer>()?.SharedMaterial;
+        var partRenderer = GetComponent<MeshRenderer>();
+        var material = partRenderer?.SharedMaterial;
         for (int i = 0; i < instance.ChildCount; i++)
         {
             var child = instance.GetChild(i);
@@ -238,6 +239,7 @@ public sealed class Destructer : Component
                 cmr.SharedMaterial = material;
                 _ = cmr.Material; // the piece's own copy: "<name> (Instance)"
             }
+            if (cmr is not null && partRenderer is not null) cmr.LookSeed = partRenderer.LookSeed; // the part's tint and wear
             // Admission and InitRB run inside the attach, while the piece's joinType is still −1.
             var piece = child.AddComponent<DebrieSet>();
             piece.joinType = joinType;

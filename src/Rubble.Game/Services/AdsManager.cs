@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Rubble.Game.Core;
-using Rubble.Game.Weapons;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Services;
 using Rubble.Platform.Timing;
@@ -265,11 +264,7 @@ public sealed class AdsManager : Component, IRewardedAdShower
     }
 
     /// <summary>Every reward counts for the map screen and then the armoury, whichever asked; an empty side is skipped.</summary>
-    private static void HandOverReward()
-    {
-        if (Mapper.M is { } maps && Alive(maps)) maps.AdEnded(true);
-        if (Weaponer.W is { } armoury && Alive(armoury)) armoury.AdEnded(true);
-    }
+    private static void HandOverReward() => RewardedAds.HandOverReward();
 
     private void HandleRewardedAdClosed()
     {

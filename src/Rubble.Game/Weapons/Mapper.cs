@@ -14,10 +14,14 @@ namespace Rubble.Game.Weapons;
 /// runs the map viewer (packs, browsing, lock panels, preview camera), build mode and the terrain choice,
 /// and keeps the player's spawn pose and the pose to return to after browsing. Published in <see cref="M"/>.
 /// </summary>
-public sealed class Mapper : Component
+public sealed class Mapper : Component, IRewardReceiver
 {
-    /// <summary>The scene's map controller.</summary>
-    public static Mapper? M;
+    /// <summary>The scene's map controller (it takes earned rewards through <see cref="RewardedAds.MapScreen"/>).</summary>
+    public static Mapper? M
+    {
+        get => RewardedAds.MapScreen as Mapper;
+        set => RewardedAds.MapScreen = value;
+    }
 
     /// <summary>Settings key of the terrain choice (read only).</summary>
     public const string TerrainTypeKey = "TerrainType";

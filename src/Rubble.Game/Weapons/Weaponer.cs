@@ -12,7 +12,7 @@ namespace Rubble.Game.Weapons;
 /// equips the charge as a fired or a placed weapon. Opening it stops the game clock; closing it restores the saved
 /// speed and hands the chosen weapon to the launcher. Published in <see cref="W"/>.
 /// </summary>
-public sealed class Weaponer : Component
+public sealed class Weaponer : Component, IRewardReceiver
 {
     /// <summary>The page index of the custom charge; <see cref="GoPlay"/> reads no template of it.</summary>
     public const int CustomPack = 3;
@@ -24,8 +24,12 @@ public sealed class Weaponer : Component
     /// <summary>Defaults of the custom charge's power, radius and duration.</summary>
     public const float DefaultPower = 100, DefaultRadius = 1.5f, DefaultDuration = 0.2f;
 
-    /// <summary>The scene's armoury.</summary>
-    public static Weaponer? W;
+    /// <summary>The scene's armoury (it takes earned rewards through <see cref="RewardedAds.Armoury"/>).</summary>
+    public static Weaponer? W
+    {
+        get => RewardedAds.Armoury as Weaponer;
+        set => RewardedAds.Armoury = value;
+    }
 
     /// <summary>True while the armoury is open.</summary>
     public bool inuse;

@@ -41,11 +41,33 @@ public sealed class MeshRenderer : Component, ISlotted
     /// <summary>Whether the renderer casts sun shadows.</summary>
     public bool CastShadows { get; set; } = true;
 
+    private static int seedCounter;
+
+    /// <summary>
+    /// This renderer's own variation of its material's look (tint, wear), in (0, 1]: every renderer gets one when it is
+    /// first enabled, so neighbouring parts of one material differ without a material each. 0 until then; set it to
+    /// hand a look on (a broken part's pieces keep the part's). Not part of the material, so batching is unchanged.
+    /// </summary>
+    public float LookSeed { get; set; }
+
     /// <summary>The material the front end draws with (the shared one; never makes a copy).</summary>
     public Material? DrawMaterial => SharedMaterial;
 
     /// <inheritdoc/>
-    protected internal override void OnEnable() => Engine.Render.Add(this);
+    protected internal override void OnEnable()
+    {
+        if (!(LookSeed > 0)) LookSeed = NextSeed();
+        Engine.Render.Add(this);
+    }
+
+    /// <summary>A well-spread sequence (golden-ratio steps), so that neighbours created one after another differ.</summary>
+    private static float NextSeed()
+    {
+        int n = Interlocked.Increment(ref seedCounter);
+        float f = (n * 0.618034f) % 1f;
+        return 0.05f + 0.95f * f;
+    }
+
     /// <inheritdoc/>
     protected internal override void OnDisable() => Entity.Engine?.Render.Remove(this);
 
@@ -54,5 +76,6 @@ public sealed class MeshRenderer : Component, ISlotted
     {
         instance = null;
         slot = -1;
+        LookSeed = 0;
     }
 }

@@ -3,7 +3,7 @@ namespace Rubble.Platform.Rendering;
 /// <summary>The graphics quality levels (see <see cref="QualityProfile"/> for what each costs).</summary>
 public enum QualityLevel
 {
-    /// <summary>No shadows, no post-processing, few lights and particles.</summary>
+    /// <summary>Ground shadows only, no post-processing, few lights and particles.</summary>
     Low = 0,
     /// <summary>Hard shadows, post-processing, half the particles.</summary>
     Medium = 1,
@@ -11,21 +11,29 @@ public enum QualityLevel
     High = 2,
 }
 
-/// <summary>What a quality level costs. The render model uses the particle factor; the desktop front end the rest.</summary>
+/// <summary>
+/// What a quality level costs. The render model uses the particle factor; the desktop front end the rest. Every level
+/// has sun shadows: Low flattens the casters onto the ground (no map, no shadows on walls), the others use a map.
+/// </summary>
+/// <param name="ContactShading">Worn, darkened part edges and shading where parts sit on the ground or on each other.</param>
+/// <param name="Shadows">A sun shadow map (without it, shadows are cast onto the ground plane only).</param>
+/// <param name="Clouds">Drifting clouds and the sun's disc in the sky (else its gradient and glow only).</param>
 public readonly record struct QualityProfile(
     bool Shadows,
     int ShadowMapSize,
     bool SoftShadows,
     bool PostProcessing,
     int MaxPointLights,
-    float ParticleFactor)
+    float ParticleFactor,
+    bool ContactShading,
+    bool Clouds)
 {
-    /// <summary>No shadows, no post-processing, 2 point lights, a quarter of the particles.</summary>
-    public static readonly QualityProfile Low = new(false, 0, false, false, 2, 0.25f);
-    /// <summary>Hard 1024² shadows, post-processing, 4 point lights, half the particles.</summary>
-    public static readonly QualityProfile Medium = new(true, 1024, false, true, 4, 0.5f);
-    /// <summary>Soft 2048² shadows, post-processing, 8 point lights, all particles.</summary>
-    public static readonly QualityProfile High = new(true, 2048, true, true, 8, 1f);
+    /// <summary>Ground shadows, gradient sky, no post-processing, 2 point lights, a quarter of the particles.</summary>
+    public static readonly QualityProfile Low = new(false, 0, false, false, 2, 0.25f, false, false);
+    /// <summary>Hard 1536² shadows, clouds, detailed surfaces, post-processing, 4 point lights, half the particles.</summary>
+    public static readonly QualityProfile Medium = new(true, 1536, false, true, 4, 0.5f, true, true);
+    /// <summary>Soft 2048² shadows, clouds, detailed surfaces, post-processing, 8 point lights, all particles.</summary>
+    public static readonly QualityProfile High = new(true, 2048, true, true, 8, 1f, true, true);
 
     /// <summary>The profile of a level (High for an unknown one).</summary>
     public static QualityProfile For(QualityLevel level) => level switch

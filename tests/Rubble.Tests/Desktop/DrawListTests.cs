@@ -45,8 +45,14 @@ public class DrawListTests
         Assert.Equal(3, list.Batches.Count);
         var cubes = list.Batches.Single(x => x.Key.Shape == MeshShape.Cube && x.Key.Color == stone.Color);
         Assert.Equal(2, cubes.Count);
-        // GPU transforms are the transposed world matrices.
-        Assert.Contains(Matrix4x4.Transpose(a.Entity.LocalToWorld), cubes.Transforms.Take(cubes.Count));
+        // GPU transforms are the transposed world matrices, each carrying its renderer's own look seed in the
+        // bottom row, which the shaders clear again; neighbours differ, and the material still batches them.
+        var ra = a;
+        var rb = b;
+        Assert.InRange(ra.LookSeed, 0.05f, 1f);
+        Assert.NotEqual(ra.LookSeed, rb.LookSeed);
+        var ta = cubes.Transforms.Take(cubes.Count).Single(t => t.M41 == ra.LookSeed);
+        Assert.Equal(Matrix4x4.Transpose(a.Entity.LocalToWorld) with { M41 = 0 }, ta with { M41 = 0 });
         Assert.Equal(4, list.Visible);
         Assert.Equal(0, list.Transparent.Length);
     }
