@@ -194,3 +194,24 @@ public class TownSpeedChangeTests
         Assert.Equal(0, Destructer.Deaths);
     }
 }
+
+public class FreshInstallGameplayTests
+{
+    // The scene settings switch collision damage off while "type" is absent; the pause menu's start-up switches it
+    // on again because "NoColDamage" is absent too. Only a stored "NoColDamage" keeps it off.
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, true)]  // only "type" stored
+    [InlineData(false, true, false)]
+    public void The_gameplay_scene_ends_its_start_up_with_collision_damage_as_stored(bool typeStored, bool noColDamage, bool on)
+    {
+        scenesettings.ResetStatics();
+        using var host = new HeadlessHost(5);
+        if (typeStored) host.Settings.SetInt("type", 3);
+        if (noColDamage) host.Settings.SetString("NoColDamage", "");
+        GameSetup.RegisterScenes(host.Engine);
+        host.Engine.LoadScene(GameSetup.GameplayScene);
+        host.Step(120);
+        Assert.Equal(on, scenesettings.SS!.ProDest);
+    }
+}

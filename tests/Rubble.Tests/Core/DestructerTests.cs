@@ -62,6 +62,18 @@ public class DestructerTests
         Assert.Equal(100, fresh.hp);
     }
 
+    [Theory]
+    [InlineData(true)]  // a weld break of 900 costs exactly the 10 left
+    [InlineData(false)] // damage of exactly what is left
+    public void Hit_points_that_reach_exactly_zero_kill(bool weldBreak)
+    {
+        using var w = new CoreWorld();
+        var part = Settled(w, 0, hp: 10);
+        if (weldBreak) part.OnJointBreak(900);
+        else part.Damage(10);
+        Assert.True(part.IsDead);
+    }
+
     [Fact]
     public void Weld_break_of_900_costs_10()
     {

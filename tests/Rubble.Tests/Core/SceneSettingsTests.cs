@@ -20,6 +20,9 @@ public class SceneSettingsTests
         Assert.Equal(2.0f, w.SS.ExplMult);
         Assert.Equal(2.0f, w.Store.GetFloat("ExplosionMult", -1));
         Assert.True(w.SS.Collapses);
+        Assert.True(w.SS.Light);
+        Assert.True(w.SS.Smoke);
+        Assert.True(w.SS.AdditionDebs);
         Assert.Empty(w.SS.debrisList);
     }
 

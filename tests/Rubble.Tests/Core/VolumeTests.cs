@@ -17,6 +17,20 @@ public class VolumeTests
     }
 
     [Fact]
+    public void A_sound_made_with_a_multiplier_starts_at_FXV_times_it()
+    {
+        using var w = new CoreWorld();
+        scenesettings.FXV = 0.2f;
+        var t = new Entity("fx");
+        var src = t.AddComponent<AudioSource>();
+        var v = t.AddComponent<Volume>();
+        v.AS = src;
+        v.mult = 0.5f;
+        var e = w.Engine.Instantiate(t);
+        Assert.Equal(0.1f, e.GetComponent<AudioSource>()!.Volume, 5);
+    }
+
+    [Fact]
     public void Effect_volume_is_FXV_times_the_multiplier()
     {
         using var w = new CoreWorld();

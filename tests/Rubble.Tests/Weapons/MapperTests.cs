@@ -76,6 +76,15 @@ public sealed class MapperWorld : IDisposable
         return this;
     }
 
+    /// <summary>Kills the current map's one part and runs the frame, so that its debris lies in the map; gives the map.</summary>
+    public Entity BreakTheMapsPart()
+    {
+        var map = M.CurrentMap!;
+        map.FindChild("Building")!.GetChild(0).GetComponent<Destructer>()!.Dead(false);
+        Step();
+        return map;
+    }
+
     /// <summary>Map instances in the scene (active or not).</summary>
     public List<Entity> Maps() => Engine.Roots.Where(r => r.FindChild("Building") is not null && r.Exists).ToList();
 
@@ -169,9 +178,7 @@ public class MapperTests
     public void Back_after_browsing_returns_the_old_map_with_its_debris()
     {
         using var w = new MapperWorld(gameSpeed: 0.02f).Step(3);
-        var old = w.M.CurrentMap!;
-        old.FindChild("Building")!.GetChild(0).GetComponent<Destructer>()!.Dead(false);
-        w.Step();
+        var old = w.BreakTheMapsPart();
         int pieces = w.Engine.Tags.FindAll("Debries").Count;
         Assert.True(pieces > 1);
         var before = w.M.Entity.Position;
@@ -197,9 +204,7 @@ public class MapperTests
     public void Play_after_browsing_keeps_the_shown_map_and_clears_the_old_one_and_all_debris()
     {
         using var w = new MapperWorld(gameSpeed: 0.02f).Step(3);
-        var old = w.M.CurrentMap!;
-        old.FindChild("Building")!.GetChild(0).GetComponent<Destructer>()!.Dead(false);
-        w.Step();
+        var old = w.BreakTheMapsPart();
         var before = w.M.Entity.Position;
         w.M.MapViewer();
         Assert.Equal(w.M.SpawnPosition, w.M.Entity.Position); // the player waits at the spawn pose
