@@ -20,7 +20,7 @@ namespace Rubble.Bench;
 /// <remarks>
 /// Options: --seconds S (barrage length, default 30), --grid CxR (town copies, default 5x3), --rockets N (per
 /// second, default 0.4), --bombs N (per second, default 0.2), --seed N, --no-warmup, --compare-steps K (default 30),
-/// --single-thread, --threads N (Jitter's thread count), --rate R (game speed, default 1), and diagnostics on
+/// --single-thread, --threads N (Jitter's thread count), --deterministic (Jitter's deterministic solve mode), --rate R (game speed, default 1), and diagnostics on
 /// standard error: --profile (Jitter's per-phase times and our adapter's share), --parts-report (parts left per
 /// building kind), --bare-experiments (the bare world with other thread counts, substeps and iterations).
 /// A warm-up run (one town, 4 s of barrage, in its own engine) comes first so that the measured run does not
@@ -53,6 +53,8 @@ internal static class TownBench
         public bool Experiments { get; init; }
         public bool AllocReport { get; init; }
         public int Threads { get; init; }
+        /// <summary>Jitter's deterministic solve mode: the same run every time, for A/B pairs of two builds.</summary>
+        public bool Deterministic { get; init; }
         /// <summary>The scenario name written to the JSON line ("town" or "city").</summary>
         public string Name { get; init; } = "town";
     }
@@ -122,6 +124,7 @@ internal static class TownBench
                 case "--compare-steps": c = c with { CompareSteps = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
                 case "--no-warmup": c = c with { Warmup = false }; break;
                 case "--busy": c = c with { Busy = true }; break;
+                case "--deterministic": c = c with { Deterministic = true }; break;
                 case "--single-thread": c = c with { SingleThread = true }; break;
                 case "--rate": c = c with { Rate = float.Parse(Next(), CultureInfo.InvariantCulture) }; break;
                 case "--profile": c = c with { Profile = true }; break;
@@ -158,6 +161,7 @@ internal static class TownBench
             if (config.Threads > 0) Rubble.Platform.Physics.PhysicsWorld.UseWorkers(config.Threads);
             using var e = new Engine(new EngineOptions { Random = new SeededRandom(config.Seed), MultithreadedPhysics = !config.SingleThread });
             engine = e;
+            engine.Physics.Deterministic = config.Deterministic;
             GameSetup.RegisterScenes(engine);
             engine.LoadScene(GameSetup.GameplayScene);
             engine.Frame(1f / 60); // the map controller loads the town (and sets the game speed) on the first frame
@@ -383,6 +387,7 @@ internal static class TownBench
                 ["load_avg_1m_start"] = loadStart,
                 ["load_avg_1m_end"] = LoadAverage(),
                 ["physics_workers"] = Rubble.Platform.Physics.PhysicsWorld.WorkerCount,
+                ["deterministic"] = config.Deterministic,
             };
 
             if (snapshot is not null)

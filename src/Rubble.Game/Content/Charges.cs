@@ -89,17 +89,23 @@ public static class Charges
     /// <summary>A fresh shell template (the weapon of the same name adds its push to one).</summary>
     internal static Entity NewShell(string name)
     {
-        var e = new Entity(name) { Tag = Tags.Rocket };
-        var col = e.AddComponent<BoxCollider>();
-        col.Size = new Vector3(0.14f, 0.14f, 0.45f);
-        var rb = e.AddComponent<RigidBody>();
-        rb.Mass = 0.08f;
-        rb.Drag = 0.05f;
-        var mesh = new Entity("Casing") { LocalScale = new Vector3(0.14f, 0.14f, 0.45f) };
-        mesh.SetParent(e, false);
-        mesh.AddComponent<MeshRenderer>().SharedMaterial = ShellMaterial;
+        var e = ShellCasing(name, new Vector3(0.14f, 0.14f, 0.45f), mass: 0.08f, drag: 0.05f);
         var c = ArmWithTrail(e, new Vector3(0, 0, 0.3f), 0.12f, force: 160, radius: 3.5f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
         c.detonationForce = 600;
+        return e;
+    }
+
+    /// <summary>A box-shaped round tagged "Rocket": a collider and a casing mesh of <paramref name="size"/>, a body with its mass and drag.</summary>
+    internal static Entity ShellCasing(string name, Vector3 size, float mass, float drag)
+    {
+        var e = new Entity(name) { Tag = Tags.Rocket };
+        e.AddComponent<BoxCollider>().Size = size;
+        var rb = e.AddComponent<RigidBody>();
+        rb.Mass = mass;
+        rb.Drag = drag;
+        var mesh = new Entity("Casing") { LocalScale = size };
+        mesh.SetParent(e, false);
+        mesh.AddComponent<MeshRenderer>().SharedMaterial = ShellMaterial;
         return e;
     }
 

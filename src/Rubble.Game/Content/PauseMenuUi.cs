@@ -48,7 +48,7 @@ public static class PauseMenuUi
 
     /// <summary>Joystick modes, by index.</summary>
     public static readonly string[] JoystickTypes = ["Fixed", "Floating", "Dynamic"];
-    public static readonly string[] ExplosionSets = ["Classic", "Fiery", "Dusty"];
+    public static readonly string[] ExplosionSets = ["Classic", "Fiery"]; // one name per visual set the charges carry
     public static readonly string[] QualityNames = ["Low", "Medium", "High"];
     public static readonly string[] WindowModes = ["Windowed", "Borderless full screen", "Full screen"];
 

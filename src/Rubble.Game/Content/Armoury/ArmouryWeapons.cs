@@ -128,14 +128,7 @@ public static class ArmouryWeapons
 
     private static Entity BuildBurstRound()
     {
-        var e = new Entity("Burst round") { Tag = Tags.Rocket };
-        e.AddComponent<BoxCollider>().Size = new Vector3(0.07f, 0.07f, 0.22f);
-        var rb = e.AddComponent<RigidBody>();
-        rb.Mass = 0.03f;
-        rb.Drag = 0.02f;
-        var mesh = new Entity("Casing") { LocalScale = new Vector3(0.07f, 0.07f, 0.22f) };
-        mesh.SetParent(e, false);
-        mesh.AddComponent<MeshRenderer>().SharedMaterial = Charges.ShellMaterial;
+        var e = Charges.ShellCasing("Burst round", new Vector3(0.07f, 0.07f, 0.22f), mass: 0.03f, drag: 0.02f);
         var c = Charges.ArmWithTrail(e, new Vector3(0, 0, 0.15f), 0.05f, force: 60, radius: 1.4f, duration: 0.2f, peakTime: 0.1f, visualSize: 0, big: false);
         WeaponTemplates.ShotOnce(e, 2.2f, c.smoke);
         return e;
