@@ -70,12 +70,13 @@ public static unsafe class AudioOutput
     public static void Init(ILog? log = null)
     {
         if (deviceOpened) return;
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         deviceOpened = true;
         ready = Raylib.IsAudioDeviceReady();
         if (!ready)
         {
-            const string line = "Audio: no sound device; the game runs silent.";
+            const string line = "no sound device";
             if (log is not null) log.Warn(line); else Console.Error.WriteLine(line);
         }
     }
