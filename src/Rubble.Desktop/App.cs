@@ -39,6 +39,18 @@ public static class App
                 return 2;
             }
             if (scenario is SoakScenario soak && options.Minutes is { } minutes) soak.Minutes = minutes;
+            if (scenario is PhotoScenario photos)
+            {
+                try
+                {
+                    photos.Directory = Directory.CreateDirectory(Path.GetFullPath(options.ScenarioArgument ?? photos.Directory)).FullName;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    stderr.WriteLine($"The photos scenario cannot write to {options.ScenarioArgument}: {ex.Message}");
+                    return 2;
+                }
+            }
         }
 
         if (options.Screenshot is not null)

@@ -16,10 +16,15 @@ public sealed record AppOptions
     /// <summary>Fixed frame time in seconds; headless runs use 1/60 when it is not given.</summary>
     public float? FrameTime { get; init; }
     public string? Scenario { get; init; }
+    /// <summary>The word after the scenario's name when it takes one (the folder of <c>--scenario photos DIR</c>).</summary>
+    public string? ScenarioArgument { get; init; }
     public bool Stats { get; init; }
     /// <summary>Length of the soak scenario in minutes of (headless: simulated) real time.</summary>
     public double? Minutes { get; init; }
     public string? RemoteSettings { get; init; }
+
+    /// <summary>Scenarios that read a word after their name.</summary>
+    private static bool TakesArgument(string scenario) => scenario == PhotoScenario.ScenarioName;
     /// <summary>Graphics quality for this run (otherwise the stored choice, else High).</summary>
     public QualityLevel? Quality { get; init; }
     /// <summary>Frame-rate cap; 0 leaves it to vsync; null: the stored choice (graphics.json), else none.</summary>
@@ -57,7 +62,7 @@ public sealed record AppOptions
           --screenshot FILE       with --frames: save the last frame as PNG, then exit
           --config-dir DIR        settings directory (default $XDG_CONFIG_HOME/rubble, else ~/.config/rubble)
           --frame-time S          fixed frame time in seconds (headless default 1/60; windowed: real clock)
-          --scenario NAME         run a named scenario (see the list below)
+          --scenario NAME         run a named scenario (see the list below); photos takes a folder: --scenario photos DIR
           --stats                 print a JSON stats line as the last line of output at exit
           --minutes M             length of --scenario soak (default 30)
           --remote-settings FILE  remote settings file
@@ -234,7 +239,7 @@ public sealed record AppOptions
                     {
                         "--screenshot" => o with { Screenshot = v },
                         "--config-dir" => o with { ConfigDir = v },
-                        "--scenario" => o with { Scenario = v },
+                        "--scenario" => o with { Scenario = v, ScenarioArgument = TakesArgument(v) && eq is null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null },
                         _ => o with { RemoteSettings = v },
                     };
                     break;

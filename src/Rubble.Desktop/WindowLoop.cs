@@ -83,7 +83,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
 
                 DesktopInput.Poll(engine);
                 scenario?.BeforeFrame(engine, frame);
-                engine.Frame(options.FrameTime ?? realDt);
+                engine.Frame(options.FrameTime ?? scenario?.FrameTime ?? realDt);
                 scenario?.AfterFrame(engine, frame);
                 afterFrame?.Invoke();
 
@@ -91,6 +91,7 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
                 renderer.Draw(engine, w, h);
                 UiPainter.Draw(engine);
                 if (frame == limit - 1 && options.Screenshot is not null && !SaveScreenshot(options.Screenshot)) rc = 1;
+                if (scenario?.ScreenshotFile(engine, frame) is { } shot && !SaveScreenshot(shot)) rc = 1;
                 Raylib.EndDrawing();
                 AudioOutput.Update(engine);
                 if (frame == 0) App.StartupProbe();

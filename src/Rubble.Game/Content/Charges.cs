@@ -22,10 +22,10 @@ public static class Charges
     public static Entity PullingBlast => pullingBlast ??= BlastTemplate("Pulling blast", hit: -40, distance: 10, duration: 3.5f, maxRadTime: 3f);
 
     /// <summary>A placed bomb: no body, it stays where it is put until it is detonated.</summary>
-    public static Entity SmallBomb => smallBomb ??= Bomb("Small bomb", 0.35f, force: 140, radius: 3.2f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+    public static Entity SmallBomb => smallBomb ??= Bomb("Small bomb", 0.35f, force: 40, radius: 2.8f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
 
     /// <summary>A heavy placed bomb: twice the reach, the big visual and sound.</summary>
-    public static Entity BigBomb => bigBomb ??= Bomb("Big bomb", 0.55f, force: 320, radius: 6f, duration: 0.45f, peakTime: 0.25f, visualSize: 2, big: true);
+    public static Entity BigBomb => bigBomb ??= Bomb("Big bomb", 0.55f, force: 80, radius: 4f, duration: 0.45f, peakTime: 0.25f, visualSize: 2, big: true);
 
     /// <summary>
     /// A penetrating shell (detonation force 600): goes off at once on a hit within 35° of head-on, and is only
@@ -90,7 +90,7 @@ public static class Charges
     internal static Entity NewShell(string name)
     {
         var e = ShellCasing(name, new Vector3(0.14f, 0.14f, 0.45f), mass: 0.08f, drag: 0.05f);
-        var c = ArmWithTrail(e, new Vector3(0, 0, 0.3f), 0.12f, force: 160, radius: 3.5f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+        var c = ArmWithTrail(e, new Vector3(0, 0, 0.3f), 0.12f, force: 25, radius: 1.4f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
         c.detonationForce = 600;
         return e;
     }

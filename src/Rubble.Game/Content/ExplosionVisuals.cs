@@ -96,8 +96,7 @@ public static class ExplosionVisuals
         smoke.EndSizeFactor = bright ? 2.6f : 3.4f;
         smoke.Drag = 1.5f;
         smoke.GravityModifier = -0.22f;
-        smoke.ShapeRadius = 0.5f * k;
-        smoke.Shape = ParticleShape.Hemisphere;
+        smoke.Hemisphere(0.5f * k);
         smoke.MaxParticles = 400;
         parts.Add(smoke, (int)((bright ? 36 : 50) * MathF.Sqrt(k)));
         parts.Smoke.Add(smoke.Entity);
@@ -111,8 +110,7 @@ public static class ExplosionVisuals
             column.EndSizeFactor = 3f;
             column.GravityModifier = -0.25f;
             column.Drag = 0.6f;
-            column.ShapeRadius = 0.8f * k;
-            column.Shape = ParticleShape.Hemisphere;
+            column.Hemisphere(0.8f * k);
             parts.Add(column, (int)(20 * MathF.Sqrt(k)));
             parts.Smoke.Add(column.Entity);
         }
@@ -126,8 +124,7 @@ public static class ExplosionVisuals
             startColor: bright ? new Vector4(1f, 1f, 0.9f, 1) : new Vector4(1f, 0.85f, 0.6f, 0.9f),
             endColor: new Vector4(1f, 0.7f, 0.3f, 0)).BurstOnly();
         flash.EndSizeFactor = 1.6f;
-        flash.ShapeRadius = 0.2f * k;
-        flash.Shape = ParticleShape.Hemisphere;
+        flash.Hemisphere(0.2f * k);
         parts.Add(flash, bright ? 14 : 6);
     }
 
@@ -142,8 +139,7 @@ public static class ExplosionVisuals
         fire.EndSizeFactor = 1.8f;
         fire.Drag = 5;
         fire.GravityModifier = -0.35f;
-        fire.ShapeRadius = 0.3f * k;
-        fire.Shape = ParticleShape.Hemisphere;
+        fire.Hemisphere(0.3f * k);
         fire.MaxParticles = 400;
         parts.Add(fire, (int)((bright ? 120 : 60) * MathF.Sqrt(k)));
     }
@@ -188,8 +184,7 @@ public static class ExplosionVisuals
         cloud.EndSizeFactor = 3f;
         cloud.Drag = 1.2f;
         cloud.GravityModifier = -0.04f;
-        cloud.ShapeRadius = 3f;
-        cloud.Shape = ParticleShape.Hemisphere;
+        cloud.Hemisphere(3f);
         cloud.MaxParticles = 300;
         visual.smokeObj = [cloud.Entity];
         burst.systems = [cloud];

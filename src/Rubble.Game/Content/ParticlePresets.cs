@@ -33,6 +33,14 @@ internal static class ParticlePresets
         return ps;
     }
 
+    /// <summary>Born within <paramref name="radius"/> of the entity, flying out towards its up side.</summary>
+    public static ParticleSystem Hemisphere(this ParticleSystem ps, float radius)
+    {
+        ps.ShapeRadius = radius;
+        ps.Shape = ParticleShape.Hemisphere;
+        return ps;
+    }
+
     /// <summary>No steady rate, no burst on start and no force: the effect emits the system by count when it plays.</summary>
     public static ParticleSystem BurstOnly(this ParticleSystem ps)
     {

@@ -33,7 +33,7 @@ public static class ServicesUi
         var prize = UiBuilder.Panel(root, "Prize", Gold, ImageShape.Custom);
         prize.CustomPaint = StarPaint;
         prize.RaycastTarget = false;
-        prize.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(64, 64));
+        prize.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-30, -10), new Vector2(52, 52));
         prize.Entity.SetActive(false);
 
         Follow(root);
@@ -92,8 +92,7 @@ public static class ServicesUi
 
     private static void AdCards(Entity root)
     {
-        var holder = UiBuilder.Element(root, "Ad Panels");
-        holder.Rect().Stretch();
+        var holder = Holder(root, "Ad Panels");
         var panels = holder.AddComponent<AdPanels>();
 
         var card = Card(holder, "Interstitial", new Vector2(1320, 760), out var cardPanel);
@@ -143,8 +142,7 @@ public static class ServicesUi
 
     private static void Rating(Entity root, Entity prize)
     {
-        var holder = UiBuilder.Element(root, "Rating");
-        holder.Rect().Stretch();
+        var holder = Holder(root, "Rating");
         var rating = holder.AddComponent<GameRating>();
         var card = Card(holder, "Rate", new Vector2(1080, 800), out var panel);
         rating.rateObj = panel;
@@ -167,7 +165,7 @@ public static class ServicesUi
         }
         rating.colors = StarColours;
 
-        var note = UiBuilder.Label(card, "Prize Note", "Your first rating puts a golden star at the top of the screen.", 28);
+        var note = UiBuilder.Label(card, "Prize Note", "Your first rating puts a golden star in the corner of the screen.", 28);
         note.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -385), new Vector2(980, 50));
         rating.prizeD = note.Entity;
 
@@ -194,10 +192,9 @@ public static class ServicesUi
 
     private static void Follow(Entity root)
     {
-        var holder = UiBuilder.Element(root, "Follow");
-        holder.Rect().Stretch();
+        var holder = Holder(root, "Follow");
         var promote = holder.AddComponent<Promote>();
-        var card = Card(holder, "Follow Prompt", new Vector2(1120, 560), out var panel);
+        var card = Card(holder, "Follow Prompt", new Vector2(1120, 480), out var panel);
         promote.askSub = panel;
         Title(card, "Follow Rubble", -44);
         Body(card, "Body", "New maps, weapons and news come there first.", -140, 60);
@@ -206,7 +203,7 @@ public static class ServicesUi
         {
             int web = i;
             var b = UiBuilder.Button(card, networks[i], networks[i], () => promote.Link(web), fontSize: 28);
-            b.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2((i - 2) * 205, -280), new Vector2(190, 84));
+            b.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2((i - 2) * 205, -260), new Vector2(190, 84));
         }
         var close = UiBuilder.Button(card, "Close", "Close", () => panel.SetActive(false), fontSize: 30);
         close.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(280, 84));
@@ -215,8 +212,7 @@ public static class ServicesUi
 
     private static void Promotion(Entity root)
     {
-        var holder = UiBuilder.Element(root, "Promotion");
-        holder.Rect().Stretch();
+        var holder = Holder(root, "Promotion");
         var remoter = holder.AddComponent<Remoter>();
         var card = Card(holder, "Promotion Panel", new Vector2(1080, 640), out var panel);
         remoter.PrormoPanel = panel;
@@ -248,6 +244,14 @@ public static class ServicesUi
     }
 
     // ---------------- pieces ----------------
+
+    /// <summary>A full-screen element that carries a controller and its panels.</summary>
+    private static Entity Holder(Entity root, string name)
+    {
+        var holder = UiBuilder.Element(root, name);
+        holder.Rect().Stretch();
+        return holder;
+    }
 
     /// <summary>A dimmed full-screen holder with a rounded card in its middle; returns the card, the holder in <paramref name="panel"/>.</summary>
     private static Entity Card(Entity parent, string name, Vector2 size, out Entity panel)

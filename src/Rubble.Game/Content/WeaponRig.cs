@@ -22,6 +22,38 @@ public static class WeaponRig
     public const float ConvergeDistance = 15f;
 
     private static readonly Material GunMaterial = new("Gun", new Vector4(0.2f, 0.21f, 0.23f, 1)) { Specular = 0.6f };
+    private static readonly Material TubeMaterial = new("Launcher tube", new Vector4(0.3f, 0.34f, 0.22f, 1)) { Specular = 0.25f };
+    private static readonly Material GripMaterial = new("Launcher grip", new Vector4(0.09f, 0.09f, 0.1f, 1)) { Specular = 0.1f };
+    private static readonly Material SightDotMaterial = new("Sight dot", new Vector4(1f, 0.2f, 0.15f, 1)) { Emission = new Vector3(0.9f, 0.15f, 0.1f) };
+
+    /// <summary>
+    /// The launcher seen in the hand, built from boxes: an olive tube from the muzzle back, a dark flared muzzle and
+    /// rear ring, a grip with a trigger guard, a shoulder pad, and a sight on top with a lit red dot. The gun's
+    /// origin is the muzzle; the model runs back along +Z.
+    /// </summary>
+    private static void BuildLauncherModel(Entity gun)
+    {
+        Part(gun, "Barrel", TubeMaterial, new Vector3(0, 0, 0.28f), new Vector3(0.07f, 0.07f, 0.52f));
+        Part(gun, "Muzzle ring", GunMaterial, new Vector3(0, 0, 0.02f), new Vector3(0.09f, 0.09f, 0.05f));
+        Part(gun, "Rear ring", GunMaterial, new Vector3(0, 0, 0.53f), new Vector3(0.085f, 0.085f, 0.04f));
+        Part(gun, "Band", GunMaterial, new Vector3(0, 0, 0.2f), new Vector3(0.075f, 0.075f, 0.02f));
+        Part(gun, "Grip", GripMaterial, new Vector3(0, -0.075f, 0.33f), new Vector3(0.03f, 0.08f, 0.04f),
+            Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f));
+        Part(gun, "Trigger guard", GunMaterial, new Vector3(0, -0.05f, 0.29f), new Vector3(0.01f, 0.012f, 0.06f));
+        Part(gun, "Fore grip", GripMaterial, new Vector3(0, -0.065f, 0.14f), new Vector3(0.028f, 0.06f, 0.035f));
+        Part(gun, "Shoulder pad", GripMaterial, new Vector3(0, -0.03f, 0.47f), new Vector3(0.05f, 0.05f, 0.09f));
+        Part(gun, "Sight", GunMaterial, new Vector3(0, 0.055f, 0.3f), new Vector3(0.03f, 0.035f, 0.08f));
+        Part(gun, "Sight dot", SightDotMaterial, new Vector3(0, 0.06f, 0.258f), new Vector3(0.008f, 0.008f, 0.004f));
+    }
+
+    private static void Part(Entity gun, string name, Material material, Vector3 at, Vector3 size, Quaternion? rotation = null)
+    {
+        var e = new Entity(name) { LocalPosition = at, LocalScale = size, LocalRotation = rotation ?? Quaternion.Identity };
+        e.SetParent(gun, false);
+        var r = e.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        r.CastShadows = false; // a shadow of the gun on the ground far below looks odd from the eye
+    }
 
     /// <summary>Adds the gun under <paramref name="camera"/> and its HUD canvas to the scene; returns the launcher.</summary>
     public static SLite Add(SceneBuilder scene, Entity camera) => Add(scene, camera, out _);
@@ -34,12 +66,7 @@ public static class WeaponRig
         var target = new Vector3(0, 0, -ConvergeDistance);
         gun.LocalRotation = VectorMath.LookRotation(target - MuzzleOffset);
         gun.SetParent(camera, false);
-        var barrel = new Entity("Barrel") { LocalPosition = new Vector3(0, 0, 0.15f), LocalScale = new Vector3(0.035f, 0.035f, 0.3f) };
-        barrel.SetParent(gun, false);
-        barrel.AddComponent<MeshRenderer>().SharedMaterial = GunMaterial;
-        var grip = new Entity("Grip") { LocalPosition = new Vector3(0, -0.04f, 0.26f), LocalScale = new Vector3(0.03f, 0.06f, 0.04f) };
-        grip.SetParent(gun, false);
-        grip.AddComponent<MeshRenderer>().SharedMaterial = GunMaterial;
+        BuildLauncherModel(gun);
 
         var launcher = gun.AddComponent<SLite>();
         var weapons = WeaponTemplates.All;

@@ -23,7 +23,7 @@ public static class WeaponTemplates
         force: 10, radius: 0.7f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
 
     public static Entity HeavyRocket => heavyRocket ??= BuildRocket("Heavy rocket", speed: 3f, mass: 0.3f, length: 0.85f,
-        force: 360, radius: 6f, duration: 0.45f, peakTime: 0.25f, visualSize: 2, big: true);
+        force: 40, radius: 2.6f, duration: 0.45f, peakTime: 0.25f, visualSize: 2, big: true);
 
     public static Entity CannonBall => cannonBall ??= BuildCannonBall();
 
@@ -103,7 +103,7 @@ public static class WeaponTemplates
         var mr = mesh.AddComponent<MeshRenderer>();
         mr.Shape = MeshShape.Sphere;
         mr.SharedMaterial = Charges.BombMaterial;
-        var c = Charges.ArmWithTrail(e, Vector3.Zero, 0.1f, force: 200, radius: 3.5f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+        var c = Charges.ArmWithTrail(e, Vector3.Zero, 0.1f, force: 15, radius: 1.0f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
         ShotOnce(e, 3f, c.smoke);
         return e;
     }

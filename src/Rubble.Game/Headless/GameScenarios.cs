@@ -13,6 +13,7 @@ public static class GameScenarios
     {
         Scenarios.Register("collapse", () => new CollapseScenario());
         Scenarios.Register("walk", () => new WalkScenario());
+        Scenarios.Register(PhotoScenario.ScenarioName, () => new PhotoScenario());
         WeaponScenarios.RegisterAll();
         Scenarios.Register("viewer", () => new ViewerScenario());
         Scenarios.Register("pause", () => new PauseScenario());

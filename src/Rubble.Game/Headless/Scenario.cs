@@ -20,6 +20,10 @@ public abstract class Scenario
     public virtual void AfterFrame(Engine engine, int frame) { }
     /// <summary>True when the scenario has run its course; the host stops after this frame.</summary>
     public virtual bool Finished => false;
+    /// <summary>Frame time the scenario runs on in a window, instead of the real clock (null: the command line decides).</summary>
+    public virtual float? FrameTime => null;
+    /// <summary>A windowed run saves this frame as a PNG at the path returned (null: no picture this frame).</summary>
+    public virtual string? ScreenshotFile(Engine engine, int frame) => null;
     /// <summary>Adds scenario-specific members to the stats line.</summary>
     public virtual void AddStats(Engine engine, IDictionary<string, object> stats) { }
 }

@@ -13,6 +13,18 @@ public class AdsTimingTests
         return w;
     }
 
+    private static void FirstInterstitialShownAt125AndClosedAt140(ServicesWorld w)
+    {
+        w.RunTo(125);
+        w.AM.MenuClick();
+        var shown = w.Interstitial;
+        w.Step();
+        Assert.True(shown.Showing);
+        w.RunTo(140);
+        shown.RaiseClosed();
+        w.Step(2);
+    }
+
     [Fact]
     public void Default_timing_waits_120_seconds_for_the_first_interstitial_and_120_after_each_close()
     {
@@ -26,20 +38,12 @@ public class AdsTimingTests
             w.AM.MenuClick();
             Assert.Equal(0, first.Shows);
         }
-        w.RunTo(125);
-        w.AM.MenuClick();
+        FirstInterstitialShownAt125AndClosedAt140(w);
         Assert.Equal(1, first.Shows);
-        w.Step();
-        Assert.True(first.Showing);
-
-        w.RunTo(140);
-        first.RaiseClosed();
-        w.Step();
         Assert.Equal(1, w.AM.session_ads);
         Assert.NotSame(first, w.Interstitial); // a new one is created and loading
         Assert.Equal(140, w.AM.lastAdTime, 1);
 
-        w.Step();
         w.RunTo(259.5f);
         w.AM.MenuClick();
         Assert.Equal(0, w.Interstitial.Shows);
@@ -52,11 +56,7 @@ public class AdsTimingTests
     public void Earned_reward_pushes_the_next_interstitial_ten_seconds_and_goes_to_the_map_screen()
     {
         using var w = Started(withMapper: true);
-        w.RunTo(125);
-        w.AM.MenuClick();
-        w.RunTo(140);
-        w.Interstitial.RaiseClosed();
-        w.Step(2);
+        FirstInterstitialShownAt125AndClosedAt140(w);
 
         w.RunTo(200);
         w.AM.BuildAndShowVideoAd(1);

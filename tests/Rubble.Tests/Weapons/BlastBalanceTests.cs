@@ -44,3 +44,39 @@ public class BlastBalanceTests
         Assert.True(throws.Average() < 15, $"debris lands {throws.Average():F1} m from the blast on average");
     }
 }
+
+public class HouseDemolitionTests
+{
+    public static TheoryData<string> Shots => new() { "heavy rocket", "bomb" };
+
+    [Theory]
+    [MemberData(nameof(Shots))]
+    public void A_heavy_rocket_or_a_placed_bomb_brings_the_stone_house_down_and_keeps_its_debris_near(string charge)
+    {
+        using var w = new GameplayHost(1f);
+        var house = w.Building("Stone house");
+        var parts = new List<Destructer>();
+        house.GetComponentsInChildren(parts);
+        var baseAt = house.Position + new Vector3(0, 0.6f, 0);
+        if (charge == "bomb")
+        {
+            w.Engine.Instantiate(Charges.SmallBomb, house.Position + new Vector3(0, 0.2f, 2.3f), Quaternion.Identity);
+            w.Step();
+            w.Gun.Boom();
+        }
+        else
+        {
+            w.Aim(baseAt + new Vector3(0, 0, 2f));
+            w.Gun.launchPrefab = WeaponTemplates.HeavyRocket;
+            w.Gun.MShoot();
+        }
+        w.StepUntilAllExploded(180);
+        w.Step(240);
+        float killed = parts.Count(p => p.IsDead) / (float)parts.Count;
+        var blast = w.Blasts[0];
+        var throws = w.Engine.Tags.FindAll("Debries").Where(Entity.Alive)
+            .Select(e => new Vector2(e.Position.X - blast.X, e.Position.Z - blast.Z).Length()).ToList();
+        Assert.True(killed > 0.4f, $"only {killed:P0} of the house came down");
+        Assert.True(throws.Average() < 15, $"debris lands {throws.Average():F1} m from the blast on average");
+    }
+}

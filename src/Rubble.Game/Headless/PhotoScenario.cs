@@ -1,0 +1,124 @@
+using System.Numerics;
+using Rubble.Game.Content;
+using Rubble.Game.Content.Maps;
+using Rubble.Game.Weapons;
+using Rubble.Platform;
+using Rubble.Platform.Entities;
+using Rubble.Platform.Rendering;
+
+namespace Rubble.Game.Headless;
+
+/// <summary>
+/// The fixed photo set of the default map, for comparing looks between builds: the town at rest, a heavy rocket in
+/// flight towards the tallest building's base, its fireball 0.3 s after the blast, the collapse at 3 s, the dust at
+/// 6 s and the settled rubble at 20 s; all at Low, then again (the scene reloaded) at High. At full game speed and
+/// on a fixed 1/60 s frame (whatever the command line says), so every run shoots the same moments. The files are
+/// "low-1-town.png" … "high-6-rubble.png" in <see cref="Directory"/>; the quality chosen before is restored at the end.
+/// </summary>
+public sealed class PhotoScenario : Scenario
+{
+    public const string ScenarioName = "photos";
+    private const float Frame = 1f / 60f;
+    private const float FireAt = 1.0f;
+    private static readonly (string Name, float AfterBlast)[] AfterBlast =
+        [("3-fireball", 0.3f), ("4-collapse", 3f), ("5-dust", 6f), ("6-rubble", 20f)];
+
+    public override string Name => ScenarioName;
+    public override int Scene => GameSetup.GameplayScene;
+
+    /// <summary>Folder of the pictures (created when missing).</summary>
+    public string Directory { get; set; } = "photos";
+
+    private readonly List<string> written = new();
+    private QualityLevel before;
+    private int pass; // 0 Low, 1 High, 2 done
+    private float time;
+    private float blastAt = -1;
+    private bool fired, reload;
+    private readonly HashSet<string> taken = new();
+    private string? due;
+
+    /// <summary>The pictures saved so far.</summary>
+    public IReadOnlyList<string> Written => written;
+
+    public override bool Finished => pass >= 2;
+
+    public override void Begin(Engine engine)
+    {
+        before = engine.Render.Quality;
+        StartPass(engine);
+    }
+
+    private void StartPass(Engine engine)
+    {
+        engine.Render.Quality = pass == 0 ? QualityLevel.Low : QualityLevel.High;
+        WeaponScenarios.Prepare(engine);
+        time = 0;
+        blastAt = -1;
+        fired = false;
+        taken.Clear();
+    }
+
+    public override void BeforeFrame(Engine engine, int frame)
+    {
+        due = null;
+        if (reload)
+        {
+            reload = false;
+            engine.LoadScene(Scene);
+            StartPass(engine);
+        }
+        engine.Time.TimeScale = 1;
+        if (time >= 0.5f) Take("1-town");
+        if (!fired && time >= FireAt) fired = Fire(engine);
+        if (fired && time >= FireAt + 0.12f) Take("2-rocket");
+        if (blastAt < 0 && fired && engine.Tags.FindAll("Explosion").Count > 0) blastAt = time;
+        if (blastAt >= 0)
+            foreach (var (name, after) in AfterBlast)
+                if (time >= blastAt + after) Take(name);
+    }
+
+    public override void AfterFrame(Engine engine, int frame)
+    {
+        time += Frame;
+        // Without a blast in 8 s something is off; the rest of the set is shot anyway.
+        if (blastAt < 0 && time > FireAt + 8) blastAt = time - 20;
+        if (taken.Count < 6 || due is not null) return;
+        pass++;
+        if (pass < 2) reload = true;
+        else engine.Render.Quality = before;
+    }
+
+    /// <summary>A fixed frame time for the pictures, whatever the clock did.</summary>
+    public override float? FrameTime => Frame;
+
+    public override string? ScreenshotFile(Engine engine, int frame)
+    {
+        if (due is null) return null;
+        var file = Path.Combine(Directory, $"{(pass == 0 ? "low" : "high")}-{due}.png");
+        written.Add(file);
+        return file;
+    }
+
+    private void Take(string name)
+    {
+        if (due is not null || !taken.Add(name)) return;
+        due = name;
+    }
+
+    /// <summary>Turns the gun at the base of the tallest building and fires a heavy rocket.</summary>
+    private static bool Fire(Engine engine)
+    {
+        var town = WeaponScenarios.Town(engine);
+        var target = town is null ? null : TownMap.Tallest(town);
+        var gun = SLite.SL;
+        if (target is null || !Component.Alive(gun) || WeaponScenarios.BaseCentre(target) is not { } at) return false;
+        gun!.Entity.Rotation = VectorMath.LookRotation(at + new Vector3(0, 1.2f, 0) - gun.Entity.Position);
+        gun.launchPrefab = WeaponTemplates.HeavyRocket;
+        gun.useType = 0;
+        gun.MShoot();
+        return true;
+    }
+
+    public override void AddStats(Engine engine, IDictionary<string, object> stats) => stats["photos"] = written.Count;
+}
