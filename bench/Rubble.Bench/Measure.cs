@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Rubble.Bench;
@@ -30,6 +31,20 @@ internal static class Measure
         Console.Out.Flush();
         Console.WriteLine(JsonSerializer.Serialize(result));
         Console.Out.Flush();
+    }
+
+    /// <summary>The machine's one-minute load average (other processes share the cores); -1 where unknown.</summary>
+    public static double LoadAverage()
+    {
+        try
+        {
+            var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return double.Parse(first, CultureInfo.InvariantCulture);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return -1;
+        }
     }
 
     /// <summary>Progress and detail go to standard error, so that the JSON line stays last on standard output.</summary>

@@ -88,7 +88,7 @@ internal static class StartupBench
                 ["warm_max_ms"] = Measure.R(warmChild.Count > 0 ? warmChild.Max() : 0, 1),
                 ["runs"] = runs,
                 ["windowed"] = windowed,
-                ["load_avg_1m"] = LoadAverage(),
+                ["load_avg_1m"] = Measure.LoadAverage(),
             });
             return 0;
         }
@@ -96,12 +96,6 @@ internal static class StartupBench
         {
             try { temp.Delete(recursive: true); } catch (IOException) { }
         }
-    }
-
-    private static double LoadAverage()
-    {
-        try { return double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException) { return -1; }
     }
 
     private static (double Child, double Wall) Launch(string file, string prefix, string temp, bool windowed)

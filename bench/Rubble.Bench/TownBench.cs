@@ -217,7 +217,7 @@ internal static class TownBench
                 sampler.Enabled = true;
                 sampler.SetMainThread(CurrentOsThreadId());
             }
-            double loadStart = LoadAverage();
+            double loadStart = Measure.LoadAverage();
             long allThreadsBytes0 = GC.GetTotalAllocatedBytes(precise: true);
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             float start = engine.Time.Time;
@@ -385,7 +385,7 @@ internal static class TownBench
                 ["gc_gen2"] = GC.CollectionCount(2) - gen2,
                 ["cores"] = Environment.ProcessorCount,
                 ["load_avg_1m_start"] = loadStart,
-                ["load_avg_1m_end"] = LoadAverage(),
+                ["load_avg_1m_end"] = Measure.LoadAverage(),
                 ["physics_workers"] = Rubble.Platform.Physics.PhysicsWorld.WorkerCount,
                 ["deterministic"] = config.Deterministic,
             };
@@ -441,20 +441,6 @@ internal static class TownBench
                     if (!p.IsDead) now[b.Name + "/" + p.Entity.Name] = now.GetValueOrDefault(b.Name + "/" + p.Entity.Name) + 1;
             }
             foreach (var (k, v) in initialByName.OrderBy(x => x.Key)) Measure.Note($"  {k}: {v} -> {now.GetValueOrDefault(k)}");
-        }
-
-        /// <summary>The machine's one-minute load average (other processes share the cores); -1 where unknown.</summary>
-        private static double LoadAverage()
-        {
-            try
-            {
-                var first = File.ReadAllText("/proc/loadavg").Split(' ')[0];
-                return double.Parse(first, CultureInfo.InvariantCulture);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
-            {
-                return -1;
-            }
         }
 
         private static long CurrentOsThreadId() => OperatingSystem.IsLinux() ? Gettid() : Environment.CurrentManagedThreadId;
