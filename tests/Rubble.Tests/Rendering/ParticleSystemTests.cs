@@ -202,19 +202,8 @@ public class ParticleSystemTests
         var (host, ps) = Setup(p => { p.RateOverTime = 500; p.StartLifetime = new MinMax(0.2f, 0.4f); p.ForceOverLifetime.X = new MinMax(-1, 1); p.MaxParticles = 300; });
         using var _ = host;
         ps.Emit(300);
-        // Warm up over more than a particle lifetime, so births, deaths and the full pool have all run.
-        for (int i = 0; i < 60; i++) host.Engine.Render.Update(Dt);
-        // A per-frame allocation shows in every window. The runtime itself (tiered JIT swapping in optimised code
-        // on a timer) can allocate once on this thread at a moment no test controls, so one clean window of the
-        // three is what proves the simulation allocates nothing.
-        var windows = new long[3];
-        for (int w = 0; w < windows.Length; w++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 200; i++) host.Engine.Render.Update(Dt);
-            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-        Assert.True(windows.Min() == 0, $"bytes allocated per 200-frame window: {string.Join(", ", windows)}");
+        // The warm-up runs longer than a particle lifetime, so births, deaths and the full pool have all run.
+        Assert.Equal(0, AllocationProbe.LeastPerWindow(() => host.Engine.Render.Update(Dt), 200, warmUp: 60));
     }
 
     private static void AssertClose(Vector3 expected, Vector3 actual)
