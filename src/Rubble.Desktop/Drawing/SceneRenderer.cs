@@ -355,6 +355,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---------------- shadows ----------------
 
+    /// <summary>Every batch that casts a shadow (in view or not), drawn with one material.</summary>
+    private void DrawCasters(RMaterial material)
+    {
+        var casters = list.Batches;
+        for (int i = 0; i < casters.Count; i++)
+        {
+            var b = casters[i];
+            if (!b.Key.CastShadows) continue;
+            Raylib.DrawMeshInstanced(MeshFor(b.Key), material, b.Transforms, b.Count);
+            DrawCalls++;
+        }
+    }
+
     /// <summary>Height of the flattened shadows: just above the ground's top, at y 0.</summary>
     private const float ShadowPlaneY = 0.02f;
 
@@ -373,14 +386,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(planar, planarFogLoc, FogDensity, ShaderUniformDataType.Float);
         Rlgl.DisableBackfaceCulling(); // flattening turns some faces over
         Raylib.BeginBlendMode(BlendMode.Multiplied);
-        var casters = list.Batches;
-        for (int i = 0; i < casters.Count; i++)
-        {
-            var b = casters[i];
-            if (!b.Key.CastShadows) continue;
-            Raylib.DrawMeshInstanced(MeshFor(b.Key), planarMaterial, b.Transforms, b.Count);
-            DrawCalls++;
-        }
+        DrawCasters(planarMaterial);
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
     }
@@ -445,14 +451,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(lightCam);
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
-        var casters = list.Batches;
-        for (int i = 0; i < casters.Count; i++)
-        {
-            var b = casters[i];
-            if (!b.Key.CastShadows) continue;
-            Raylib.DrawMeshInstanced(MeshFor(b.Key), depthMaterial, b.Transforms, b.Count);
-            DrawCalls++;
-        }
+        DrawCasters(depthMaterial);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         return Raymath.MatrixMultiply(view, proj);
