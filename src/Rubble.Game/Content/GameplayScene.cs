@@ -56,7 +56,8 @@ public static class GameplayScene
         var launcher = WeaponRig.Add(scene, cam, out var weaponHud);
         scene.Add(cam);
         var rig = PlayerRig.Build(scene, cam);
-        var mapper = AddMaps(scene, cam, terrains, rig.Controls, weaponHud.Canvas);
+        // The viewer hides the whole controls canvas: the pause menu shows its Controls again as it resumes.
+        var mapper = AddMaps(scene, cam, terrains, rig.Canvas, weaponHud.Canvas);
         var shellParts = ShellUi.Build(shell, rig, weaponHud, launcher.Entity);
         mapper.menubat = shellParts.Hud.Hud.Entity; // the HUD bar goes while the viewer is open
         ArmouryScreen.Add(scene, cam, weaponHud, rig.Controls);

@@ -6,6 +6,9 @@ using Rubble.Platform;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Rendering;
 using Rubble.Platform.Storage;
+using Rubble.Platform.UI;
+using Rubble.Game;
+using Rubble.Game.Shell;
 
 namespace Rubble.Tests.Weapons;
 
@@ -391,5 +394,42 @@ public class MapperTests
         w.Step();
         Assert.Same(old, w.M.CurrentMap);
         Assert.True(old!.ActiveSelf);
+    }
+}
+
+public class MapViewerInTheGameTests
+{
+    // The pause menu opens the viewer and then resumes, showing its play controls again: the viewer must hide what
+    // holds them, so no stick, fire button or auto-fire switch shows through it.
+    [Fact]
+    public void The_play_controls_stay_hidden_while_the_viewer_is_open_from_the_pause_menu_and_return_after()
+    {
+        scenesettings.ResetStatics();
+        using var host = new HeadlessHost(5);
+        GameSetup.RegisterScenes(host.Engine);
+        host.Engine.LoadScene(GameSetup.GameplayScene);
+        host.Step(3);
+        static List<T> All<T>(Engine engine) where T : Component
+        {
+            var all = new List<T>();
+            foreach (var r in engine.Roots)
+            {
+                var found = new List<T>();
+                r.GetComponentsInChildren(found, includeInactive: true);
+                all.AddRange(found);
+            }
+            return all;
+        }
+        var fire = All<Button>(host.Engine).First(b => b.Entity.Name == "Fire");
+        var stick = All<VariableJoystick>(host.Engine).Single();
+        Assert.True(fire.Entity.ActiveInHierarchy && stick.Entity.ActiveInHierarchy);
+        PauseMenu.PM!.Entity.SetActive(true);
+        PauseMenu.PM.Maps();
+        host.Step(30);
+        Assert.False(fire.Entity.ActiveInHierarchy);
+        Assert.False(stick.Entity.ActiveInHierarchy);
+        Mapper.M!.Back();
+        host.Step();
+        Assert.True(fire.Entity.ActiveInHierarchy && stick.Entity.ActiveInHierarchy);
     }
 }
