@@ -19,7 +19,14 @@ public sealed class RenderWorld
     private Camera? mainCamera;
 
     /// <summary>The engine's render model (one per engine).</summary>
-    public RenderWorld(Engine engine) => this.engine = engine;
+    public RenderWorld(Engine engine)
+    {
+        this.engine = engine;
+        Decals = new DecalPool(this);
+    }
+
+    /// <summary>Marks on surfaces (scorches), bounded and fading; aged with the particles.</summary>
+    public DecalPool Decals { get; }
 
     internal Engine Engine => engine;
 
@@ -132,6 +139,7 @@ public sealed class RenderWorld
     internal void Update(float dt)
     {
         if (!(dt > 0)) return;
+        Decals.Update(dt);
         var gravity = engine.Physics.Gravity;
         var list = particleSystems.Items;
         // Systems may remove themselves while simulating (none do today); walk backwards to be safe.
