@@ -135,6 +135,11 @@ public sealed class ParticleSystem : Component, ISlotted
     public float ShapeRadius = 0.5f;
     /// <summary>Where particles are born and which way they fly.</summary>
     public ParticleShape Shape = ParticleShape.Sphere;
+    /// <summary>
+    /// Share of a new particle's start speed and place along the entity's up axis (1: as the shape gives it; below 1 a
+    /// flatter spread, for clouds that roll along the ground).
+    /// </summary>
+    public float LiftFactor = 1;
     /// <summary>Particles emitted by themselves each second while the system is enabled.</summary>
     public float RateOverTime;
     /// <summary>Particles emitted at once when the system is enabled.</summary>
@@ -217,11 +222,12 @@ public sealed class ParticleSystem : Component, ISlotted
     /// <summary>
     /// Emits about <paramref name="count"/> × the quality level's particle factor particles around
     /// <paramref name="position"/> (within <see cref="ShapeRadius"/> × <paramref name="spread"/>), each moving with
-    /// <paramref name="velocity"/> on top of its own start speed and born at <paramref name="sizeScale"/> × its start
-    /// size. Fractions carry over to the next call, so that effects feeding a system a few particles at a time
-    /// still get their share at every level. Returns how many were born.
+    /// <paramref name="velocity"/> on top of its own start speed (times <paramref name="speedScale"/>) and born at
+    /// <paramref name="sizeScale"/> × its start size. Fractions carry over to the next call, so that effects feeding a
+    /// system a few particles at a time still get their share at every level. Returns how many were born.
     /// </summary>
-    public int EmitAt(Vector3 position, int count, Vector3 velocity = default, float spread = 1, float sizeScale = 1)
+    public int EmitAt(Vector3 position, int count, Vector3 velocity = default, float spread = 1, float sizeScale = 1,
+        float speedScale = 1)
     {
         if (count <= 0 || Entity?.Engine is not { } engine) return 0;
         emitCarry += count * engine.Render.Profile.ParticleFactor;
@@ -232,7 +238,7 @@ public sealed class ParticleSystem : Component, ISlotted
         for (int i = first; i < first + born; i++)
         {
             ref var p = ref particles[i];
-            p.Velocity += velocity;
+            p.Velocity = p.Velocity * speedScale + velocity;
             p.StartSize *= sizeScale;
         }
         return born;
@@ -249,12 +255,13 @@ public sealed class ParticleSystem : Component, ISlotted
         if (particles.Length != cap) Resize(cap);
         n = Math.Min(n, cap - count);
         if (n <= 0) return 0;
-        var rng = engine.Random;
+        var rng = engine.Render.Random;
         var up = Entity.Up;
         for (int i = 0; i < n; i++)
         {
             var dir = RandomDirection(rng);
             if (Shape == ParticleShape.Hemisphere && Vector3.Dot(dir, up) < 0) dir = Vector3.Reflect(dir, up);
+            if (LiftFactor != 1) dir -= up * (Vector3.Dot(dir, up) * (1 - LiftFactor));
             float r = ShapeRadius > 0 ? ShapeRadius * spread * MathF.Cbrt(rng.Value) : 0;
             ref var p = ref particles[this.count++];
             p.Position = origin + dir * r;

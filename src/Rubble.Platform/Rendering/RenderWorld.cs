@@ -25,6 +25,13 @@ public sealed class RenderWorld
         Decals = new DecalPool(this);
     }
 
+    /// <summary>
+    /// The random source of particles and other looks, apart from the game's own (<see cref="Engine.Random"/>): what an
+    /// effect draws, and how many particles a quality level lets it draw, never changes what the game does next.
+    /// Seeded the same in every engine; reseed it for another sequence.
+    /// </summary>
+    public SeededRandom Random { get; } = new(20261224);
+
     /// <summary>Marks on surfaces (scorches), bounded and fading; aged with the particles.</summary>
     public DecalPool Decals { get; }
 
