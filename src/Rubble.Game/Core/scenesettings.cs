@@ -1,4 +1,5 @@
 #pragma warning disable CS8981 // the settings component keeps its historical lower-case name
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Storage;
 
@@ -108,10 +109,7 @@ public sealed class scenesettings : Component
         if (!store.HasKey("type")) ProDest = false;
 
         // The last remote value stays in force offline: it is read with the stored copy as local default.
-        float mult = Engine.Remote.GetFloat("ExplosionMult", store.GetFloat("ExplosionMult", 2.0f));
-        mult = float.IsNaN(mult) ? 2.0f : Math.Clamp(mult, 0.25f, 4f);
-        ExplMult = mult;
-        store.SetFloat("ExplosionMult", mult);
+        ExplMult = RemoteKeys.ExplosionMult.Read(Engine.Remote, store, Engine.Log);
 
         SetSpeed();
     }
