@@ -25,7 +25,7 @@ public abstract class StoredKey
 {
     private protected StoredKey(string name, string meaning)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(name);
         Name = name;
         Meaning = meaning;
     }
