@@ -120,32 +120,32 @@ public sealed class RemoteString(string name, string localDefault, string descri
 }
 
 /// <summary>
-/// A remote number with a stored copy under a settings key of the same name, read in three steps by
-/// <see cref="Read"/>: the stored copy (or <see cref="Absent"/>) is the local default, the answer is held within
+/// A remote number with a stored copy under the settings key of the same name, read in three steps by
+/// <see cref="Read"/>: the stored copy (or its absent value) is the local default, the answer is held within
 /// [<see cref="Min"/>, <see cref="Max"/>], and the held value is stored back. The last value received thus stays in
 /// force on starts without remote values, and a value out of range never reaches the game.
 /// </summary>
 public sealed class RemoteKept<T> : RemoteKey where T : struct, INumber<T>
 {
     private readonly RemoteValue<T> remoteSide;
-    private readonly Func<ISettingsStore, string, T, T> getStored;
-    private readonly Action<ISettingsStore, string, T> setStored;
+    private readonly Func<ISettingsStore, T> getStored;
+    private readonly Action<ISettingsStore, T> setStored;
 
-    internal RemoteKept(RemoteValue<T> remoteSide, string storedKey, T min, T max,
-        Func<ISettingsStore, string, T, T> getStored, Action<ISettingsStore, string, T> setStored)
+    internal RemoteKept(RemoteValue<T> remoteSide, StoredKey stored, T min, T max,
+        Func<ISettingsStore, T> getStored, Action<ISettingsStore, T> setStored)
         : base(remoteSide.Name, remoteSide.Kind, remoteSide.Description)
     {
         this.remoteSide = remoteSide;
-        StoredKey = storedKey;
+        Stored = stored;
         Min = min;
         Max = max;
         this.getStored = getStored;
         this.setStored = setStored;
     }
 
-    /// <summary>The settings key of the stored copy.</summary>
-    public string StoredKey { get; }
-    /// <summary>The value used when neither the store nor the service has one.</summary>
+    /// <summary>The stored copy's key.</summary>
+    public StoredKey Stored { get; }
+    /// <summary>The value used when neither the store nor the service has one (the stored key's absent value).</summary>
     public T Absent => remoteSide.LocalDefault;
     /// <summary>Lowest value the game uses.</summary>
     public T Min { get; }
@@ -153,15 +153,15 @@ public sealed class RemoteKept<T> : RemoteKey where T : struct, INumber<T>
     public T Max { get; }
 
     /// <inheritdoc/>
-    public override string LocalDefaultText => $"stored \"{StoredKey}\", {Show(Absent)} when absent";
+    public override string LocalDefaultText => $"stored \"{Stored.Name}\", {Show(Absent)} when absent";
 
     /// <summary>The value in force for this start; it is also stored, so that it holds on starts without remote values.</summary>
     public T Read(IRemoteSettings remote, ISettingsStore store, ILog? log)
     {
         // A hand-edited store may hold NaN or a value out of range: the copy is held like a remote answer.
-        var kept = Held(getStored(store, StoredKey, Absent), Absent);
+        var kept = Held(getStored(store), Absent);
         var value = Held(remoteSide.ReadOr(remote, log, kept), kept);
-        setStored(store, StoredKey, value);
+        setStored(store, value);
         return value;
     }
 

@@ -39,16 +39,16 @@ public static class RemoteKeys
         "Two fields separated by \"|\": switch, notice text. Empty: no notice.");
 
     /// <summary>Rewarded ads that open one map of an ad pack, held within [0, 5] and kept (map screen, first frame).</summary>
-    public static readonly RemoteKept<int> MapsAds = KeptInt(new("MapsAds", 2,
-        "Rewarded ads needed per map of an ad pack, 0 to 5; the last value received is kept."));
+    public static readonly RemoteKept<int> MapsAds = Kept(StoredKeys.MapsAds, 0, 5,
+        "Rewarded ads needed per map of an ad pack, 0 to 5; the last value received is kept.");
 
     /// <summary>Rewarded ads that open one weapon of an ad pack, held within [0, 5] and kept (armoury, first frame).</summary>
-    public static readonly RemoteKept<int> GunsAds = KeptInt(new("GunsAds", 2,
-        "Rewarded ads needed per weapon of an ad pack, 0 to 5; the last value received is kept."));
+    public static readonly RemoteKept<int> GunsAds = Kept(StoredKeys.GunsAds, 0, 5,
+        "Rewarded ads needed per weapon of an ad pack, 0 to 5; the last value received is kept.");
 
     /// <summary>Multiplier of every explosion's force, held within [0.25, 4] and kept (scene settings, on creation).</summary>
-    public static readonly RemoteKept<float> ExplosionMult = KeptFloat(new("ExplosionMult", 2.0f,
-        "Multiplier of every explosion's force, 0.25 to 4; the last value received is kept."), 0.25f, 4f);
+    public static readonly RemoteKept<float> ExplosionMult = Kept(StoredKeys.ExplosionMult, 0.25f, 4f,
+        "Multiplier of every explosion's force, 0.25 to 4; the last value received is kept.");
 
     /// <summary>Every remote key, in the order the settings document lists them.</summary>
     public static readonly IReadOnlyList<RemoteKey> All =
@@ -62,12 +62,12 @@ public static class RemoteKeys
         return null;
     }
 
-    // The stored copy lives under the remote key's own name.
-    private static RemoteKept<int> KeptInt(RemoteInt remote) =>
-        new(remote, remote.Name, 0, 5, static (s, k, d) => s.GetInt(k, d), static (s, k, v) => s.SetInt(k, v));
+    // The remote key has the stored copy's name, and its local default when neither has a value.
+    private static RemoteKept<int> Kept(IntKey stored, int min, int max, string description) =>
+        new(new RemoteInt(stored.Name, stored.Absent, description), stored, min, max, s => s.Get(stored), (s, v) => s.Set(stored, v));
 
-    private static RemoteKept<float> KeptFloat(RemoteFloat remote, float min, float max) =>
-        new(remote, remote.Name, min, max, static (s, k, d) => s.GetFloat(k, d), static (s, k, v) => s.SetFloat(k, v));
+    private static RemoteKept<float> Kept(FloatKey stored, float min, float max, string description) =>
+        new(new RemoteFloat(stored.Name, stored.Absent, description), stored, min, max, s => s.Get(stored), (s, v) => s.Set(stored, v));
 }
 
 /// <summary>Typed values for the local remote settings of headless runs and tests.</summary>
