@@ -159,20 +159,25 @@ public sealed class AdsManager : Component, IRewardedAdShower
     }
 
     /// <summary>
-    /// "first/interval" in seconds. A field that is not a whole number keeps the value it replaces, so a bad
-    /// remote value cannot turn every menu click into an ad; one field sets only the first-ad time.
+    /// "first/interval" in seconds; one field sets only the first-ad time. A field that is not a whole number gets a
+    /// log line and the local default's field (both fields when the first one is bad), so a bad remote value can
+    /// neither turn every menu click into an ad nor leave the timing half-read.
     /// </summary>
     private void ReadAdsInfo(string value)
     {
         var fields = value.Split('/');
-        if (TryField(fields, 0, out int first)) firstAdTime = first;
-        if (TryField(fields, 1, out int gap)) adtime = gap;
+        var defaults = RemoteKeys.AdsInfo.LocalDefault.Split('/');
+        if (!Seconds(fields, 0, defaults, out firstAdTime)) fields = defaults;
+        if (fields.Length > 1) Seconds(fields, 1, defaults, out adtime);
     }
 
-    private static bool TryField(string[] fields, int index, out int value)
+    private bool Seconds(string[] fields, int index, string[] defaults, out int seconds)
     {
-        value = 0;
-        return index < fields.Length && int.TryParse(fields[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+        if (int.TryParse(fields[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out seconds)) return true;
+        seconds = int.Parse(defaults[index], CultureInfo.InvariantCulture);
+        Engine.Log.Warn($"Remote setting \"{RemoteKeys.AdsInfo.Name}\" field {index.ToString(CultureInfo.InvariantCulture)} " +
+            $"\"{fields[index]}\" is not a whole number of seconds; using {defaults[index]}.");
+        return false;
     }
 
     // ---------------- showing ----------------
