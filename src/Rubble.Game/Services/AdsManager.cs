@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Rubble.Game.Core;
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Services;
 using Rubble.Platform.Timing;
@@ -68,7 +69,7 @@ public sealed class AdsManager : Component, IRewardedAdShower
     protected override void OnStart()
     {
         npaValue = Engine.Settings.GetInt(AdsKeys.Npa, -1);
-        if (Engine.Remote.GetBool(AdsKeys.ForceNPA, true))
+        if (RemoteKeys.ForceNPA.Read(Engine.Remote, Engine.Log))
         {
             npaValue = 1;
             SetAnalytics();
@@ -125,12 +126,8 @@ public sealed class AdsManager : Component, IRewardedAdShower
         Engine.Settings.SetInt(AdsKeys.Npa, npaValue);
         Engine.Settings.SetInt(AdsKeys.Age, age);
         SetAnalytics();
-        if (Engine.Remote.GetBool(AdsKeys.SendAgeValidation, false))
-            Engine.Analytics.CustomEvent(AdsKeys.StatsEvent, new Dictionary<string, object> { [AdsKeys.Age] = AgeBand(age) });
+        if (RemoteKeys.SendAgeValidation.Read(Engine.Remote, Engine.Log)) AnalyticsEvents.SendStats(Engine.Analytics, age);
     }
-
-    /// <summary>The band of the "Stats" event: "18+", "13+" (13 to 17) or "&lt;13".</summary>
-    public static string AgeBand(int age) => age >= 18 ? "18+" : age >= 13 ? "13+" : "<13";
 
     public void UELA() => Engine.Device.OpenUrl(EULA);
     public void GamePrivacy() => Engine.Device.OpenUrl(GamePP);
@@ -158,7 +155,7 @@ public sealed class AdsManager : Component, IRewardedAdShower
         Engine.Ads.Initialize(static () => { });
         CreateAndLoadInterstital();
         CreateAndLoadRewardedAd();
-        ReadAdsInfo(Engine.Remote.GetString(AdsKeys.AdsInfo, "120/120"));
+        ReadAdsInfo(RemoteKeys.AdsInfo.Read(Engine.Remote, Engine.Log));
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
 using Rubble.Platform.UI;
 
@@ -26,7 +27,7 @@ public sealed class Remoter : Component
         PrormoCD?.SetActive(false);
         if (!Engine.Device.InternetReachable) return;
         TestCD();
-        var value = Engine.Remote.GetString(ServiceKeys.Promotion, "");
+        var value = RemoteKeys.Promotion.Read(Engine.Remote, Engine.Log);
         if (value.Length == 0) return;
         var f = value.Split('|');
         if (f.Length < 6) return;
@@ -46,7 +47,7 @@ public sealed class Remoter : Component
     /// <summary>Shows the notice panel when "CDpromotion" is on and has a text.</summary>
     public void TestCD()
     {
-        var value = Engine.Remote.GetString(ServiceKeys.CDpromotion, "");
+        var value = RemoteKeys.CDpromotion.Read(Engine.Remote, Engine.Log);
         if (value.Length == 0) return;
         var f = value.Split('|');
         if (f.Length < 2) return;
@@ -69,6 +70,5 @@ public sealed class Remoter : Component
 
     private static bool TryInt(string s, out int value) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
-    private void Send(bool opened) =>
-        Engine.Analytics.CustomEvent(ServiceKeys.PromoterEvent, new Dictionary<string, object> { [ServiceKeys.PromoteParameter] = opened });
+    private void Send(bool opened) => AnalyticsEvents.SendPromoter(Engine.Analytics, opened);
 }

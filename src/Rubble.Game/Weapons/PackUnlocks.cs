@@ -48,13 +48,6 @@ public static class PackUnlocks
     public const string FirstStartKey = "SV";
     /// <summary>Settings key of the day count, stored by the map screen on every start but the first.</summary>
     public const string DaysPlayKey = "DaysPlay";
-    /// <summary>Remote and settings key of the ads a map needs.</summary>
-    public const string MapsAdsKey = "MapsAds";
-    /// <summary>Remote and settings key of the ads a weapon needs.</summary>
-    public const string GunsAdsKey = "GunsAds";
-    /// <summary>Ads an item needs before the remote value is read.</summary>
-    public const int DefaultRequiredAds = 2;
-    public const int MaxRequiredAds = 5;
 
     /// <summary>Days of play an item needs, by its index in its pack: 1, 1, 3, 3, then 7.</summary>
     public static int DayThreshold(int index) => index <= 1 ? 1 : index <= 3 ? 3 : 7;
@@ -84,17 +77,6 @@ public static class PackUnlocks
     /// <summary>Whether an item is open under its pack's rule (ads for <paramref name="advert"/>, else days for <paramref name="daily"/>).</summary>
     public static bool IsOpen(ISettingsStore store, bool advert, bool daily, int pack, int item, int daysPlay, int requiredAds) =>
         advert ? AdOpen(store, pack, item, requiredAds) : DayOpen(daily, item, daysPlay);
-
-    /// <summary>
-    /// The ads an item needs: the remote value of <paramref name="key"/> with the stored copy (default 2) as local
-    /// default, held within [0, 5] and stored back, so that the last value received holds offline.
-    /// </summary>
-    public static int RequiredAds(IRemoteSettings remote, ISettingsStore store, string key)
-    {
-        int n = Math.Clamp(remote.GetInt(key, store.GetInt(key, DefaultRequiredAds)), 0, MaxRequiredAds);
-        store.SetInt(key, n);
-        return n;
-    }
 
     /// <summary>
     /// The day count of this start. The very first start (no "SV") writes the record of <paramref name="now"/> and
