@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Serialization;
 using Rubble.Platform.Services;
 using Rubble.Platform.Storage;
 
@@ -29,6 +30,11 @@ public sealed class Saver
         return new DateTime(y, mo, d, h, mi, s, DateTimeKind.Unspecified);
     }
 }
+
+/// <summary>JSON of the first-start record, generated at build time so the first start pays no reflection.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(Saver))]
+internal sealed partial class SaverJson : JsonSerializerContext;
 
 /// <summary>
 /// What the map screen and the armoury share about locked pack items: the first-start record and the
@@ -82,11 +88,11 @@ public static class PackUnlocks
     {
         if (!store.HasKey(FirstStartKey))
         {
-            store.SetString(FirstStartKey, JsonRecords.Write(Saver.Of(now)));
+            store.SetString(FirstStartKey, JsonRecords.Write(Saver.Of(now), SaverJson.Default.Saver));
             return 0;
         }
         var text = store.GetString(FirstStartKey, "");
-        if (!JsonRecords.TryRead<Saver>(text, out var saver) || saver!.Moment() is not { } saved)
+        if (!JsonRecords.TryRead(text, SaverJson.Default.Saver, out var saver) || saver!.Moment() is not { } saved)
         {
             log?.Warn($"The first-start record \"{FirstStartKey}\" does not hold a valid date; counting this start as the first.");
             return 0;
