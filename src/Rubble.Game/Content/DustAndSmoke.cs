@@ -86,7 +86,7 @@ public static class DustAndSmoke
 
     private static ParticleSystem Trail(Entity parent)
     {
-        var ps = Puffs(parent, "Debris trail", new MinMax(0.8f, 1.6f), new MinMax(0.05f, 0.3f), new MinMax(0.15f, 0.3f), 400);
+        var ps = Puffs(parent, "Debris trail", new MinMax(0.8f, 1.6f), new MinMax(0.05f, 0.3f), new MinMax(0.2f, 0.35f), 600);
         ps.ColorOverLife = DustRamp(DustColor, 0.5f);
         ps.EndSizeFactor = 3f;
         ps.SizeGrowthPower = 0.6f;

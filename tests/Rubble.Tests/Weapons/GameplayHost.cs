@@ -37,6 +37,9 @@ public sealed class GameplayHost : IDisposable
 
     public int PeakParticles { get; private set; }
 
+    /// <summary>Highest particle count of each kind of particle system (by entity name), summed over its systems.</summary>
+    public Dictionary<string, int> PeakByName { get; } = new();
+
     public Entity Building(string name) => Engine.Roots.Single(r => r.Name == "Town").FindChild(name)!;
 
     /// <summary>Turns the gun at a point and returns the distance along the aim ray to the first thing it hits.</summary>
@@ -58,6 +61,8 @@ public sealed class GameplayHost : IDisposable
             foreach (var e in Engine.Tags.FindAll("Explosion"))
                 if (e.GetComponent<Explosion>() is not null && seenBlasts.Add(e)) Blasts.Add(e.Position);
             PeakParticles = Math.Max(PeakParticles, Engine.Render.ParticleCount);
+            foreach (var g in Engine.Render.ParticleSystems.GroupBy(p => p.Entity.Name))
+                PeakByName[g.Key] = Math.Max(PeakByName.GetValueOrDefault(g.Key), g.Sum(p => p.ParticleCount));
         }
     }
 
