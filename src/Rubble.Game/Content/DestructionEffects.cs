@@ -209,7 +209,7 @@ public sealed class DestructionEffects : Component
     }
 
     /// <summary>Smoke particles per second a blast of <paramref name="radius"/> feeds its column with.</summary>
-    public static float SmokeRate(float radius) => 8 + 4 * Math.Clamp(Safe(radius), 0, 8);
+    public static float SmokeRate(float radius) => 5 + 2.5f * Math.Clamp(Safe(radius), 0, 8);
 
     private void RemoveSource(int i) => sources[i] = sources[--sourceCount];
 
