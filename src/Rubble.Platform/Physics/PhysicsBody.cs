@@ -51,6 +51,8 @@ internal sealed class PhysicsBody
     public readonly List<FixedJoint> OwnJoints = new();
     /// <summary>Welds of other bodies connected to this one.</summary>
     public readonly List<FixedJoint> ConnectedJoints = new();
+    /// <summary>The shared constraint of this body's welds to the world, while it has any.</summary>
+    public WeldPair? WorldWeld;
 
     private Component[] receivers = Array.Empty<Component>();
     private int receiversCount = -1;
