@@ -137,6 +137,7 @@ public sealed class DebrieSet : Component
 
         if (other.CompareTag(Tags.Finish))
         {
+            CollapseRumble.Report(this, collision, GetComponent<RigidBody>()?.Mass ?? 0);
             // One weld goes at once, so that several ground contacts in a frame take several welds.
             if (GetComponent<RigidBody>() is not { } body || !body.RemoveJoint())
             {
@@ -155,6 +156,7 @@ public sealed class DebrieSet : Component
         if (ss?.stoneImpact is null) return;
         var at = collision.ContactCount > 0 ? collision.GetContact(0).Point : Entity.Position;
         var sound = Instantiate(ss.stoneImpact, at, Quaternion.Identity);
+        sound.GetComponent<SoundPick>()?.PickFor(Entity);
         var volume = sound.GetComponent<Volume>();
         volume?.SetMultiplier(Math.Min(v / 50f, 1f));
         var source = volume?.AS ?? sound.GetComponent<AudioSource>();

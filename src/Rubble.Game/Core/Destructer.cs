@@ -95,6 +95,7 @@ public sealed class Destructer : Component
             return;
         }
 
+        if (other.CompareTag(Tags.Finish)) CollapseRumble.Report(this, collision, GetComponent<RigidBody>()?.Mass ?? 0);
         if (ss is null || !ss.ProDest || scenesettings.type < 0) return;
         int level = scenesettings.type;
         float a = collision.RelativeVelocity.Length() * (1.2f - 0.1f * level);
