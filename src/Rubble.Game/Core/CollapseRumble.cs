@@ -1,21 +1,17 @@
 using System.Numerics;
 using Rubble.Platform.Audio;
 using Rubble.Platform.Entities;
-using Rubble.Platform.Physics;
 
 namespace Rubble.Game.Core;
 
 /// <summary>
-/// The scene's ear for falling masonry: structure parts and debris pieces that hit the ground hard report their
-/// mass here; once nothing more has landed for <see cref="window"/> seconds (or a fall has gone on for
-/// <see cref="longest"/>), what landed counts as one fall and a rumble plays at its centre of mass, its variant set
-/// and loudness chosen by the mass. Like the scene settings it publishes itself in <see cref="Current"/>.
+/// The scene's ear for falling masonry: it gathers the mass of the structure parts and debris pieces of its own
+/// engine that hit the ground hard (<see cref="DestructionEvents.GroundHit"/>); once nothing more has landed for
+/// <see cref="window"/> seconds (or a fall has gone on for <see cref="longest"/>), what landed counts as one fall and
+/// a rumble plays at its centre of mass, its variant set and loudness chosen by the mass.
 /// </summary>
 public sealed class CollapseRumble : Component
 {
-    /// <summary>The rumble of the running scene, or null.</summary>
-    public static CollapseRumble? Current { get; private set; }
-
     /// <summary>The sound template: a sound source and a <see cref="Volume"/> (its multiplier is set by the mass).</summary>
     public Entity? sound;
     /// <summary>Rumble variants from light falls to heavy ones; <see cref="classMass"/> holds the bounds between them.</summary>
@@ -46,26 +42,16 @@ public sealed class CollapseRumble : Component
     public float PendingMass => mass;
 
     /// <inheritdoc/>
-    protected override void OnEnable() => Current = this;
+    protected override void OnEnable() => DestructionEvents.GroundHit += OnGroundHit;
 
     /// <inheritdoc/>
-    protected override void OnDisable()
-    {
-        if (Current == this) Current = null;
-    }
+    protected override void OnDisable() => DestructionEvents.GroundHit -= OnGroundHit;
 
-    /// <inheritdoc/>
-    protected override void OnRemove() => OnDisable();
-
-    /// <summary>A ground contact of something of <paramref name="bodyMass"/> kg: counted when it landed hard enough.</summary>
-    public static void Report(Component who, Collision collision, float bodyMass)
+    // Counted when it is of this engine and landed hard enough.
+    private void OnGroundHit(GroundHit hit)
     {
-        var r = Current;
-        if (r is null || !Alive(r) || r.Entity.Engine != who.Entity.Engine) return;
-        float speed = collision.RelativeVelocity.Length();
-        if (!(speed >= r.minSpeed) || !(bodyMass > 0) || !float.IsFinite(bodyMass)) return;
-        var at = collision.ContactCount > 0 ? collision.GetContact(0).Point : who.Entity.Position;
-        r.Landed(at, bodyMass);
+        if (hit.By?.Entity?.Engine != Engine || !(hit.Speed >= minSpeed)) return;
+        Landed(hit.Point, hit.Mass);
     }
 
     /// <summary>Adds <paramref name="kg"/> landed at <paramref name="at"/> to the fall being gathered.</summary>

@@ -106,6 +106,7 @@ public sealed class DebrieSet : Component
         var ss = scenesettings.SS;
         var other = collision.Entity;
         if (other is null) return;
+        if (other.CompareTag(Tags.Finish)) DestructionEvents.ReportGround(this, collision);
         if (cancolid)
         {
             if (!Destructer.WindowContactMayWeld(this, ss)) return;
@@ -137,7 +138,6 @@ public sealed class DebrieSet : Component
 
         if (other.CompareTag(Tags.Finish))
         {
-            CollapseRumble.Report(this, collision, GetComponent<RigidBody>()?.Mass ?? 0);
             // One weld goes at once, so that several ground contacts in a frame take several welds.
             if (GetComponent<RigidBody>() is not { } body || !body.RemoveJoint())
             {

@@ -140,16 +140,18 @@ public class GameSoundTests
         var r = Rumble(w);
         var heard = new List<float>();
         r.Fell += (_, m) => heard.Add(m);
-        var part = w.Part();
-        CollapseRumble.Report(part, CoreWorld.Hit(w.Ground(), new Vector3(0, 1, 0)), 50); // resting, not landing
+        var part = w.Part(withBody: true, mass: 2.5f);
+        using var other = new CoreWorld(); // a second engine's landings are not this scene's
+        DestructionEvents.ReportGround(other.Part(withBody: true), CoreWorld.Hit(other.Ground(), new Vector3(0, 6, 0)));
+        DestructionEvents.ReportGround(part, CoreWorld.Hit(w.Ground(), new Vector3(0, 1, 0))); // resting, not landing
         Assert.Equal(0f, r.PendingMass);
-        CollapseRumble.Report(part, CoreWorld.Hit(w.Ground(), new Vector3(0, 6, 0), new Vector3(0, 0, 0)), 50);
-        Assert.Equal(50f, r.PendingMass);
-        CollapseRumble.Report(part, CoreWorld.Hit(w.Ground(), new Vector3(0, 6, 0), new Vector3(80, 0, 0)), 30);
-        Assert.Equal([50f], heard); // the first fall sounded when one far away began
-        Assert.Equal(30f, r.PendingMass);
+        DestructionEvents.ReportGround(part, CoreWorld.Hit(w.Ground(), new Vector3(0, 6, 0), new Vector3(0, 0, 0)));
+        Assert.Equal(2.5f, r.PendingMass);
+        r.Landed(new Vector3(80, 0, 0), 3);
+        Assert.Equal([2.5f], heard); // the first fall sounded when one far away began
+        Assert.Equal(3f, r.PendingMass);
         r.Landed(new Vector3(float.NaN, 0, 0), 10);
         r.Landed(Vector3.Zero, float.NaN);
-        Assert.Equal(30f, r.PendingMass);
+        Assert.Equal(3f, r.PendingMass);
     }
 }
