@@ -18,6 +18,8 @@ internal sealed class HullShape : RigidBodyShape
 
     public HullShape(ConvexPolyhedron hull, Vector3 scale)
     {
+        Hull = hull;
+        Scale = scale;
         var src = hull.Vertices;
         var c = hull.Centroid * scale;
         points = new JVector[src.Length];
@@ -34,6 +36,10 @@ internal sealed class HullShape : RigidBodyShape
         volume = MathF.Max(hull.Volume * scale.X * scale.Y * scale.Z, 1e-9f);
         UpdateWorldBoundingBox();
     }
+
+    /// <summary>The solid this shape was made from, and the scale it was made with (for copies of the shape).</summary>
+    public ConvexPolyhedron Hull { get; }
+    public Vector3 Scale { get; }
 
     /// <inheritdoc/>
     public override void SupportMap(in JVector direction, out JVector result)
