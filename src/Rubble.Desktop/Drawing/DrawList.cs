@@ -54,7 +54,7 @@ internal sealed class DrawList
     public void Build(RenderWorld world, Camera cam, float aspect, Vector3 sunDir, Vector3 shadowCenter, float shadowReach)
     {
         BuildFrustum(cam, aspect);
-        var camPos = cam.Entity.Position;
+        var camPos = cam.ViewPosition;
         foreach (var b in active) b.Count = 0;
         active.Clear();
         transparentCount = 0;

@@ -115,9 +115,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var camPos = cam.Entity.Position;
-        var camFwd = cam.Entity.Forward;
-        var camUp = cam.Entity.Up;
+        // The drawn view, shaken or not; aiming uses the entity's own pose.
+        var camPos = cam.ViewPosition;
+        var camFwd = cam.ViewForward;
+        var camUp = cam.ViewUp;
         float aspect = height > 0 ? width / (float)height : 1;
         var sun = world.Sun;
         bool shadows = profile.Shadows && sun is not null && EnsureShadowMap(profile.ShadowMapSize);
