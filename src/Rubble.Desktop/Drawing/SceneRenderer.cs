@@ -256,7 +256,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Picks the lit program for a batch, gives it this frame's lighting once, and sets the batch's material.</summary>
     private LitVariant Use(in BatchKey key)
     {
-        var v = Variant(lighting.PointCount, lighting.ShadowMode, key.TexMode, lighting.Detail);
+        var v = Variant(key.PointLit ? lighting.PointCount : 0, lighting.ShadowMode, key.TexMode, lighting.Detail);
         var sh = v.Shader;
         var loc = v.Loc;
         if (v.Stamp != frameStamp)
@@ -270,7 +270,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(sh, loc.FogDensity, FogDensity, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(sh, loc.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValueMatrix(sh, loc.LightVP, lighting.LightVP);
-            if (lighting.PointCount > 0)
+            if (lighting.PointCount > 0 && key.PointLit)
             {
                 Raylib.SetShaderValueV(sh, loc.PointPosRange, pointPosRange, ShaderUniformDataType.Vec4, lighting.PointCount);
                 Raylib.SetShaderValueV(sh, loc.PointColor, pointColor, ShaderUniformDataType.Vec3, lighting.PointCount);

@@ -11,7 +11,8 @@ namespace Rubble.Game.Shell;
 /// back: a click where a hidden button was fires, as every click does. The controls that duplicate a key stay in
 /// the list (<see cref="touchOnly"/>); switches the mouse clicks (auto-fire, the HUD bar) are not in it. Hiding is
 /// done on these entities themselves, so the pause menu and the screens, which show and hide their parents, keep
-/// working as before. The controls start shown.
+/// working as before. The controls start shown (mouse movement in the first frames, which is only the pointer's
+/// first report, does not count).
 /// </summary>
 public sealed class TouchControls : Component
 {
@@ -24,11 +25,17 @@ public sealed class TouchControls : Component
     /// <summary>Frames after a finger lifts in which mouse movement is still taken for the finger's.</summary>
     public const int FingerEcho = 3;
 
+    /// <summary>Frames after the scene starts in which mouse movement does not count: the pointer's first report is where it already was.</summary>
+    public const int StartQuietFrames = 5;
+
     private bool shown = true;
     private int lastFingerFrame = int.MinValue / 2;
+    private int quietUntil;
 
     /// <summary>True while the touch controls are shown.</summary>
     public bool Shown => shown;
+
+    protected override void OnStart() => quietUntil = Time.FrameCount + StartQuietFrames;
 
     protected override void OnUpdate()
     {
@@ -39,7 +46,8 @@ public sealed class TouchControls : Component
             if (began) Show(true);
             return;
         }
-        if (DesktopUse(input, Time.FrameCount - lastFingerFrame > FingerEcho)) Show(false);
+        bool mouseMoveCounts = Time.FrameCount > quietUntil && Time.FrameCount - lastFingerFrame > FingerEcho;
+        if (DesktopUse(input, mouseMoveCounts)) Show(false);
     }
 
     /// <summary>Shows or hides the touch controls.</summary>

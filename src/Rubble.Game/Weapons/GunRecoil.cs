@@ -22,9 +22,9 @@ public sealed class GunRecoil : Component
     /// <summary>How far the muzzle tips up at the peak, in degrees.</summary>
     public float tilt = 7f;
     /// <summary>Point of the model it tips about (the grip), in the gun's frame.</summary>
-    public Vector3 pivot = new(0, -0.05f, 0.33f);
+    public Vector3 pivot = new(0, -0.075f, 0.4f);
     /// <summary>Spring rate per second: higher kicks and returns faster.</summary>
-    public float stiffness = 16f;
+    public float stiffness = 20f;
     /// <summary>Kick level beyond which quick shots add no more.</summary>
     public float maxKick = 1.5f;
 
@@ -91,7 +91,7 @@ public sealed class GunRecoil : Component
         kick = (kick + c * dt) * e;
         speed = (speed - w * c * dt) * e;
         if (kick > maxKick) { kick = maxKick; speed = MathF.Min(speed, 0); }
-        if (MathF.Abs(kick) < 1e-4f && MathF.Abs(speed) < 1e-2f) kick = speed = 0;
+        if (MathF.Abs(kick) < 2e-3f && MathF.Abs(speed) < 0.05f) kick = speed = 0; // a tenth of a millimetre: rest
         Pose();
     }
 

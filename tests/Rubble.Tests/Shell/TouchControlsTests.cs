@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubble.Game.Content;
+using Rubble.Game.Shell;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Input;
 
@@ -56,6 +57,7 @@ public class TouchControlsTests
     public void Desktop_input_hides_the_touch_controls_and_a_finger_brings_them_back(DesktopUse use)
     {
         using var w = new MenuWorld();
+        w.Step(TouchControls.StartQuietFrames);
         Assert.All(TouchOnly(w), e => Assert.True(e.ActiveInHierarchy, e.Name));
 
         Use(w, use);
@@ -87,10 +89,16 @@ public class TouchControlsTests
     }
 
     [Fact]
-    public void The_pointer_jumping_to_a_lifted_finger_is_not_mouse_use()
+    public void The_pointer_at_start_or_jumping_to_a_finger_is_not_mouse_use()
     {
         using var w = new MenuWorld();
         var input = w.Engine.Input;
+        // The window's first report of the pointer is a jump from nowhere to where it is.
+        input.SetMousePosition(new Vector2(960, 540));
+        w.Step();
+        Assert.True(w.Rig.TouchControls.Shown);
+        w.Step(TouchControls.StartQuietFrames);
+
         input.PressTouch(1, new Vector2(1500, 600));
         w.Step();
         // A touch screen moves the pointer to the finger; the move arrives while the finger is down or just after it.
@@ -108,7 +116,7 @@ public class TouchControlsTests
         Assert.False(w.Rig.TouchControls.Shown);
     }
 
-    private const int TouchControlsFrames = Rubble.Game.Shell.TouchControls.FingerEcho + 1;
+    private const int TouchControlsFrames = TouchControls.FingerEcho + 1;
 
     [Fact]
     public void A_stick_held_by_the_mouse_lets_go_as_it_hides()
@@ -118,7 +126,7 @@ public class TouchControlsTests
         // Pressed towards the top of the ring: the press alone pushes the stick forward.
         var onStick = new Vector2(ControlsUi.StickInset, ControlsUi.StickInset + 100);
         input.SetMousePosition(onStick);
-        w.Step();
+        w.Step(TouchControls.StartQuietFrames + 1);
         w.Rig.TouchControls.Show(true); // as a finger would have left them
 
         // The press reaches the stick in the frame the controls hide; the lift never does.
