@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
 using Rubble.Platform.UI;
 
@@ -47,7 +48,7 @@ public sealed class GameRating : Component
             return;
         }
         if (!Engine.Device.InternetReachable) return;
-        var value = Engine.Remote.GetString(ServiceKeys.RateGame, "");
+        var value = RemoteKeys.RateGame.Read(Engine.Remote, Engine.Log);
         if (value.Length == 0) return;
 
         var texts = value.Split('/');
@@ -118,8 +119,7 @@ public sealed class GameRating : Component
         }
         var review = revTxt?.Value ?? "";
         if (review.Length > MaxReviewLength) review = review[..MaxReviewLength];
-        Engine.Analytics.CustomEvent(ServiceKeys.ReviewEvent,
-            new Dictionary<string, object> { [rank.ToString(CultureInfo.InvariantCulture)] = review });
+        AnalyticsEvents.SendReview(Engine.Analytics, rank, review);
     }
 
     /// <summary>The never button: the prompt is not shown again.</summary>

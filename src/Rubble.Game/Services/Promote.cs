@@ -1,3 +1,4 @@
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
 
 namespace Rubble.Game.Services;
@@ -25,7 +26,7 @@ public sealed class Promote : Component
         store.SetInt(ServiceKeys.SessionNum, n);
         if (!Engine.Device.InternetReachable) return;
         if (store.HasKey(ServiceKeys.AskSub)) return;
-        if (n <= Engine.Remote.GetInt(ServiceKeys.FollowerSessions, ServiceKeys.DefaultFollowerSessions)) return;
+        if (n <= RemoteKeys.FollowerSessions.Read(Engine.Remote, Engine.Log)) return;
         if (askSub is null) return;
         store.SetString(ServiceKeys.AskSub, "");
         askSub.SetActive(true);
@@ -48,6 +49,5 @@ public sealed class Promote : Component
         Engine.Device.OpenUrl(link);
     }
 
-    private void Send(bool followed) =>
-        Engine.Analytics.CustomEvent(ServiceKeys.FollowerEvent, new Dictionary<string, object> { [ServiceKeys.AskToFollow] = followed });
+    private void Send(bool followed) => AnalyticsEvents.SendFollower(Engine.Analytics, followed);
 }

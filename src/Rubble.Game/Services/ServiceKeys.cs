@@ -1,6 +1,6 @@
 namespace Rubble.Game.Services;
 
-/// <summary>Stored keys, remote keys and events of the rating prompt, the follow prompt and the promotions.</summary>
+/// <summary>Stored keys of the rating prompt, the follow prompt and the promotions.</summary>
 public static class ServiceKeys
 {
     /// <summary>Stored int: starts counted by <see cref="Promote"/> (0 when absent).</summary>
@@ -15,20 +15,4 @@ public static class ServiceKeys
     public const string AskSub = "AskSub";
     /// <summary>Stored string: title of the last promotion shown.</summary>
     public const string TitleLast = "TitleLast";
-
-    /// <summary>Remote string "mode/starts/days" ("" when absent).</summary>
-    public const string RateGame = "RateGame";
-    /// <summary>Remote int (2 when absent): the follow prompt needs more starts than this.</summary>
-    public const string FollowerSessions = "FollowerSessions";
-    public const int DefaultFollowerSessions = 2;
-    /// <summary>Remote string "switch|starts|title|button|description|link" ("" when absent).</summary>
-    public const string Promotion = "Promotion";
-    /// <summary>Remote string "switch|text" ("" when absent).</summary>
-    public const string CDpromotion = "CDpromotion";
-
-    public const string ReviewEvent = "Review";
-    public const string FollowerEvent = "Follower";
-    public const string AskToFollow = "AskToFollow";
-    public const string PromoterEvent = "Promoter";
-    public const string PromoteParameter = "Promote";
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Rubble.Game.Core;
+using Rubble.Game.Core.Keys;
 using Rubble.Game.Services.Localisation;
 using Rubble.Platform;
 using Rubble.Platform.Entities;
@@ -60,7 +61,7 @@ public sealed class Mapper : Component, IRewardReceiver
     private int cpack;
     private int cmapnum;
     private int daysPlay;
-    private int MAreq = PackUnlocks.DefaultRequiredAds;
+    private int MAreq = RemoteKeys.MapsAds.Absent;
     private int lastTer;
     private int playTer;
 
@@ -107,7 +108,7 @@ public sealed class Mapper : Component, IRewardReceiver
 
     protected override void OnStart()
     {
-        MAreq = PackUnlocks.RequiredAds(Engine.Remote, Engine.Settings, PackUnlocks.MapsAdsKey);
+        MAreq = RemoteKeys.MapsAds.Read(Engine.Remote, Engine.Settings, Engine.Log);
         stpos = Entity.Position;
         strot = Entity.Rotation;
         // A local move by −10 × the world forward: with a level pose this steps 10 units back.
@@ -386,6 +387,6 @@ public sealed class Mapper : Component, IRewardReceiver
     {
         cmap = lastmap = null;
         cpack = cmapnum = daysPlay = lastTer = playTer = 0;
-        MAreq = PackUnlocks.DefaultRequiredAds;
+        MAreq = RemoteKeys.MapsAds.Absent;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rubble.Game.Core;
+using Rubble.Game.Core.Keys;
 using Rubble.Game.Services.Localisation;
 using Rubble.Platform.Entities;
 using Rubble.Platform.UI;
@@ -73,7 +74,7 @@ public sealed class Weaponer : Component, IRewardReceiver
     private int usepack;
     private int cgun;
     private int daysPlay;
-    private int GAreq = PackUnlocks.DefaultRequiredAds;
+    private int GAreq = RemoteKeys.GunsAds.Absent;
     private int adgun;
     private int explVisual;
 
@@ -105,7 +106,7 @@ public sealed class Weaponer : Component, IRewardReceiver
     protected override void OnStart()
     {
         var store = Engine.Settings;
-        GAreq = PackUnlocks.RequiredAds(Engine.Remote, store, PackUnlocks.GunsAdsKey);
+        GAreq = RemoteKeys.GunsAds.Read(Engine.Remote, store, Engine.Log);
         CheckDays();
         GoPlay();
         customstats[0] = StoredPower(store.GetFloat(CusPowerKey, DefaultPower));
