@@ -79,7 +79,7 @@ internal sealed class DrawList
             }
             else Visible++;
             var key = new BatchKey(r.Shape, mesh, mat.Color, TextureMode(mat.Texture), mat.Specular, mat.Emission, casts, !inView);
-            var gpu = GpuTransform(m, r.LookSeed);
+            var gpu = GpuTransform(m, r.LookSeed, r.Scorch);
             if (mat.IsTransparent)
             {
                 AddTransparent(new TransparentItem(Vector3.DistanceSquared(center, camPos), key, gpu));
@@ -100,13 +100,14 @@ internal sealed class DrawList
     }
 
     /// <summary>
-    /// The transform as the GPU reads it (transposed), with the renderer's look seed in the bottom row's first slot,
-    /// which an affine transform leaves at 0: the shaders take it out and reset it.
+    /// The transform as the GPU reads it (transposed), with the renderer's look seed and its scorch in the bottom
+    /// row's first two slots, which an affine transform leaves at 0: the shaders take them out and reset them.
     /// </summary>
-    public static Matrix4x4 GpuTransform(in Matrix4x4 m, float lookSeed)
+    public static Matrix4x4 GpuTransform(in Matrix4x4 m, float lookSeed, float scorch = 0)
     {
         var t = Matrix4x4.Transpose(m);
         t.M41 = lookSeed;
+        t.M42 = scorch;
         return t;
     }
 

@@ -106,6 +106,7 @@ public sealed class DebrieSet : Component
         var ss = scenesettings.SS;
         var other = collision.Entity;
         if (other is null) return;
+        if (other.CompareTag(Tags.Finish)) DestructionEvents.ReportGround(this, collision);
         if (cancolid)
         {
             if (!Destructer.WindowContactMayWeld(this, ss)) return;

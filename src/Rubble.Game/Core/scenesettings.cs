@@ -109,11 +109,7 @@ public sealed class scenesettings : Component
         if (!store.Has(StoredKeys.Type)) ProDest = false;
 
         // The last remote value stays in force offline: it is read with the stored copy as local default.
-        var stored = StoredKeys.ExplosionMult;
-        float mult = Engine.Remote.GetFloat(stored.Name, store.Get(stored));
-        mult = float.IsNaN(mult) ? stored.Absent : Math.Clamp(mult, 0.25f, 4f);
-        ExplMult = mult;
-        store.Set(stored, mult);
+        ExplMult = RemoteKeys.ExplosionMult.Read(Engine.Remote, store, Engine.Log);
 
         SetSpeed();
     }

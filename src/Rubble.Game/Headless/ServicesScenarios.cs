@@ -33,16 +33,16 @@ public sealed class ServicesScenario : Scenario
         if (engine.Remote is not LocalRemoteSettings remote) return;
         if (show is "" or "consent")
         {
-            remote.Set(AdsKeys.ForceNPA, false);
-            remote.Set(AdsKeys.SendAgeValidation, true);
+            remote.Set(RemoteKeys.ForceNPA, false);
+            remote.Set(RemoteKeys.SendAgeValidation, true);
         }
-        remote.Set(AdsKeys.AdsInfo, "5/30");
-        if (show == "rating") remote.Set(ServiceKeys.RateGame, "3/0/0");
-        if (show == "follow") remote.Set(ServiceKeys.FollowerSessions, 0);
+        remote.Set(RemoteKeys.AdsInfo, "5/30");
+        if (show == "rating") remote.Set(RemoteKeys.RateGame, "3/0/0");
+        if (show == "follow") remote.Set(RemoteKeys.FollowerSessions, 0);
         if (show == "promotion")
         {
-            remote.Set(ServiceKeys.Promotion, "1|0|New maps|Open the maps|Three new maps with taller towers, a harbour and a quarry.|https://rubble-games.example/maps");
-            remote.Set(ServiceKeys.CDpromotion, "1|A winter map is coming soon");
+            remote.Set(RemoteKeys.Promotion, "1|0|New maps|Open the maps|Three new maps with taller towers, a harbour and a quarry.|https://rubble-games.example/maps");
+            remote.Set(RemoteKeys.CDpromotion, "1|A winter map is coming soon");
         }
     }
 

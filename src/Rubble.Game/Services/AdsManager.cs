@@ -70,7 +70,7 @@ public sealed class AdsManager : Component, IRewardedAdShower
     protected override void OnStart()
     {
         npaValue = Engine.Settings.Get(StoredKeys.Npa);
-        if (Engine.Remote.GetBool(AdsKeys.ForceNPA, true))
+        if (RemoteKeys.ForceNPA.Read(Engine.Remote, Engine.Log))
         {
             npaValue = 1;
             SetAnalytics();
@@ -127,12 +127,8 @@ public sealed class AdsManager : Component, IRewardedAdShower
         Engine.Settings.Set(StoredKeys.Npa, npaValue);
         Engine.Settings.Set(StoredKeys.Age, age);
         SetAnalytics();
-        if (Engine.Remote.GetBool(AdsKeys.SendAgeValidation, false))
-            Engine.Analytics.CustomEvent(AdsKeys.StatsEvent, new Dictionary<string, object> { [AdsKeys.Age] = AgeBand(age) });
+        if (RemoteKeys.SendAgeValidation.Read(Engine.Remote, Engine.Log)) AnalyticsEvents.SendStats(Engine.Analytics, age);
     }
-
-    /// <summary>The band of the "Stats" event: "18+", "13+" (13 to 17) or "&lt;13".</summary>
-    public static string AgeBand(int age) => age >= 18 ? "18+" : age >= 13 ? "13+" : "<13";
 
     public void UELA() => Engine.Device.OpenUrl(EULA);
     public void GamePrivacy() => Engine.Device.OpenUrl(GamePP);
@@ -160,24 +156,29 @@ public sealed class AdsManager : Component, IRewardedAdShower
         Engine.Ads.Initialize(static () => { });
         CreateAndLoadInterstital();
         CreateAndLoadRewardedAd();
-        ReadAdsInfo(Engine.Remote.GetString(AdsKeys.AdsInfo, "120/120"));
+        ReadAdsInfo(RemoteKeys.AdsInfo.Read(Engine.Remote, Engine.Log));
     }
 
     /// <summary>
-    /// "first/interval" in seconds. A field that is not a whole number keeps the value it replaces, so a bad
-    /// remote value cannot turn every menu click into an ad; one field sets only the first-ad time.
+    /// "first/interval" in seconds; one field sets only the first-ad time. A field that is not a whole number gets a
+    /// log line and the local default's field (both fields when the first one is bad), so a bad remote value can
+    /// neither turn every menu click into an ad nor leave the timing half-read.
     /// </summary>
     private void ReadAdsInfo(string value)
     {
         var fields = value.Split('/');
-        if (TryField(fields, 0, out int first)) firstAdTime = first;
-        if (TryField(fields, 1, out int gap)) adtime = gap;
+        var defaults = RemoteKeys.AdsInfo.LocalDefault.Split('/');
+        if (!Seconds(fields, 0, defaults, out firstAdTime)) fields = defaults;
+        if (fields.Length > 1) Seconds(fields, 1, defaults, out adtime);
     }
 
-    private static bool TryField(string[] fields, int index, out int value)
+    private bool Seconds(string[] fields, int index, string[] defaults, out int seconds)
     {
-        value = 0;
-        return index < fields.Length && int.TryParse(fields[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+        if (int.TryParse(fields[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out seconds)) return true;
+        seconds = int.Parse(defaults[index], CultureInfo.InvariantCulture);
+        Engine.Log.Warn($"Remote setting \"{RemoteKeys.AdsInfo.Name}\" field {index.ToString(CultureInfo.InvariantCulture)} " +
+            $"\"{fields[index]}\" is not a whole number of seconds; using {defaults[index]}.");
+        return false;
     }
 
     // ---------------- showing ----------------

@@ -49,7 +49,7 @@ public sealed class GameRating : Component
             return;
         }
         if (!Engine.Device.InternetReachable) return;
-        var value = Engine.Remote.GetString(ServiceKeys.RateGame, "");
+        var value = RemoteKeys.RateGame.Read(Engine.Remote, Engine.Log);
         if (value.Length == 0) return;
 
         var texts = value.Split('/');
@@ -120,8 +120,7 @@ public sealed class GameRating : Component
         }
         var review = revTxt?.Value ?? "";
         if (review.Length > MaxReviewLength) review = review[..MaxReviewLength];
-        Engine.Analytics.CustomEvent(ServiceKeys.ReviewEvent,
-            new Dictionary<string, object> { [rank.ToString(CultureInfo.InvariantCulture)] = review });
+        AnalyticsEvents.SendReview(Engine.Analytics, rank, review);
     }
 
     /// <summary>The never button: the prompt is not shown again.</summary>

@@ -27,7 +27,7 @@ public sealed class Promote : Component
         store.Set(StoredKeys.SessionNum, n);
         if (!Engine.Device.InternetReachable) return;
         if (store.Has(StoredKeys.AskSub)) return;
-        if (n <= Engine.Remote.GetInt(ServiceKeys.FollowerSessions, ServiceKeys.DefaultFollowerSessions)) return;
+        if (n <= RemoteKeys.FollowerSessions.Read(Engine.Remote, Engine.Log)) return;
         if (askSub is null) return;
         store.Set(StoredKeys.AskSub, true);
         askSub.SetActive(true);
@@ -50,6 +50,5 @@ public sealed class Promote : Component
         Engine.Device.OpenUrl(link);
     }
 
-    private void Send(bool followed) =>
-        Engine.Analytics.CustomEvent(ServiceKeys.FollowerEvent, new Dictionary<string, object> { [ServiceKeys.AskToFollow] = followed });
+    private void Send(bool followed) => AnalyticsEvents.SendFollower(Engine.Analytics, followed);
 }

@@ -60,7 +60,7 @@ public sealed class Mapper : Component, IRewardReceiver
     private int cpack;
     private int cmapnum;
     private int daysPlay;
-    private int MAreq = StoredKeys.MapsAds.Absent;
+    private int MAreq = RemoteKeys.MapsAds.Absent;
     private int lastTer;
     private int playTer;
 
@@ -107,7 +107,7 @@ public sealed class Mapper : Component, IRewardReceiver
 
     protected override void OnStart()
     {
-        MAreq = PackUnlocks.RequiredAds(Engine.Remote, Engine.Settings, StoredKeys.MapsAds);
+        MAreq = RemoteKeys.MapsAds.Read(Engine.Remote, Engine.Settings, Engine.Log);
         stpos = Entity.Position;
         strot = Entity.Rotation;
         // A local move by −10 × the world forward: with a level pose this steps 10 units back.
@@ -386,6 +386,6 @@ public sealed class Mapper : Component, IRewardReceiver
     {
         cmap = lastmap = null;
         cpack = cmapnum = daysPlay = lastTer = playTer = 0;
-        MAreq = StoredKeys.MapsAds.Absent;
+        MAreq = RemoteKeys.MapsAds.Absent;
     }
 }

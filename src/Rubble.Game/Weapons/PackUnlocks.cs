@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Rubble.Game.Core.Keys;
 using Rubble.Platform.Services;
 using Rubble.Platform.Storage;
@@ -30,6 +31,11 @@ public sealed class Saver
     }
 }
 
+/// <summary>JSON of the first-start record, generated at build time so the first start pays no reflection.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(Saver))]
+internal sealed partial class SaverJson : JsonSerializerContext;
+
 /// <summary>
 /// What the map screen and the armoury share about locked pack items: the first-start record and the
 /// day count since then, the day thresholds by item index, the per-item ad counters and the number of
@@ -38,8 +44,6 @@ public sealed class Saver
 /// </summary>
 public static class PackUnlocks
 {
-    /// <summary>Most rewarded ads an item can need, whatever the remote value.</summary>
-    public const int MaxRequiredAds = 5;
 
     /// <summary>Days of play an item needs, by its index in its pack: 1, 1, 3, 3, then 7.</summary>
     public static int DayThreshold(int index) => index <= 1 ? 1 : index <= 3 ? 3 : 7;
@@ -67,17 +71,6 @@ public static class PackUnlocks
         advert ? AdOpen(store, pack, item, requiredAds) : DayOpen(daily, item, daysPlay);
 
     /// <summary>
-    /// The ads an item needs: the remote value of the same name as <paramref name="stored"/> with the stored copy
-    /// (2 when absent) as local default, held within [0, 5] and stored back, so that the last value received holds offline.
-    /// </summary>
-    public static int RequiredAds(IRemoteSettings remote, ISettingsStore store, IntKey stored)
-    {
-        int n = Math.Clamp(remote.GetInt(stored.Name, store.Get(stored)), 0, MaxRequiredAds);
-        store.Set(stored, n);
-        return n;
-    }
-
-    /// <summary>
     /// The day count of this start. The very first start (no "SV") writes the record of <paramref name="now"/> and
     /// counts 0. Later starts count the days since the record; the map screen passes
     /// <paramref name="storeDaysPlay"/> to keep the count under "DaysPlay". A record that cannot be read as a valid
@@ -87,11 +80,11 @@ public static class PackUnlocks
     {
         if (!store.Has(StoredKeys.SV))
         {
-            store.Set(StoredKeys.SV, JsonRecords.Write(Saver.Of(now)));
+            store.Set(StoredKeys.SV, JsonRecords.Write(Saver.Of(now), SaverJson.Default.Saver));
             return 0;
         }
         var text = store.Get(StoredKeys.SV);
-        if (!JsonRecords.TryRead<Saver>(text, out var saver) || saver!.Moment() is not { } saved)
+        if (!JsonRecords.TryRead(text, SaverJson.Default.Saver, out var saver) || saver!.Moment() is not { } saved)
         {
             log?.Warn($"The first-start record \"{StoredKeys.SV}\" does not hold a valid date; counting this start as the first.");
             return 0;

@@ -75,7 +75,7 @@ public sealed class Weaponer : Component, IRewardReceiver
     private int usepack;
     private int cgun;
     private int daysPlay;
-    private int GAreq = StoredKeys.GunsAds.Absent;
+    private int GAreq = RemoteKeys.GunsAds.Absent;
     private int adgun;
     private int explVisual;
 
@@ -107,7 +107,7 @@ public sealed class Weaponer : Component, IRewardReceiver
     protected override void OnStart()
     {
         var store = Engine.Settings;
-        GAreq = PackUnlocks.RequiredAds(Engine.Remote, store, StoredKeys.GunsAds);
+        GAreq = RemoteKeys.GunsAds.Read(Engine.Remote, store, Engine.Log);
         CheckDays();
         GoPlay();
         customstats[0] = StoredPower(store.Get(StoredKeys.CusPower));

@@ -16,9 +16,11 @@ public class KeyNameLiteralTests
     private static readonly (string File, string Text, string Why)[] Allowed =
     [
         ("AdsKeys.cs", "npa", "the ad request's extra, a name of the ad kit that the stored consent shares"),
-        ("AdsKeys.cs", "Age", "the \"Stats\" event's parameter, until the event index holds it"),
         ("ServicesScenarios.cs", "npa", "a member of the --stats line, named after the consent it reports"),
         ("ServicesUi.cs", "Age", "the name of the consent panel's age field"),
+        ("ServicesUi.cs", "Review", "the name of the rating panel's review field"),
+        ("ServicesUi.cs", "Promotion", "the name of the promotion panel's holder"),
+        ("ArmouryScreen.cs", "Stats", "the name of a weapon card's stats element"),
         ("MapBlocks.cs", "type", "a field of the map files' JSON"),
     ];
 

@@ -96,20 +96,4 @@ public class PackUnlocksTests
         Assert.Equal(0, PackUnlocks.AdCount(store, 3, 1));
         Assert.True(PackUnlocks.AdOpen(store, 3, 1, 0));
     }
-
-    [Theory]
-    [InlineData(null, null, 2)]  // nothing anywhere: the default
-    [InlineData(null, 4, 4)]     // offline: the last value received
-    [InlineData(0, 4, 0)]
-    [InlineData(9, null, 5)]
-    [InlineData(-3, null, 0)]
-    public void Required_ads_come_from_remote_clamped_and_stored_back(int? remote, int? stored, int expected)
-    {
-        var store = new MemorySettingsStore();
-        var rs = new LocalRemoteSettings();
-        if (remote is { } r) rs.Set("MapsAds", r);
-        if (stored is { } s) store.SetInt("MapsAds", s);
-        Assert.Equal(expected, PackUnlocks.RequiredAds(rs, store, StoredKeys.MapsAds));
-        Assert.Equal(expected, store.GetInt("MapsAds", -1));
-    }
 }
