@@ -38,6 +38,7 @@ public static class GameplayScene
         settings.AddComponent<DebugKeys>().bombTemplate = Charges.SmallBomb;
         settings.AddComponent<KillField>();
         DustAndSmoke.Add(settings);
+        WeaponSounds.AddCollapseRumble(settings);
         ss.stoneImpact = Effects.StoneImpact;
         ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
         scene.Add(settings);

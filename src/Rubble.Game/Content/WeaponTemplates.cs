@@ -82,6 +82,7 @@ public static class WeaponTemplates
         fp.ShapeRadius = w * 0.2f;
         fp.MaxParticles = 30;
 
+        WeaponSounds.NewWhoosh(heavy: big).SetParent(e, false);
         var c = Charges.Arm(e, force, radius, duration, peakTime, visualSize, big);
         c.smoke = trail;
         c.LifeTime = 6; // a rocket that hits nothing goes off in the air
