@@ -21,7 +21,7 @@ internal static class StartupBench
     public static int Run(string[] args)
     {
         int runs = 6;
-        bool build = true, windowed = false;
+        bool build = true, windowed = false, published = false;
         string? exeDir = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -29,6 +29,7 @@ internal static class StartupBench
             else if (args[i] == "--no-build") build = false;
             else if (args[i] == "--windowed") windowed = true;
             else if (args[i] == "--exe-dir" && i + 1 < args.Length) (exeDir, build) = (Path.GetFullPath(args[++i]), false);
+            else if (args[i] == "--published") published = true;
         }
         var root = RepoRoot();
         if (root is null)
@@ -37,10 +38,32 @@ internal static class StartupBench
             return 2;
         }
         var project = Path.Combine(root, "src", "Rubble.Desktop");
+        var temp = Directory.CreateTempSubdirectory("rubble-startup");
+        try
+        {
+            return Time(project, temp, runs, build, windowed, published, exeDir);
+        }
+        finally
+        {
+            try { temp.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static int Time(string project, DirectoryInfo temp, int runs, bool build, bool windowed, bool published, string? exeDir)
+    {
+        if (published)
+        {
+            // The precompiled build a player gets from dotnet publish for this platform.
+            exeDir = Path.Combine(temp.FullName, "published");
+            build = true;
+        }
         if (build)
         {
-            Measure.Note("startup: building the desktop executable (Release)");
-            var b = Process.Start(new ProcessStartInfo("dotnet", $"build -c Release \"{project}\" -v q -nologo")
+            string command = published
+                ? $"publish -c Release -r {System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier} \"{project}\" -o \"{exeDir}\" -v q -nologo"
+                : $"build -c Release \"{project}\" -v q -nologo";
+            Measure.Note($"startup: dotnet {command}");
+            var b = Process.Start(new ProcessStartInfo("dotnet", command)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -62,43 +85,39 @@ internal static class StartupBench
             Console.Error.WriteLine($"startup: {dll} is missing; build it with dotnet build -c Release src/Rubble.Desktop");
             return 1;
         }
-        var temp = Directory.CreateTempSubdirectory("rubble-startup");
-        try
+        var inChild = new List<double>();
+        string phases = "";
+        var outside = new List<double>();
+        for (int i = 0; i <= runs; i++)
         {
-            var inChild = new List<double>();
-            var outside = new List<double>();
-            for (int i = 0; i <= runs; i++)
-            {
-                var (child, wall) = Launch(File.Exists(host) ? host : "dotnet", File.Exists(host) ? "" : $"\"{dll}\" ", temp.FullName, windowed);
-                if (child < 0) return 1;
-                inChild.Add(child);
-                outside.Add(wall);
-                Measure.Note($"  launch {i}: {child:F0} ms in the child, {wall:F0} ms from outside");
-            }
-            var warmChild = inChild.Skip(1).ToList();
-            var warmWall = outside.Skip(1).ToList();
-            Measure.Emit(new Dictionary<string, object>
-            {
-                ["scenario"] = "startup",
-                ["cold_ms"] = Measure.R(inChild[0], 1),
-                ["warm_ms"] = Measure.R(Measure.Median(warmChild), 1),
-                ["cold_wall_ms"] = Measure.R(outside[0], 1),
-                ["warm_wall_ms"] = Measure.R(Measure.Median(warmWall), 1),
-                ["warm_min_ms"] = Measure.R(warmChild.Count > 0 ? warmChild.Min() : 0, 1),
-                ["warm_max_ms"] = Measure.R(warmChild.Count > 0 ? warmChild.Max() : 0, 1),
-                ["runs"] = runs,
-                ["windowed"] = windowed,
-                ["load_avg_1m"] = Measure.LoadAverage(),
-            });
-            return 0;
+            var (child, wall, marks) = Launch(File.Exists(host) ? host : "dotnet", File.Exists(host) ? "" : $"\"{dll}\" ", temp.FullName, windowed);
+            phases = marks;
+            if (child < 0) return 1;
+            inChild.Add(child);
+            outside.Add(wall);
+            Measure.Note($"  launch {i}: {child:F0} ms in the child, {wall:F0} ms from outside");
         }
-        finally
+        var warmChild = inChild.Skip(1).ToList();
+        var warmWall = outside.Skip(1).ToList();
+        Measure.Emit(new Dictionary<string, object>
         {
-            try { temp.Delete(recursive: true); } catch (IOException) { }
-        }
+            ["scenario"] = "startup",
+            ["cold_ms"] = Measure.R(inChild[0], 1),
+            ["warm_ms"] = Measure.R(Measure.Median(warmChild), 1),
+            ["cold_wall_ms"] = Measure.R(outside[0], 1),
+            ["warm_wall_ms"] = Measure.R(Measure.Median(warmWall), 1),
+            ["warm_min_ms"] = Measure.R(warmChild.Count > 0 ? warmChild.Min() : 0, 1),
+            ["warm_max_ms"] = Measure.R(warmChild.Count > 0 ? warmChild.Max() : 0, 1),
+            ["runs"] = runs,
+            ["windowed"] = windowed,
+            ["published"] = published,
+            ["last_run_phases_ms"] = phases,
+            ["load_avg_1m"] = Measure.LoadAverage(),
+        });
+        return 0;
     }
 
-    private static (double Child, double Wall) Launch(string file, string prefix, string temp, bool windowed)
+    private static (double Child, double Wall, string Phases) Launch(string file, string prefix, string temp, bool windowed)
     {
         var psi = new ProcessStartInfo(file, $"{prefix}{(windowed ? "--offline" : "--headless")} --frames 1 --seed 1 --config-dir \"{Path.Combine(temp, "config")}\"")
         {
@@ -112,18 +131,20 @@ internal static class StartupBench
         long t0 = Stopwatch.GetTimestamp();
         using var p = Process.Start(psi)!;
         double child = -1, wall = -1;
+        string phases = "";
         p.OutputDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         string? line;
         while ((line = p.StandardError.ReadLine()) is not null)
         {
+            if (line.StartsWith("startup_phases ", StringComparison.Ordinal)) phases = line["startup_phases ".Length..];
             if (!line.StartsWith("startup_ms=", StringComparison.Ordinal) || wall >= 0) continue;
             wall = Measure.Ms(Stopwatch.GetTimestamp() - t0);
             child = double.Parse(line["startup_ms=".Length..], CultureInfo.InvariantCulture);
         }
         p.WaitForExit();
         if (child < 0) Console.Error.WriteLine($"startup: the child exited with {p.ExitCode} without reporting its first frame");
-        return (child, wall);
+        return (child, wall, phases);
     }
 
     private static string? RepoRoot()

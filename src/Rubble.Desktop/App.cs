@@ -15,6 +15,7 @@ public static class App
 
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        StartupPhases.Mark("main");
         BenchScenarios.Register();
         var options = AppOptions.Parse(args, out var error);
         if (options is null)
@@ -65,6 +66,7 @@ public static class App
 
         if (!options.Loadout.IsEmpty) scenario = new LoadoutScenario(scenario, options.Loadout);
 
+        StartupPhases.Mark("options");
         var configDir = AppPaths.ConfigDir(options.ConfigDir);
         using var log = new FileLog(AppPaths.StateDir(), stdout: stderr, stderr: stderr);
         FileSettingsStore? settings = null;
@@ -89,75 +91,47 @@ public static class App
     private static int RunGame(AppOptions options, Scenario? scenario, string configDir, FileLog log, ISettingsStore settings,
         TextWriter stdout, TextWriter stderr)
     {
-        var device = new DesktopDeviceServices(log, clock: options.Now is { } now ? () => now : null)
-        {
-            CompanyName = BuildSettings.CompanyName,
-            ProductName = BuildSettings.ProductName,
-            InternetReachable = !options.Offline,
-        };
-        using var engine = new Engine(new EngineOptions
-        {
-            Random = new SeededRandom(options.RunSeed),
-            Log = log,
-            Settings = settings,
-            Remote = FileRemoteSettings.Open(configDir, options.RemoteSettings, log),
-            Device = device,
-            Analytics = new FileAnalytics(AppPaths.StateDir(), log, () => device.Now),
-            Ads = new LocalAdService { FailMessage = options.AdsFail ? AppOptions.AdsFailMessage : null },
-            // Headless runs repeat exactly; multithreaded solving is not repeatable.
-            MultithreadedPhysics = !options.Headless,
-        });
-        // Jitter's regular solver orders contacts by hash codes seeded per process (System.HashCode), so even a
-        // single-threaded run differs from one process to the next; its deterministic mode sorts them by id.
-        if (options.Headless) engine.Physics.Deterministic = true;
-        ((ILog)log).Info($"Rubble starting ({(options.Headless ? "headless" : "window")}); config {configDir}");
-
         var prefs = GraphicsPrefs.Load(configDir, log);
-        engine.Render.Quality = options.Quality ?? prefs.Quality ?? Platform.Rendering.QualityLevel.High;
-        var saveGraphics = new PendingWrite(() => prefs.Save(configDir, log));
-        engine.Render.QualityChanged += q =>
+        GameStart? start;
+        WindowLoop? window = null;
+        if (options.Headless)
         {
-            prefs.Quality = q;
-            saveGraphics.Mark();
-        };
-        // The stored display choices, then this run's command line over them (kept only if the player changes something).
-        var display = engine.Render.Display;
-        prefs.ApplyTo(display);
-        if (options.MaxFps is { } cap) display.MaxFps = cap;
-        if (!options.VSync) display.VSync = false;
-        if (options.Fullscreen) display.Mode = Platform.Rendering.WindowMode.Fullscreen;
-        display.Changed += () =>
-        {
-            prefs.TakeFrom(display);
-            saveGraphics.Mark();
-        };
-        var controls = engine.Input.Controls;
-        ControlsPrefs.Load(configDir, controls, log);
-        var saveControls = new PendingWrite(() => ControlsPrefs.Save(configDir, controls, log));
-        controls.Changed += saveControls.Mark;
-        Action afterFrame = () =>
-        {
-            saveGraphics.Tick();
-            saveControls.Tick();
-        };
-
-        Game.Content.Maps.MapCatalog.UserMapsDir = Path.Combine(configDir, "maps");
-        Game.Services.Localisation.LanguageManager.StartLanguage = options.Lang;
-        GameSetup.RegisterScenes(engine);
-        if (options.Map is { } map)
-        {
-            var packs = Game.Content.Maps.MapCatalog.Packs(log);
-            if (map.Pack >= packs.Length || map.Index >= packs[map.Pack].scene.Length)
-            {
-                stderr.WriteLine($"--map {map.Pack}:{map.Index} names no map. Maps per pack: " +
-                    string.Join(", ", packs.Select((p, i) => $"{i} {p.packName} {p.scene.Length}")) + ".");
-                return 2;
-            }
-            Game.Weapons.Mapper.StartMap = map;
+            start = GameStart.Build(options, scenario, configDir, log, settings, prefs, stderr);
         }
-        scenario?.Prepare(engine);
-        engine.LoadScene(scenario?.Scene ?? GameSetup.StartScene);
-        scenario?.Begin(engine);
+        else
+        {
+            // The window, its shaders and fonts come up on this thread while the engine and the first scene are
+            // built on another: neither needs the other until the first frame.
+            var building = Task.Run(() => GameStart.Build(options, scenario, configDir, log, settings, prefs, stderr));
+            var display = new Platform.Rendering.DisplaySettings();
+            prefs.ApplyTo(display);
+            window = new WindowLoop(options, scenario, stderr);
+            int opened = window.Open(vsync: options.VSync && display.VSync, log);
+            try
+            {
+                start = building.GetAwaiter().GetResult();
+            }
+            catch
+            {
+                window.Close();
+                throw;
+            }
+            if (opened != 0)
+            {
+                start?.Engine.Dispose();
+                window.Close();
+                return opened;
+            }
+        }
+        if (start is null)
+        {
+            window?.Close();
+            return 2;
+        }
+        using var engine = start.Engine;
+        var afterFrame = start.AfterFrame;
+        var saveGraphics = start.SaveGraphics;
+        var saveControls = start.SaveControls;
 
         var extra = new Dictionary<string, object>();
         int rc;
@@ -167,8 +141,7 @@ public static class App
         }
         else
         {
-            var window = new WindowLoop(engine, options, scenario, stderr, afterFrame);
-            rc = window.Run();
+            rc = window!.Run(engine, afterFrame);
             if (rc == 0) window.AddStats(extra);
         }
         (settings as FileSettingsStore)?.Flush();
@@ -223,6 +196,7 @@ public static class App
         if (Environment.GetEnvironmentVariable("RUBBLE_STARTUP_PROBE") is not { Length: > 0 }) return;
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Console.Error.WriteLine(FormattableString.Invariant($"startup_ms={ms:F1}"));
+        Console.Error.WriteLine("startup_phases " + StartupPhases.Report());
         Console.Error.Flush();
     }
 

@@ -5,20 +5,28 @@ using Raylib_cs;
 using Rubble.Desktop.Drawing;
 using Rubble.Game.Headless;
 using Rubble.Platform;
+using Rubble.Platform.Services;
 
 namespace Rubble.Desktop;
 
 /// <summary>The windowed frame loop: input, engine frame, drawing, audio, on the real clock.</summary>
-internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? scenario, TextWriter stderr, Action? afterFrame = null)
+internal sealed class WindowLoop(AppOptions options, Scenario? scenario, TextWriter stderr)
 {
     private const int WarmUpFrames = 30;
     private const int MaxSamples = 200_000;
     private readonly List<double> frameMs = new();
     private int drawCalls, drawnRenderers, frames;
     private long allocAtWarmUp, allocAtEnd;
+    private bool windowOpen;
+    private SceneRenderer? renderer;
 
-    public int Run()
+    /// <summary>
+    /// Opens the window and prepares what draws into it (shaders, sound device, fonts); needs no engine.
+    /// 0 when the window is ready, else the exit code, with the reason written out. <see cref="Close"/> in any case.
+    /// </summary>
+    public int Open(bool vsync, ILog log)
     {
+        StartupPhases.Mark("window_begin");
         using (var display = DisplayProbe.OpenDisplay(out var reason))
         {
             if (display is null)
@@ -28,9 +36,10 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow;
-            if (engine.Render.Display.VSync) flags |= ConfigFlags.VSyncHint;
+            if (vsync) flags |= ConfigFlags.VSyncHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.Width, options.Height, "Rubble");
+            StartupPhases.Mark("window");
         }
         if (!Raylib.IsWindowReady())
         {
@@ -38,79 +47,93 @@ internal sealed class WindowLoop(Engine engine, AppOptions options, Scenario? sc
                              "Run with --headless to run the game without a window.");
             return 1;
         }
-        try
-        {
-            return Loop();
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
-    }
-
-    private int Loop()
-    {
+        windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the game's "Cancel", not quit
-        var displayApplier = new DisplayApplier(engine.Render.Display, engine.Render.Display.VSync);
-        displayApplier.OfferSizes();
-
-        using var renderer = new SceneRenderer();
+        renderer = new SceneRenderer();
         if (!renderer.ShadersValid)
         {
             stderr.WriteLine("Rubble could not compile its shaders (OpenGL 3.3 is needed).");
             return 1;
         }
-        AudioOutput.Init(engine.Log);
-        UiPainter.Init(engine.Log);
-        int rc = 0;
+        StartupPhases.Mark("shaders");
+        AudioOutput.Init(log);
+        StartupPhases.Mark("audio");
+        UiPainter.Init(log);
+        StartupPhases.Mark("fonts");
+        return 0;
+    }
+
+    /// <summary>Frees what <see cref="Open"/> made and closes the window.</summary>
+    public void Close()
+    {
+        UiPainter.Unload();
+        AudioOutput.Shutdown();
+        renderer?.Dispose();
+        renderer = null;
+        if (windowOpen) Raylib.CloseWindow();
+        windowOpen = false;
+    }
+
+    /// <summary>Runs the frames in the open window until the player quits or the frame count is reached; then closes it.</summary>
+    public int Run(Engine engine, Action? afterFrame = null)
+    {
         try
         {
-            var clock = Stopwatch.StartNew();
-            double last = 0;
-            int limit = options.Frames ?? int.MaxValue;
-            for (int frame = 0; frame < limit && !Raylib.WindowShouldClose() && !engine.Device.QuitRequested && scenario?.Finished != true; frame++)
-            {
-                double now = clock.Elapsed.TotalSeconds;
-                float realDt = (float)(now - last);
-                last = now;
-                if (frame == WarmUpFrames) allocAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
-                if (frame >= WarmUpFrames && frameMs.Count < MaxSamples) frameMs.Add(realDt * 1000.0);
-
-                displayApplier.Update(engine.Input.Controls);
-                int w = Raylib.GetRenderWidth();
-                int h = Raylib.GetRenderHeight();
-                engine.Render.ScreenSize = new Vector2(w, h);
-
-                DesktopInput.Poll(engine);
-                scenario?.BeforeFrame(engine, frame);
-                engine.Frame(options.FrameTime ?? scenario?.FrameTime ?? realDt);
-                scenario?.AfterFrame(engine, frame);
-                afterFrame?.Invoke();
-
-                Raylib.BeginDrawing();
-                renderer.Draw(engine, w, h);
-                UiPainter.Draw(engine);
-                if (frame == limit - 1 && options.Screenshot is not null && !SaveScreenshot(options.Screenshot)) rc = 1;
-                if (scenario?.ScreenshotFile(engine, frame) is { } shot && !SaveScreenshot(shot)) rc = 1;
-                Raylib.EndDrawing();
-                AudioOutput.Update(engine);
-                if (frame == 0) App.StartupProbe();
-
-                drawCalls = renderer.DrawCalls;
-                drawnRenderers = renderer.DrawnRenderers;
-                frames = frame + 1;
-                if (frame >= WarmUpFrames) allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
-            }
+            return Loop(engine, renderer!, afterFrame);
         }
         finally
         {
-            UiPainter.Unload();
-            AudioOutput.Shutdown();
+            Close();
+        }
+    }
+
+    private int Loop(Engine engine, SceneRenderer renderer, Action? afterFrame)
+    {
+        var displayApplier = new DisplayApplier(engine.Render.Display, engine.Render.Display.VSync);
+        displayApplier.OfferSizes();
+
+        int rc = 0;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int limit = options.Frames ?? int.MaxValue;
+        for (int frame = 0; frame < limit && !Raylib.WindowShouldClose() && !engine.Device.QuitRequested && scenario?.Finished != true; frame++)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float realDt = (float)(now - last);
+            last = now;
+            if (frame == WarmUpFrames) allocAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            if (frame >= WarmUpFrames && frameMs.Count < MaxSamples) frameMs.Add(realDt * 1000.0);
+
+            displayApplier.Update(engine.Input.Controls);
+            int w = Raylib.GetRenderWidth();
+            int h = Raylib.GetRenderHeight();
+            engine.Render.ScreenSize = new Vector2(w, h);
+
+            DesktopInput.Poll(engine);
+            scenario?.BeforeFrame(engine, frame);
+            engine.Frame(options.FrameTime ?? scenario?.FrameTime ?? realDt);
+            scenario?.AfterFrame(engine, frame);
+            afterFrame?.Invoke();
+
+            if (frame == 0) StartupPhases.Mark("frame0_logic");
+            Raylib.BeginDrawing();
+            renderer.Draw(engine, w, h);
+            UiPainter.Draw(engine);
+            if (frame == limit - 1 && options.Screenshot is not null && !SaveScreenshot(engine, options.Screenshot)) rc = 1;
+            if (scenario?.ScreenshotFile(engine, frame) is { } shot && !SaveScreenshot(engine, shot)) rc = 1;
+            Raylib.EndDrawing();
+            AudioOutput.Update(engine);
+            if (frame == 0) App.StartupProbe();
+
+            drawCalls = renderer.DrawCalls;
+            drawnRenderers = renderer.DrawnRenderers;
+            frames = frame + 1;
+            if (frame >= WarmUpFrames) allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
         }
         return rc;
     }
 
-    private bool SaveScreenshot(string file)
+    private bool SaveScreenshot(Engine engine, string file)
     {
         Rlgl.DrawRenderBatchActive();
         var path = file; // checked and its folder made before the window opened (ScreenshotPath)

@@ -320,7 +320,9 @@ public sealed class Engine : IDisposable
     public void Destroy(Component? component)
     {
         if (component is null || component.IsRemoved || component.Entity?.Engine != this) return;
-        if (!pendingComponentRemovals.Contains(component)) pendingComponentRemovals.Add(component);
+        if (component.RemovalQueued) return;
+        component.RemovalQueued = true;
+        pendingComponentRemovals.Add(component);
     }
 
     /// <summary>Applies pending removals now; normally this happens at the end of the frame.</summary>
@@ -342,6 +344,7 @@ public sealed class Engine : IDisposable
             {
                 var comps = pendingComponentRemovals.ToArray();
                 pendingComponentRemovals.Clear();
+                foreach (var c in comps) c.RemovalQueued = false;
                 foreach (var c in comps) RemoveComponentNow(c);
             }
             if (pendingRemovals.Count > 0)
@@ -443,6 +446,7 @@ public sealed class Engine : IDisposable
         foreach (var r in roots.ToArray()) RemoveEntityNow(r);
         roots.Clear();
         pendingRemovals.Clear();
+        foreach (var c in pendingComponentRemovals) c.RemovalQueued = false;
         pendingComponentRemovals.Clear();
         delayedRemovals.Clear();
         foreach (var c in pendingStart) c.StartQueued = false;

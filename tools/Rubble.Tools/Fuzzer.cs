@@ -173,8 +173,8 @@ public static class Fuzzer
                 throw new InvalidOperationException("a bad file was left in place: " + log.Messages.First());
             foreach (var key in store.Keys)
             {
-                _ = store.GetFloat(key, 0, 0, 1);
-                _ = store.GetInt(key, 0, 0, 1);
+                _ = store.Get(new FloatKey(key, 0, ""), 0, 1);
+                _ = store.Get(new IntKey(key, 0, ""), 0, 1);
                 _ = store.GetString(key);
             }
             store.SetInt("probe", 1);

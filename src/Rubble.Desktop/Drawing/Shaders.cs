@@ -74,12 +74,15 @@ internal static class Shaders
         flat out vec3 fragLocalNormal;
         #endif
         flat out float fragSeed;
+        flat out float fragScorch;
 
         void main()
         {
-            // The bottom row of an affine transform is (0 0 0 1); the draw list keeps the part's look seed there.
+            // The bottom row of an affine transform is (0 0 0 1); the draw list keeps the part's look seed and its
+            // scorch there.
             mat4 t = instanceTransform;
             fragSeed = t[0][3];
+            fragScorch = t[1][3];
             t[0][3] = 0.0; t[1][3] = 0.0; t[2][3] = 0.0;
             vec4 world = t * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
@@ -132,6 +135,7 @@ internal static class Shaders
         flat in vec3 fragLocalNormal;
         #endif
         flat in float fragSeed;
+        flat in float fragScorch;
 
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
@@ -239,12 +243,25 @@ internal static class Shaders
             return albedo;
         }
 
+        // Soot of a nearby blast: blotchy in the part's own space (with detail), an even darkening without.
+        vec3 scorched(vec3 albedo)
+        {
+            if (fragScorch <= 0.0) return albedo;
+        #if DETAIL == 1
+            vec3 obj = fragLocal * fragScale;
+            float g = hash13(floor(obj * 7.0 + fragSeed * 29.0)) * 0.6 + hash13(floor(obj * 19.0)) * 0.4;
+            return albedo * (1.0 - fragScorch * (0.45 + 0.5 * g));
+        #else
+            return albedo * (1.0 - fragScorch * 0.7);
+        #endif
+        }
+
         void main()
         {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             float ao;
-            vec3 albedo = partLook(surfaceTexture(colDiffuse.rgb, n), ao);
+            vec3 albedo = scorched(partLook(surfaceTexture(colDiffuse.rgb, n), ao));
             vec3 toEye = viewPos - fragPosition;
             float eyeDist = length(toEye);
             vec3 v = toEye / max(eyeDist, 0.0001);

@@ -37,6 +37,8 @@ public static class GameplayScene
         var ss = settings.AddComponent<scenesettings>();
         settings.AddComponent<DebugKeys>().bombTemplate = Charges.SmallBomb;
         settings.AddComponent<KillField>();
+        DustAndSmoke.Add(settings);
+        WeaponSounds.AddCollapseRumble(settings);
         ss.stoneImpact = Effects.StoneImpact;
         ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
         scene.Add(settings);

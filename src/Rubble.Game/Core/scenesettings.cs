@@ -1,4 +1,5 @@
 #pragma warning disable CS8981 // the settings component keeps its historical lower-case name
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Storage;
 
@@ -93,25 +94,22 @@ public sealed class scenesettings : Component
         Destructer.ResetCounters();
         KillField.ResetCounter();
         // Stored numbers are clamped to what the game can use (a hand-edited file may hold NaN or 2147483647).
-        type = store.GetInt("type", 0, -1, 5);
-        Scat = store.GetFloat("Scat", 0, 0, 50);
-        if (store.HasKey("col")) col = store.GetInt("col", col);
-        if (store.HasKey("explosion")) explosion = store.GetInt("explosion", explosion);
-        if (store.HasKey("explosionpack")) explosionpack = store.GetInt("explosionpack", explosionpack);
-        if (store.HasKey("reloadmultiply")) reloadmultiply = store.GetFloat("reloadmultiply", reloadmultiply, 0, 100);
-        if (store.HasKey("sens")) sens = store.GetFloat("sens", sens, 0.1f, 5);
-        if (store.HasKey("MscV")) MscV = store.GetFloat("MscV", MscV, 0, 1);
-        if (store.HasKey("FXV")) FXV = store.GetFloat("FXV", FXV, 0, 1);
-        if (store.HasKey("FOV")) FOV = store.GetFloat("FOV", FOV, 40, 110);
-        maxDebris = store.GetInt("debrisLimit", 200, 0, 10000);
-        rate = store.GetFloat("GameSpeed", 0.3f, 0.005f, 2);
-        if (!store.HasKey("type")) ProDest = false;
+        type = store.Get(StoredKeys.Type, -1, 5);
+        Scat = store.Get(StoredKeys.Scat, 0, 50);
+        store.Keep(StoredKeys.Col, ref col);
+        store.Keep(StoredKeys.Explosion, ref explosion);
+        store.Keep(StoredKeys.SceneExplosionPack, ref explosionpack);
+        store.Keep(StoredKeys.ReloadMultiply, ref reloadmultiply, 0, 100);
+        store.Keep(StoredKeys.Sens, ref sens, 0.1f, 5);
+        store.Keep(StoredKeys.MscV, ref MscV, 0, 1);
+        store.Keep(StoredKeys.FXV, ref FXV, 0, 1);
+        store.Keep(StoredKeys.FOV, ref FOV, 40, 110);
+        maxDebris = store.Get(StoredKeys.DebrisLimit, 0, 10000);
+        rate = store.Get(StoredKeys.GameSpeed, 0.005f, 2);
+        if (!store.Has(StoredKeys.Type)) ProDest = false;
 
         // The last remote value stays in force offline: it is read with the stored copy as local default.
-        float mult = Engine.Remote.GetFloat("ExplosionMult", store.GetFloat("ExplosionMult", 2.0f));
-        mult = float.IsNaN(mult) ? 2.0f : Math.Clamp(mult, 0.25f, 4f);
-        ExplMult = mult;
-        store.SetFloat("ExplosionMult", mult);
+        ExplMult = RemoteKeys.ExplosionMult.Read(Engine.Remote, store, Engine.Log);
 
         SetSpeed();
     }
@@ -125,7 +123,7 @@ public sealed class scenesettings : Component
         if (ts >= 0.005f)
         {
             clock.PhysicsStep = ts * 0.03f / FDT;
-            Engine.Settings.SetFloat("GameSpeed", rate);
+            Engine.Settings.Set(StoredKeys.GameSpeed, rate);
         }
     }
 

@@ -1,8 +1,10 @@
 using Rubble.Game.Core;
+using Rubble.Game.Core.Keys;
 using Rubble.Game.Services;
 using Rubble.Platform;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Services;
+using Rubble.Platform.Storage;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Headless;
@@ -31,16 +33,16 @@ public sealed class ServicesScenario : Scenario
         if (engine.Remote is not LocalRemoteSettings remote) return;
         if (show is "" or "consent")
         {
-            remote.Set(AdsKeys.ForceNPA, false);
-            remote.Set(AdsKeys.SendAgeValidation, true);
+            remote.Set(RemoteKeys.ForceNPA, false);
+            remote.Set(RemoteKeys.SendAgeValidation, true);
         }
-        remote.Set(AdsKeys.AdsInfo, "5/30");
-        if (show == "rating") remote.Set(ServiceKeys.RateGame, "3/0/0");
-        if (show == "follow") remote.Set(ServiceKeys.FollowerSessions, 0);
+        remote.Set(RemoteKeys.AdsInfo, "5/30");
+        if (show == "rating") remote.Set(RemoteKeys.RateGame, "3/0/0");
+        if (show == "follow") remote.Set(RemoteKeys.FollowerSessions, 0);
         if (show == "promotion")
         {
-            remote.Set(ServiceKeys.Promotion, "1|0|New maps|Open the maps|Three new maps with taller towers, a harbour and a quarry.|https://rubble-games.example/maps");
-            remote.Set(ServiceKeys.CDpromotion, "1|A winter map is coming soon");
+            remote.Set(RemoteKeys.Promotion, "1|0|New maps|Open the maps|Three new maps with taller towers, a harbour and a quarry.|https://rubble-games.example/maps");
+            remote.Set(RemoteKeys.CDpromotion, "1|A winter map is coming soon");
         }
     }
 
@@ -94,8 +96,8 @@ public sealed class ServicesScenario : Scenario
     {
         stats["steps"] = steps.ToArray();
         stats["session_ads"] = AdsManager.AM?.session_ads ?? 0;
-        stats["stored_npa"] = engine.Settings.GetInt(AdsKeys.Npa, -1);
-        stats["stored_age"] = engine.Settings.GetInt(AdsKeys.Age, 0);
+        stats["stored_npa"] = engine.Settings.Get(StoredKeys.Npa);
+        stats["stored_age"] = engine.Settings.Get(StoredKeys.Age);
     }
 
     public static void RegisterAll()
@@ -112,7 +114,7 @@ public sealed class ServicesScenario : Scenario
     {
         var am = AdsManager.AM;
         stats["npa"] = am is not null && Component.Alive(am) && am.Entity.Engine == engine ? am.npaValue : -1;
-        stats["session_num"] = engine.Settings.GetInt(ServiceKeys.SessionNum, 0);
+        stats["session_num"] = engine.Settings.Get(StoredKeys.SessionNum);
         stats["events"] = engine.Analytics is AnalyticsBase a ? a.SentNames.ToArray() : Array.Empty<string>();
         stats["rewards"] = AdsManager.RewardsEarned;
     }

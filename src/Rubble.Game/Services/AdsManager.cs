@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using Rubble.Game.Core;
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Services;
+using Rubble.Platform.Storage;
 using Rubble.Platform.Timing;
 
 namespace Rubble.Game.Services;
@@ -67,8 +69,8 @@ public sealed class AdsManager : Component, IRewardedAdShower
 
     protected override void OnStart()
     {
-        npaValue = Engine.Settings.GetInt(AdsKeys.Npa, -1);
-        if (Engine.Remote.GetBool(AdsKeys.ForceNPA, true))
+        npaValue = Engine.Settings.Get(StoredKeys.Npa);
+        if (RemoteKeys.ForceNPA.Read(Engine.Remote, Engine.Log))
         {
             npaValue = 1;
             SetAnalytics();
@@ -89,7 +91,7 @@ public sealed class AdsManager : Component, IRewardedAdShower
 
     private void SetAnalytics()
     {
-        age = Engine.Settings.GetInt(AdsKeys.Age, 0);
+        age = Engine.Settings.Get(StoredKeys.Age);
         if (age <= 12) Engine.Analytics.LimitUserTracking = true;
         Engine.Analytics.ResumeInitialization();
     }
@@ -122,15 +124,11 @@ public sealed class AdsManager : Component, IRewardedAdShower
     public void SetPersonalizedAds(bool personalized)
     {
         npaValue = personalized ? 0 : 1;
-        Engine.Settings.SetInt(AdsKeys.Npa, npaValue);
-        Engine.Settings.SetInt(AdsKeys.Age, age);
+        Engine.Settings.Set(StoredKeys.Npa, npaValue);
+        Engine.Settings.Set(StoredKeys.Age, age);
         SetAnalytics();
-        if (Engine.Remote.GetBool(AdsKeys.SendAgeValidation, false))
-            Engine.Analytics.CustomEvent(AdsKeys.StatsEvent, new Dictionary<string, object> { [AdsKeys.Age] = AgeBand(age) });
+        if (RemoteKeys.SendAgeValidation.Read(Engine.Remote, Engine.Log)) AnalyticsEvents.SendStats(Engine.Analytics, age);
     }
-
-    /// <summary>The band of the "Stats" event: "18+", "13+" (13 to 17) or "&lt;13".</summary>
-    public static string AgeBand(int age) => age >= 18 ? "18+" : age >= 13 ? "13+" : "<13";
 
     public void UELA() => Engine.Device.OpenUrl(EULA);
     public void GamePrivacy() => Engine.Device.OpenUrl(GamePP);
@@ -154,28 +152,33 @@ public sealed class AdsManager : Component, IRewardedAdShower
             if (gdpr is not null && !gdpr.ActiveSelf) gdpr.SetActive(true);
             yield return null;
         }
-        if (Engine.Settings.HasKey(AdsKeys.NoAds)) yield break;
+        if (Engine.Settings.Has(StoredKeys.NoAds)) yield break;
         Engine.Ads.Initialize(static () => { });
         CreateAndLoadInterstital();
         CreateAndLoadRewardedAd();
-        ReadAdsInfo(Engine.Remote.GetString(AdsKeys.AdsInfo, "120/120"));
+        ReadAdsInfo(RemoteKeys.AdsInfo.Read(Engine.Remote, Engine.Log));
     }
 
     /// <summary>
-    /// "first/interval" in seconds. A field that is not a whole number keeps the value it replaces, so a bad
-    /// remote value cannot turn every menu click into an ad; one field sets only the first-ad time.
+    /// "first/interval" in seconds; one field sets only the first-ad time. A field that is not a whole number gets a
+    /// log line and the local default's field (both fields when the first one is bad), so a bad remote value can
+    /// neither turn every menu click into an ad nor leave the timing half-read.
     /// </summary>
     private void ReadAdsInfo(string value)
     {
         var fields = value.Split('/');
-        if (TryField(fields, 0, out int first)) firstAdTime = first;
-        if (TryField(fields, 1, out int gap)) adtime = gap;
+        var defaults = RemoteKeys.AdsInfo.LocalDefault.Split('/');
+        if (!Seconds(fields, 0, defaults, out firstAdTime)) fields = defaults;
+        if (fields.Length > 1) Seconds(fields, 1, defaults, out adtime);
     }
 
-    private static bool TryField(string[] fields, int index, out int value)
+    private bool Seconds(string[] fields, int index, string[] defaults, out int seconds)
     {
-        value = 0;
-        return index < fields.Length && int.TryParse(fields[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+        if (int.TryParse(fields[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out seconds)) return true;
+        seconds = int.Parse(defaults[index], CultureInfo.InvariantCulture);
+        Engine.Log.Warn($"Remote setting \"{RemoteKeys.AdsInfo.Name}\" field {index.ToString(CultureInfo.InvariantCulture)} " +
+            $"\"{fields[index]}\" is not a whole number of seconds; using {defaults[index]}.");
+        return false;
     }
 
     // ---------------- showing ----------------
@@ -183,7 +186,7 @@ public sealed class AdsManager : Component, IRewardedAdShower
     /// <summary>A chance to show an interstitial, taken when the timing allows.</summary>
     public void MenuClick()
     {
-        if (Engine.Settings.HasKey(AdsKeys.NoAds)) return;
+        if (Engine.Settings.Has(StoredKeys.NoAds)) return;
         int gap = session_ads == 0 ? firstAdTime : adtime;
         if (Time.RealTime >= lastAdTime + gap) BuildAndShowVideoAd(0);
     }
@@ -201,7 +204,7 @@ public sealed class AdsManager : Component, IRewardedAdShower
         }
     }
 
-    private AdRequest AdRequestBuilder() => new AdRequest().AddExtra(AdsKeys.Npa, npaValue.ToString(CultureInfo.InvariantCulture));
+    private AdRequest AdRequestBuilder() => new AdRequest().AddExtra(AdsKeys.NpaExtra, npaValue.ToString(CultureInfo.InvariantCulture));
 
     private void CreateAndLoadInterstital()
     {

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Storage;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Services;
@@ -26,16 +28,16 @@ public sealed class Remoter : Component
         PrormoCD?.SetActive(false);
         if (!Engine.Device.InternetReachable) return;
         TestCD();
-        var value = Engine.Remote.GetString(ServiceKeys.Promotion, "");
+        var value = RemoteKeys.Promotion.Read(Engine.Remote, Engine.Log);
         if (value.Length == 0) return;
         var f = value.Split('|');
-        if (f.Length < 6) return;
+        if (!HasFields(RemoteKeys.Promotion, f, 6)) return;
         Link = f[5];
-        if (!TryInt(f[0], out int on) || !TryInt(f[1], out int minStarts)) return;
+        if (!Number(RemoteKeys.Promotion, f, 0, out int on) || !Number(RemoteKeys.Promotion, f, 1, out int minStarts)) return;
         var store = Engine.Settings;
-        if (store.GetInt(ServiceKeys.SessionNum, 0) <= minStarts || on == 0 || NoLink(Link)) return;
-        if (store.GetString(ServiceKeys.TitleLast, "") == f[2]) return;
-        store.SetString(ServiceKeys.TitleLast, f[2]);
+        if (store.Get(StoredKeys.SessionNum) <= minStarts || on == 0 || NoLink(Link)) return;
+        if (store.Get(StoredKeys.TitleLast) == f[2]) return;
+        store.Set(StoredKeys.TitleLast, f[2]);
         if (button is not null) button.Value = f[3];
         if (discription is not null) discription.Value = f[4];
         if (title is not null) title.Value = f[2];
@@ -46,11 +48,11 @@ public sealed class Remoter : Component
     /// <summary>Shows the notice panel when "CDpromotion" is on and has a text.</summary>
     public void TestCD()
     {
-        var value = Engine.Remote.GetString(ServiceKeys.CDpromotion, "");
+        var value = RemoteKeys.CDpromotion.Read(Engine.Remote, Engine.Log);
         if (value.Length == 0) return;
         var f = value.Split('|');
-        if (f.Length < 2) return;
-        if (!TryInt(f[0], out int on) || on == 0) return;
+        if (!HasFields(RemoteKeys.CDpromotion, f, 2)) return;
+        if (!Number(RemoteKeys.CDpromotion, f, 0, out int on) || on == 0) return;
         if (f[1] is "" or "-") return;
         if (CDdiscription is not null) CDdiscription.Value = f[1];
         PrormoCD?.SetActive(true);
@@ -67,8 +69,22 @@ public sealed class Remoter : Component
 
     private static bool NoLink(string? link) => link is null or "" or " " or "-";
 
-    private static bool TryInt(string s, out int value) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    // A value the remote side got wrong shows nothing, and says why in the log.
+    private bool HasFields(RemoteKey key, string[] fields, int needed)
+    {
+        if (fields.Length >= needed) return true;
+        Engine.Log.Warn($"Remote setting \"{key.Name}\" has {fields.Length.ToString(CultureInfo.InvariantCulture)} fields, " +
+            $"not {needed.ToString(CultureInfo.InvariantCulture)}; nothing is shown.");
+        return false;
+    }
 
-    private void Send(bool opened) =>
-        Engine.Analytics.CustomEvent(ServiceKeys.PromoterEvent, new Dictionary<string, object> { [ServiceKeys.PromoteParameter] = opened });
+    private bool Number(RemoteKey key, string[] fields, int index, out int value)
+    {
+        if (int.TryParse(fields[index], NumberStyles.Integer, CultureInfo.InvariantCulture, out value)) return true;
+        Engine.Log.Warn($"Remote setting \"{key.Name}\" field {index.ToString(CultureInfo.InvariantCulture)} \"{fields[index]}\" " +
+            "is not a whole number; nothing is shown.");
+        return false;
+    }
+
+    private void Send(bool opened) => AnalyticsEvents.SendPromoter(Engine.Analytics, opened);
 }

@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using Rubble.Game.Core;
+using Rubble.Game.Core.Keys;
 using Rubble.Game.Services.Localisation;
 using Rubble.Platform;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Rendering;
+using Rubble.Platform.Storage;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Weapons;
@@ -23,8 +25,6 @@ public sealed class Mapper : Component, IRewardReceiver
         set => RewardedAds.MapScreen = value;
     }
 
-    /// <summary>Settings key of the terrain choice (read only).</summary>
-    public const string TerrainTypeKey = "TerrainType";
     /// <summary>The viewer waits this many seconds per unit of saved game speed before loading the first map.</summary>
     public const float ViewerDelayPerSpeed = 0.13f;
 
@@ -60,7 +60,7 @@ public sealed class Mapper : Component, IRewardReceiver
     private int cpack;
     private int cmapnum;
     private int daysPlay;
-    private int MAreq = PackUnlocks.DefaultRequiredAds;
+    private int MAreq = RemoteKeys.MapsAds.Absent;
     private int lastTer;
     private int playTer;
 
@@ -99,7 +99,7 @@ public sealed class Mapper : Component, IRewardReceiver
         {
             terrainTypeDD.onValueChanged.AddListener(SetTerrainTo);
             if (Engine.Tags.FindFirst(Tags.Finish) is not null)
-                terrainTypeDD.Value = Engine.Settings.GetInt(TerrainTypeKey, 0);
+                terrainTypeDD.Value = Engine.Settings.Get(StoredKeys.TerrainType);
         }
         M = this;
         CheckDays();
@@ -107,7 +107,7 @@ public sealed class Mapper : Component, IRewardReceiver
 
     protected override void OnStart()
     {
-        MAreq = PackUnlocks.RequiredAds(Engine.Remote, Engine.Settings, PackUnlocks.MapsAdsKey);
+        MAreq = RemoteKeys.MapsAds.Read(Engine.Remote, Engine.Settings, Engine.Log);
         stpos = Entity.Position;
         strot = Entity.Rotation;
         // A local move by −10 × the world forward: with a level pose this steps 10 units back.
@@ -386,6 +386,6 @@ public sealed class Mapper : Component, IRewardReceiver
     {
         cmap = lastmap = null;
         cpack = cmapnum = daysPlay = lastTer = playTer = 0;
-        MAreq = PackUnlocks.DefaultRequiredAds;
+        MAreq = RemoteKeys.MapsAds.Absent;
     }
 }

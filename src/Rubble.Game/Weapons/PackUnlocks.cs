@@ -1,4 +1,5 @@
-using System.Globalization;
+using System.Text.Json.Serialization;
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Services;
 using Rubble.Platform.Storage;
 
@@ -30,6 +31,11 @@ public sealed class Saver
     }
 }
 
+/// <summary>JSON of the first-start record, generated at build time so the first start pays no reflection.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(Saver))]
+internal sealed partial class SaverJson : JsonSerializerContext;
+
 /// <summary>
 /// What the map screen and the armoury share about locked pack items: the first-start record and the
 /// day count since then, the day thresholds by item index, the per-item ad counters and the number of
@@ -38,34 +44,19 @@ public sealed class Saver
 /// </summary>
 public static class PackUnlocks
 {
-    /// <summary>Settings key of the first-start record.</summary>
-    public const string FirstStartKey = "SV";
-    /// <summary>Settings key of the day count, stored by the map screen on every start but the first.</summary>
-    public const string DaysPlayKey = "DaysPlay";
-    /// <summary>Remote and settings key of the ads a map needs.</summary>
-    public const string MapsAdsKey = "MapsAds";
-    /// <summary>Remote and settings key of the ads a weapon needs.</summary>
-    public const string GunsAdsKey = "GunsAds";
-    /// <summary>Ads an item needs before the remote value is read.</summary>
-    public const int DefaultRequiredAds = 2;
-    public const int MaxRequiredAds = 5;
 
     /// <summary>Days of play an item needs, by its index in its pack: 1, 1, 3, 3, then 7.</summary>
     public static int DayThreshold(int index) => index <= 1 ? 1 : index <= 3 ? 3 : 7;
 
-    /// <summary>The ad counter key of an item: "P" + pack + "M" + item, for example "P1M3".</summary>
-    public static string AdCounterKey(int pack, int item) =>
-        string.Create(CultureInfo.InvariantCulture, $"P{pack}M{item}");
-
     /// <summary>Rewarded ads watched for an item (0 when none).</summary>
-    public static int AdCount(ISettingsStore store, int pack, int item) => store.GetInt(AdCounterKey(pack, item), 0);
+    public static int AdCount(ISettingsStore store, int pack, int item) => store.Get(StoredKeys.AdCounter(pack, item));
 
     /// <summary>Counts one more watched ad for an item and returns the new count.</summary>
     public static int AddAd(ISettingsStore store, int pack, int item)
     {
-        var key = AdCounterKey(pack, item);
-        int c = store.GetInt(key, 0) + 1;
-        store.SetInt(key, c);
+        var key = StoredKeys.AdCounter(pack, item);
+        int c = store.Get(key) + 1;
+        store.Set(key, c);
         return c;
     }
 
@@ -80,17 +71,6 @@ public static class PackUnlocks
         advert ? AdOpen(store, pack, item, requiredAds) : DayOpen(daily, item, daysPlay);
 
     /// <summary>
-    /// The ads an item needs: the remote value of <paramref name="key"/> with the stored copy (default 2) as local
-    /// default, held within [0, 5] and stored back, so that the last value received holds offline.
-    /// </summary>
-    public static int RequiredAds(IRemoteSettings remote, ISettingsStore store, string key)
-    {
-        int n = Math.Clamp(remote.GetInt(key, store.GetInt(key, DefaultRequiredAds)), 0, MaxRequiredAds);
-        store.SetInt(key, n);
-        return n;
-    }
-
-    /// <summary>
     /// The day count of this start. The very first start (no "SV") writes the record of <paramref name="now"/> and
     /// counts 0. Later starts count the days since the record; the map screen passes
     /// <paramref name="storeDaysPlay"/> to keep the count under "DaysPlay". A record that cannot be read as a valid
@@ -98,19 +78,19 @@ public static class PackUnlocks
     /// </summary>
     public static int CheckDays(ISettingsStore store, DateTime now, bool storeDaysPlay, ILog? log = null)
     {
-        if (!store.HasKey(FirstStartKey))
+        if (!store.Has(StoredKeys.SV))
         {
-            store.SetString(FirstStartKey, JsonRecords.Write(Saver.Of(now)));
+            store.Set(StoredKeys.SV, JsonRecords.Write(Saver.Of(now), SaverJson.Default.Saver));
             return 0;
         }
-        var text = store.GetString(FirstStartKey, "");
-        if (!JsonRecords.TryRead<Saver>(text, out var saver) || saver!.Moment() is not { } saved)
+        var text = store.Get(StoredKeys.SV);
+        if (!JsonRecords.TryRead(text, SaverJson.Default.Saver, out var saver) || saver!.Moment() is not { } saved)
         {
-            log?.Warn($"The first-start record \"{FirstStartKey}\" does not hold a valid date; counting this start as the first.");
+            log?.Warn($"The first-start record \"{StoredKeys.SV}\" does not hold a valid date; counting this start as the first.");
             return 0;
         }
         int d = DaysBetween(saved, now);
-        if (storeDaysPlay) store.SetInt(DaysPlayKey, d);
+        if (storeDaysPlay) store.Set(StoredKeys.DaysPlay, d);
         return d;
     }
 

@@ -24,6 +24,7 @@ public abstract class Component
     internal bool StartQueued; // waiting in the engine's first-frame list (a flag instead of a search of that list)
     internal bool IsEnabledLive; // OnEnable has run without a matching OnDisable
     internal bool IsRemoved;
+    internal bool RemovalQueued; // waiting in the engine's end-of-frame removal list
     internal int UpdateSlot = -1;
 
     /// <summary>Per-component switch (like a behaviour's enabled flag); a disabled component gets no frame steps.</summary>

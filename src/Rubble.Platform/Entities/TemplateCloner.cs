@@ -46,6 +46,7 @@ internal static class TemplateCloner
             copy.StartQueued = false;
             copy.IsEnabledLive = false;
             copy.IsRemoved = false;
+            copy.RemovalQueued = false;
             copy.UpdateSlot = -1;
             e.components.Add(copy);
             map[c] = copy;

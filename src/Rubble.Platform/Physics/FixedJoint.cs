@@ -43,14 +43,28 @@ public sealed class FixedJoint : Component
     public float BreakForce
     {
         get => breakForce;
-        set => breakForce = float.IsNaN(value) ? float.PositiveInfinity : value;
+        set
+        {
+            breakForce = float.IsNaN(value) ? float.PositiveInfinity : value;
+            LimitsChanged();
+        }
     }
 
     /// <summary>Torque (N·m) above which the weld breaks; infinite by default. NaN counts as infinite.</summary>
     public float BreakTorque
     {
         get => breakTorque;
-        set => breakTorque = float.IsNaN(value) ? float.PositiveInfinity : value;
+        set
+        {
+            breakTorque = float.IsNaN(value) ? float.PositiveInfinity : value;
+            LimitsChanged();
+        }
+    }
+
+    // A weld at rest is not read again until something changes: a new limit is one such change.
+    private void LimitsChanged()
+    {
+        if (State == JointState.Built && Own is { } own) own.World.JointLimitsChanged = true;
     }
 
     /// <summary>Load of the last step: force (impulse / step) and torque. After a break, the load that broke it.</summary>

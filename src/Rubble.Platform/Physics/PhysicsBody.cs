@@ -39,6 +39,9 @@ internal sealed class PhysicsBody
     public bool Nested;
     public int Depth;
 
+    /// <summary>Equal to the world's stamp while the weld check visits the bodies the solver saw.</summary>
+    public int CheckStamp;
+
     /// <summary>Welds between this body and other bodies: such pairs do not collide.</summary>
     public int WeldPartners;
 

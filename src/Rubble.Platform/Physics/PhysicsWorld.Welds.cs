@@ -201,43 +201,98 @@ public sealed partial class PhysicsWorld
     /// Weld load = impulse of the last substep / substep length, compared squared to spare the roots.
     /// Loads are read in parallel for many welds; breaking then runs in list order from the end, as a plain loop would.
     /// </summary>
+    /// <remarks>
+    /// The solver only touches a weld while one of its bodies is awake: a weld between resting bodies carries the
+    /// impulse it carried when it was last read, and passed. So only the welds of the bodies awake in the step (and of
+    /// those that fell asleep in it) are read, unless the substep or a weld's limits changed since the last read; in a
+    /// settled town that is a small part of all welds.
+    /// </remarks>
     private void CheckJoints()
     {
         int n = builtJoints.Count;
         if (n == 0) return;
         if (brokenScratch.Length < n) brokenScratch = new int[Math.Max(n, brokenScratch.Length * 2)];
         brokenCount = 0;
-        if (steppedMultithreaded && n >= ParallelPassThreshold)
+        float h = LastSubstepDt;
+        bool everyWeld = h != checkedSubstep || JointLimitsChanged;
+        checkedSubstep = h;
+        JointLimitsChanged = false;
+        bool parallel = steppedMultithreaded && n >= ParallelPassThreshold;
+        if (everyWeld)
         {
-            int tasks = Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount);
-            Jitter2.Parallelization.Parallel.ForBatch(0, n, tasks, checkJointsBatch);
-            if (brokenCount > 1) Array.Sort(brokenScratch, 0, brokenCount);
+            if (parallel)
+            {
+                int tasks = Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount);
+                Jitter2.Parallelization.Parallel.ForBatch(0, n, tasks, checkJointsBatch);
+            }
+            else
+            {
+                CheckJointsRange(new Jitter2.Parallelization.Parallel.Batch(0, n));
+            }
         }
         else
         {
-            CheckJointsRange(new Jitter2.Parallelization.Parallel.Batch(0, n));
+            CheckAwakeJoints(parallel);
         }
+        if (brokenCount > 1) Array.Sort(brokenScratch, 0, brokenCount);
         for (int k = brokenCount - 1; k >= 0; k--) Break(builtJoints[brokenScratch[k]]);
     }
 
     private void CheckJointsRange(Jitter2.Parallelization.Parallel.Batch batch)
     {
-        float h = LastSubstepDt;
+        for (int i = batch.Start; i < batch.End; i++) CheckJoint(builtJoints[i]);
+    }
+
+    /// <summary>The welds of the bodies the solver saw in the last step, each read once.</summary>
+    private void CheckAwakeJoints(bool parallel)
+    {
+        // A weld is read from its own body when that body was solved, else from its other body.
+        checkStamp++;
+        var active = world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+            if (active[i].Tag is PhysicsBody b) b.CheckStamp = checkStamp;
+        for (int i = 0; i < slept.Count; i++) slept[i].CheckStamp = checkStamp;
+        if (parallel && active.Length >= ParallelPassThreshold)
+            Jitter2.Parallelization.ParallelExtensions.ParallelForBatch(world.RigidBodies, 256, checkAwakeBatch);
+        else
+            CheckAwakeRange(new Jitter2.Parallelization.Parallel.Batch(0, active.Length));
+        for (int i = 0; i < slept.Count; i++) CheckBodyJoints(slept[i]);
+    }
+
+    private void CheckAwakeRange(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var active = world.RigidBodies.Active;
         for (int i = batch.Start; i < batch.End; i++)
+            if (active[i].Tag is PhysicsBody b) CheckBodyJoints(b);
+    }
+
+    private void CheckBodyJoints(PhysicsBody b)
+    {
+        var own = b.OwnJoints;
+        for (int i = 0; i < own.Count; i++)
+            if (own[i].State == JointState.Built) CheckJoint(own[i]);
+        var connected = b.ConnectedJoints;
+        for (int i = 0; i < connected.Count; i++)
         {
-            var j = builtJoints[i];
-            float bf = j.BreakForce, bt = j.BreakTorque;
-            if (float.IsPositiveInfinity(bf) && float.IsPositiveInfinity(bt)) continue;
-            float fi = j.Socket!.Data.AccumulatedImpulse.LengthSquared();
-            float ti = j.Angle!.Data.AccumulatedImpulse.LengthSquared();
-            float lf = MathF.Max(bf, 0) * h, lt = MathF.Max(bt, 0) * h;
-            bool overForce = fi > lf * lf;
-            if (!overForce && !(ti > lt * lt)) continue;
-            j.LastForce = MathF.Sqrt(fi) / h;
-            j.LastTorque = MathF.Sqrt(ti) / h;
-            j.BrokeOnForce = overForce;
-            brokenScratch[Interlocked.Increment(ref brokenCount) - 1] = i;
+            var j = connected[i];
+            if (j.State == JointState.Built && j.Own is { } o && o.CheckStamp != checkStamp) CheckJoint(j);
         }
+    }
+
+    private void CheckJoint(FixedJoint j)
+    {
+        float bf = j.BreakForce, bt = j.BreakTorque;
+        if (float.IsPositiveInfinity(bf) && float.IsPositiveInfinity(bt)) return;
+        float h = LastSubstepDt;
+        float fi = j.Socket!.Data.AccumulatedImpulse.LengthSquared();
+        float ti = j.Angle!.Data.AccumulatedImpulse.LengthSquared();
+        float lf = MathF.Max(bf, 0) * h, lt = MathF.Max(bt, 0) * h;
+        bool overForce = fi > lf * lf;
+        if (!overForce && !(ti > lt * lt)) return;
+        j.LastForce = MathF.Sqrt(fi) / h;
+        j.LastTorque = MathF.Sqrt(ti) / h;
+        j.BrokeOnForce = overForce;
+        brokenScratch[Interlocked.Increment(ref brokenCount) - 1] = j.BuiltIndex;
     }
 
     /// <summary>

@@ -50,6 +50,11 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Arbiter> arbiterScratch = new();
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBackBatch;
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> checkJointsBatch;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> checkAwakeBatch;
+    private float checkedSubstep = -1;
+    private int checkStamp;
+    /// <summary>A built weld's break force or torque changed: the next check reads every weld.</summary>
+    internal bool JointLimitsChanged;
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> findMovedBatch;
     private int[] syncScratch = Array.Empty<int>();
     private int syncCount;
@@ -82,6 +87,7 @@ public sealed partial class PhysicsWorld : IDisposable
         jointBreakCall = c => c.OnJointBreak(currentBreakLoad);
         writeBackBatch = WriteBackRange;
         checkJointsBatch = CheckJointsRange;
+        checkAwakeBatch = CheckAwakeRange;
         findMovedBatch = FindMoved;
     }
 

@@ -41,12 +41,26 @@ public abstract class AnalyticsBase : IAnalytics
     /// <inheritdoc/>
     public bool Started => resumed || InitializeOnStartup;
 
+    /// <summary>
+    /// The check new services start with (null: none). A test run installs the game's event index here, so that an
+    /// event the game does not list fails the test that sends it.
+    /// </summary>
+    public static Func<string, IReadOnlyDictionary<string, object>, string?>? DefaultEventCheck { get; set; }
+
+    /// <summary>
+    /// Asked about every event before it is sent or dropped: an answer other than null says what is wrong with it,
+    /// and the event is refused with <see cref="InvalidOperationException"/>, a fault of the sending code.
+    /// </summary>
+    public Func<string, IReadOnlyDictionary<string, object>, string?>? EventCheck { get; set; } = DefaultEventCheck;
+
     /// <summary>Names of the events sent since the start (dropped ones not included).</summary>
     public List<string> SentNames { get; } = new();
 
     /// <inheritdoc/>
     public void CustomEvent(string name, IReadOnlyDictionary<string, object>? parameters = null)
     {
+        if (EventCheck?.Invoke(name ?? "", parameters ?? NoParameters) is { } problem)
+            throw new InvalidOperationException("Analytics event refused: " + problem + ".");
         if (!Started || string.IsNullOrEmpty(name)) return;
         var e = new AnalyticsEvent(clock(), name, parameters is null ? NoParameters : new Dictionary<string, object>(parameters), LimitUserTracking);
         SentNames.Add(name);

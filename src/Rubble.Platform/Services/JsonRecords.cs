@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Rubble.Platform.Services;
 
@@ -21,6 +22,26 @@ public static class JsonRecords
         try
         {
             record = JsonSerializer.Deserialize<T>(json, Options);
+            return record != null;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            record = default;
+            return false;
+        }
+    }
+
+    /// <summary>The record as compact JSON, through generated metadata (no reflection: cheap on the first call).</summary>
+    public static string Write<T>(T record, JsonTypeInfo<T> info) => JsonSerializer.Serialize(record, info);
+
+    /// <summary>As <see cref="TryRead{T}(string?, out T)"/>, through generated metadata.</summary>
+    public static bool TryRead<T>(string? json, JsonTypeInfo<T> info, out T? record)
+    {
+        record = default;
+        if (string.IsNullOrWhiteSpace(json)) return false;
+        try
+        {
+            record = JsonSerializer.Deserialize(json, info);
             return record != null;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)

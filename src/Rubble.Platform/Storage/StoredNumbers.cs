@@ -7,14 +7,25 @@ namespace Rubble.Platform.Storage;
 /// </summary>
 public static class StoredNumbers
 {
-    /// <summary>The stored float clamped to [<paramref name="min"/>, <paramref name="max"/>]; NaN (or absence) gives the default.</summary>
-    public static float GetFloat(this ISettingsStore store, string key, float defaultValue, float min, float max)
+    /// <summary>The stored float clamped to [<paramref name="min"/>, <paramref name="max"/>]; NaN (or absence) gives the key's absent value.</summary>
+    public static float Get(this ISettingsStore store, FloatKey key, float min, float max)
     {
-        var v = store.GetFloat(key, defaultValue);
-        return float.IsNaN(v) ? defaultValue : Math.Clamp(v, min, max);
+        var v = store.GetFloat(key.Name, key.Absent);
+        return float.IsNaN(v) ? key.Absent : Math.Clamp(v, min, max);
     }
 
-    /// <summary>The stored int clamped to [<paramref name="min"/>, <paramref name="max"/>]; absence gives the default.</summary>
-    public static int GetInt(this ISettingsStore store, string key, int defaultValue, int min, int max) =>
-        Math.Clamp(store.GetInt(key, defaultValue), min, max);
+    /// <summary>The stored int clamped to [<paramref name="min"/>, <paramref name="max"/>]; absence gives the key's absent value.</summary>
+    public static int Get(this ISettingsStore store, IntKey key, int min, int max) =>
+        Math.Clamp(store.GetInt(key.Name, key.Absent), min, max);
+
+    /// <summary>
+    /// When the key exists, takes the stored float clamped to [<paramref name="min"/>, <paramref name="max"/>] into
+    /// <paramref name="variable"/>; NaN or absence leaves it as it is.
+    /// </summary>
+    public static void Keep(this ISettingsStore store, FloatKey key, ref float variable, float min, float max)
+    {
+        if (!store.HasKey(key.Name)) return;
+        var v = store.GetFloat(key.Name, variable);
+        if (!float.IsNaN(v)) variable = Math.Clamp(v, min, max);
+    }
 }

@@ -93,4 +93,28 @@ public class MapLoaderTests
         Assert.Contains(log.Lines, l => l.Message == "User map a.json loaded: \"Yard\", 13 parts.");
         Assert.Empty(MapCatalog.LoadUserPack(Path.Combine(dir.Path, "missing"), log).scene);
     }
+
+    [Fact]
+    public void Packs_keep_the_listed_map_order_while_maps_load_side_by_side_and_bad_files_drop_out()
+    {
+        using var dir = new TempDir();
+        var names = Enumerable.Range(0, 12).Select(i => $"Map {i:00}").ToArray();
+        for (int i = 0; i < names.Length; i++)
+            File.WriteAllText(Path.Combine(dir.Path, $"m{i}.json"), Small.Replace("\"Yard\"", $"\"{names[i]}\""));
+        File.WriteAllText(Path.Combine(dir.Path, "broken.json"), "{ not json");
+        string List(int from, int to) => string.Join(", ", Enumerable.Range(from, to - from).Select(i => $"\"m{i}.json\""));
+        File.WriteAllText(Path.Combine(dir.Path, "packs.json"), $$"""
+            { "packs": [
+              { "name": "First", "maps": [ {{List(0, 5)}}, "broken.json", "../m6.json" ] },
+              { "name": "Second", "daily": true, "maps": [ {{List(5, 12)}} ] } ] }
+            """);
+        var log = new MemoryLog();
+        var packs = MapCatalog.LoadPacks(dir.Path, log);
+        Assert.Equal(new[] { "First", "Second" }, packs.Select(p => p.packName));
+        Assert.Equal(names[..5], packs[0].scene.Select(m => m.Name));
+        Assert.Equal(names[5..], packs[1].scene.Select(m => m.Name));
+        Assert.True(packs[1].daily);
+        Assert.Contains(log.Lines, l => l.Message.StartsWith("Map file broken.json refused"));
+        Assert.Contains(log.Lines, l => l.Message.Contains("\"../m6.json\", which is not a map file name"));
+    }
 }

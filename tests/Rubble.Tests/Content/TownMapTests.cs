@@ -120,7 +120,7 @@ public class TownMapTests
         var impact = ss.stoneImpact!;
         var vol = impact.GetComponent<Volume>()!;
         Assert.Same(impact.GetComponent<AudioSource>(), vol.AS);
-        Assert.True(vol.AS.Clip!.Length > 0.1f);
+        Assert.True(impact.GetComponent<SoundPick>()!.set![0].Length > 0.1f);
         Assert.True(ss.dust.Length >= 2);
         Assert.NotNull(ss.dust[0].GetChild(0).GetComponent<ParticleSystem>());
         Assert.NotNull(ss.dust[1].GetComponent<ParticleSystem>());

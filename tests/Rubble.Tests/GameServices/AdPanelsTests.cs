@@ -1,5 +1,6 @@
 using Rubble.Game;
 using Rubble.Game.Content;
+using Rubble.Game.Core.Keys;
 using Rubble.Game.Headless;
 using Rubble.Game.Services;
 using Rubble.Platform;
@@ -70,7 +71,7 @@ public class AdPanelsTests
     public void Interstitial_card_can_be_closed_only_after_three_seconds()
     {
         using var run = new Run();
-        run.Remote.Set(AdsKeys.AdsInfo, "0/0");
+        run.Remote.Set(RemoteKeys.AdsInfo, "0/0");
         run.Engine.LoadScene(GameSetup.GameplayScene);
         run.To(3);
         AdsManager.AM!.MenuClick();

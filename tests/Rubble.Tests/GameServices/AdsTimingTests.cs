@@ -104,15 +104,18 @@ public class AdsTimingTests
     }
 
     [Theory]
-    [InlineData("30", 30, 240)]
-    [InlineData("30/45", 30, 45)]
-    [InlineData("abc/xyz", 240, 240)]
-    [InlineData("0/abc", 0, 240)]
-    [InlineData("", 240, 240)]
-    public void Ad_timing_comes_from_AdsInfo_and_a_field_that_is_no_number_keeps_its_default(string value, int first, int gap)
+    [InlineData("30", 30, 240, false)]
+    [InlineData("30/45", 30, 45, false)]
+    [InlineData("0/0", 0, 0, false)]
+    [InlineData("abc/xyz", 120, 120, true)]
+    [InlineData("abc", 120, 120, true)]
+    [InlineData("0/abc", 0, 120, true)]
+    [InlineData("", 120, 120, true)]
+    public void Ad_timing_comes_from_AdsInfo_and_a_field_that_is_no_number_is_logged_and_takes_the_local_default(string value, int first, int gap, bool logged)
     {
         using var w = Started(value);
         Assert.Equal((first, gap), (w.AM.firstAdTime, w.AM.adtime));
+        Assert.Equal(logged, w.Log.Contains("\"AdsInfo\""));
     }
 
     [Fact]

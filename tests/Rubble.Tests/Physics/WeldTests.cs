@@ -47,10 +47,13 @@ public class WeldTests
     }
 
     // A 3 kg block whose collider sits 1 m beside the weld: gravity loads the weld with 29.43 N·m once it has settled.
+    // Asleep, the solver no longer touches the weld; a limit lowered then still counts at the next step.
     [Theory]
-    [InlineData(28f, true)]
-    [InlineData(31f, false)]
-    public void Cantilever_breaks_on_torque_just_above_its_break_torque(float breakTorque, bool breaks)
+    [InlineData(28f, true, false)]
+    [InlineData(31f, false, false)]
+    [InlineData(28f, true, true)]
+    [InlineData(31f, false, true)]
+    public void Cantilever_breaks_on_torque_just_above_its_break_torque(float breakTorque, bool breaks, bool asleep)
     {
         using var f = new PhysicsFixture(0.02f);
         var e = f.Host.Spawn("Cantilever");
@@ -60,7 +63,8 @@ public class WeldTests
         rb.Mass = 3;
         var log = e.AddComponent<EventLog>();
         var weld = PhysicsFixture.Weld(rb, null);
-        f.Step(30);
+        f.Step(asleep ? 150 : 30);
+        Assert.Equal(asleep, rb.IsSleeping);
         Assert.InRange(weld.CurrentTorque, 29.0f, 30.0f);
 
         weld.BreakTorque = breakTorque;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Services;
 using Rubble.Tests.Storage;
 
@@ -107,8 +108,8 @@ public class LocalServicesTests
         Directory.CreateDirectory(Path.Combine(dir.Path, FileAnalytics.FileName));
         var log = new MemoryLog();
         var analytics = new FileAnalytics(dir.Path, log);
-        analytics.CustomEvent("Stats");
-        analytics.CustomEvent("Stats");
+        AnalyticsEvents.SendStats(analytics, 20);
+        AnalyticsEvents.SendStats(analytics, 20);
         Assert.Single(log.Messages, m => m.Contains("Could not write analytics", StringComparison.Ordinal));
 
         if (!OperatingSystem.IsLinux()) return;
@@ -116,7 +117,7 @@ public class LocalServicesTests
         var pipe = Path.Combine(pipeDir.Path, FileAnalytics.FileName);
         using (var mk = System.Diagnostics.Process.Start("mkfifo", pipe)) mk.WaitForExit();
         var piped = new FileAnalytics(pipeDir.Path, log);
-        var write = Task.Run(() => piped.CustomEvent("Stats"));
+        var write = Task.Run(() => AnalyticsEvents.SendStats(piped, 20));
         Assert.Same(write, await Task.WhenAny(write, Task.Delay(TimeSpan.FromSeconds(5)))); // a pipe nobody reads must not block
         Assert.Equal(2, log.Messages.Count(m => m.Contains("Could not write analytics", StringComparison.Ordinal)));
     }

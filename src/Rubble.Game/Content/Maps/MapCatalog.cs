@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Rubble.Game.Weapons;
 using Rubble.Platform.Entities;
@@ -43,24 +44,18 @@ public static class MapCatalog
     }
 
     /// <summary>A built-in map template by its file name ("town.json"), read once; null when it cannot be used.</summary>
-    public static Entity? BuiltInMap(string file, ILog log)
-    {
-        lock (Gate)
-        {
-            if (Maps.TryGetValue(file, out var map)) return map;
-            map = MapLoader.TryLoadFile(Path.Combine(ContentDir, file), log);
-            Maps[file] = map;
-            return map;
-        }
-    }
+    public static Entity? BuiltInMap(string file, ILog log) =>
+        Maps.GetOrAdd(file, f => new Lazy<Entity?>(() => MapLoader.TryLoadFile(Path.Combine(ContentDir, f), log))).Value;
 
-    private static readonly Dictionary<string, Entity?> Maps = new(StringComparer.Ordinal);
+    // Lazy: two threads asking for one file read it once; different files are read side by side.
+    private static readonly ConcurrentDictionary<string, Lazy<Entity?>> Maps = new(StringComparer.Ordinal);
 
     /// <summary>Reads packs.json of <paramref name="dir"/> and the maps it lists.</summary>
     public static MapsPack[] LoadPacks(string dir, ILog log)
     {
         var index = Path.Combine(dir, "packs.json");
         var packs = new List<MapsPack>();
+        var files = new List<List<string>>();
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(index));
@@ -72,7 +67,7 @@ public static class MapCatalog
                     daily = p.TryGetProperty("daily", out var d) && d.GetBoolean(),
                     advert = p.TryGetProperty("advert", out var a) && a.GetBoolean(),
                 };
-                var maps = new List<Entity>();
+                var listed = new List<string>();
                 foreach (var m in p.GetProperty("maps").EnumerateArray())
                 {
                     var file = m.GetString() ?? "";
@@ -82,18 +77,36 @@ public static class MapCatalog
                         log.Warn($"packs.json lists \"{file}\", which is not a map file name; left out.");
                         continue;
                     }
-                    var map = dir == ContentDir ? BuiltInMap(file, log) : MapLoader.TryLoadFile(Path.Combine(dir, file), log);
-                    if (map is not null) maps.Add(map);
+                    listed.Add(file);
                 }
-                pack.scene = maps.ToArray();
                 packs.Add(pack);
+                files.Add(listed);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or KeyNotFoundException)
         {
             log.Error($"The map packs could not be read from {index}: {e.Message}");
+            return [];
+        }
+        var maps = LoadAll(files.SelectMany(f => f).ToList(), file => dir == ContentDir ? BuiltInMap(file, log) : MapLoader.TryLoadFile(Path.Combine(dir, file), log));
+        int next = 0;
+        for (int i = 0; i < packs.Count; i++)
+        {
+            packs[i].scene = maps[next..(next + files[i].Count)].OfType<Entity>().ToArray();
+            next += files[i].Count;
         }
         return packs.ToArray();
+    }
+
+    /// <summary>
+    /// Reads the maps side by side (building their parts and broken versions is most of a first start's load) and
+    /// keeps the listed order; a map that cannot be used is null.
+    /// </summary>
+    private static Entity?[] LoadAll(List<string> files, Func<string, Entity?> load)
+    {
+        var maps = new Entity?[files.Count];
+        Parallel.For(0, files.Count, i => maps[i] = load(files[i]));
+        return maps;
     }
 
     /// <summary>The player's maps: every *.json file of <paramref name="dir"/>, in name order.</summary>
