@@ -11,8 +11,8 @@ namespace Rubble.Game.Shell;
 /// back: a click where a hidden button was fires, as every click does. The controls that duplicate a key stay in
 /// the list (<see cref="touchOnly"/>); switches the mouse clicks (auto-fire, the HUD bar) are not in it. Hiding is
 /// done on these entities themselves, so the pause menu and the screens, which show and hide their parents, keep
-/// working as before. The controls start shown (mouse movement in the first frames, which is only the pointer's
-/// first report, does not count).
+/// working as before. The controls start shown (the pointer's first report, a jump to where it already was, does
+/// not count as movement).
 /// </summary>
 public sealed class TouchControls : Component
 {
@@ -25,17 +25,14 @@ public sealed class TouchControls : Component
     /// <summary>Frames after a finger lifts in which mouse movement is still taken for the finger's.</summary>
     public const int FingerEcho = 3;
 
-    /// <summary>Frames after the scene starts in which mouse movement does not count: the pointer's first report is where it already was.</summary>
-    public const int StartQuietFrames = 5;
-
     private bool shown = true;
     private int lastFingerFrame = int.MinValue / 2;
-    private int quietUntil;
+    // The window reports the pointer for the first time as a jump from (0, 0) to where it already was, a few
+    // frames after it opens: that first movement is no use of the mouse.
+    private bool pointerKnown;
 
     /// <summary>True while the touch controls are shown.</summary>
     public bool Shown => shown;
-
-    protected override void OnStart() => quietUntil = Time.FrameCount + StartQuietFrames;
 
     protected override void OnUpdate()
     {
@@ -46,8 +43,7 @@ public sealed class TouchControls : Component
             if (began) Show(true);
             return;
         }
-        bool mouseMoveCounts = Time.FrameCount > quietUntil && Time.FrameCount - lastFingerFrame > FingerEcho;
-        if (DesktopUse(input, mouseMoveCounts)) Show(false);
+        if (DesktopUse(input, Time.FrameCount - lastFingerFrame > FingerEcho)) Show(false);
     }
 
     /// <summary>Shows or hides the touch controls.</summary>
@@ -75,13 +71,18 @@ public sealed class TouchControls : Component
         return any;
     }
 
-    private static bool DesktopUse(InputState input, bool mouseMoveCounts)
+    private bool DesktopUse(InputState input, bool mouseMoveCounts)
     {
         if (input.AnyKeyDown) return true;
         if (input.GetMouseButtonDown(MouseButton.Left) || input.GetMouseButtonDown(MouseButton.Right) ||
             input.GetMouseButtonDown(MouseButton.Middle) || input.MouseWheel != 0) return true;
         // With a touch screen the pointer may jump to where a finger went: movement right after a finger is not the mouse's.
-        if (mouseMoveCounts && input.MouseDelta.LengthSquared() >= MouseMoveThreshold * MouseMoveThreshold) return true;
+        if (input.MouseDelta.LengthSquared() >= MouseMoveThreshold * MouseMoveThreshold)
+        {
+            bool first = !pointerKnown;
+            pointerKnown = true;
+            if (mouseMoveCounts && !first) return true;
+        }
         if (!input.GamepadConnected) return false;
         for (var b = GamepadButton.South; b <= GamepadButton.RightStick; b++)
             if (input.GetGamepadButtonDown(b)) return true;

@@ -57,7 +57,7 @@ public class TouchControlsTests
     public void Desktop_input_hides_the_touch_controls_and_a_finger_brings_them_back(DesktopUse use)
     {
         using var w = new MenuWorld();
-        w.Step(TouchControls.StartQuietFrames);
+        ReportPointer(w, new Vector2(960, 540));
         Assert.All(TouchOnly(w), e => Assert.True(e.ActiveInHierarchy, e.Name));
 
         Use(w, use);
@@ -93,11 +93,10 @@ public class TouchControlsTests
     {
         using var w = new MenuWorld();
         var input = w.Engine.Input;
-        // The window's first report of the pointer is a jump from nowhere to where it is.
-        input.SetMousePosition(new Vector2(960, 540));
-        w.Step();
+        // The window's first report of the pointer, some frames in, is a jump from nowhere to where it is.
+        w.Step(8);
+        ReportPointer(w, new Vector2(960, 540));
         Assert.True(w.Rig.TouchControls.Shown);
-        w.Step(TouchControls.StartQuietFrames);
 
         input.PressTouch(1, new Vector2(1500, 600));
         w.Step();
@@ -116,6 +115,13 @@ public class TouchControlsTests
         Assert.False(w.Rig.TouchControls.Shown);
     }
 
+    /// <summary>The pointer's first report, which leaves the controls as they are.</summary>
+    private static void ReportPointer(MenuWorld w, Vector2 at)
+    {
+        w.Engine.Input.SetMousePosition(at);
+        w.Step();
+    }
+
     private const int TouchControlsFrames = TouchControls.FingerEcho + 1;
 
     [Fact]
@@ -125,8 +131,7 @@ public class TouchControlsTests
         var input = w.Engine.Input;
         // Pressed towards the top of the ring: the press alone pushes the stick forward.
         var onStick = new Vector2(ControlsUi.StickInset, ControlsUi.StickInset + 100);
-        input.SetMousePosition(onStick);
-        w.Step(TouchControls.StartQuietFrames + 1);
+        ReportPointer(w, onStick);
         w.Rig.TouchControls.Show(true); // as a finger would have left them
 
         // The press reaches the stick in the frame the controls hide; the lift never does.
