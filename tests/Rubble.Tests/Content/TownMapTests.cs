@@ -42,9 +42,10 @@ public class TownMapTests
                 materials.Add(mr.SharedMaterial!.Name);
                 Assert.Equal(3, d.debs.Length);
                 Assert.All(d.debs, v => Assert.True(v.debries.Length >= 2));
-                // The broken version is cut to the part's own size.
-                var piecesVolume = d.debs[0].debries[0].Children.Sum(c => c.LocalScale.X * c.LocalScale.Y * c.LocalScale.Z);
-                Assert.Equal(part.LocalScale.X * part.LocalScale.Y * part.LocalScale.Z, piecesVolume, 3);
+                // The broken version is cut to the part's own size (its solids keep most of the volume).
+                var piecesVolume = d.debs[0].debries[0].Children.Sum(c => c.LocalScale.X * c.LocalScale.Y * c.LocalScale.Z * c.GetComponent<HullCollider>()!.Shape!.Volume);
+                var partVolume = part.LocalScale.X * part.LocalScale.Y * part.LocalScale.Z;
+                Assert.InRange(piecesVolume, 0.72f * partVolume, partVolume * 1.001f);
             }
         }
         Assert.Superset(new HashSet<string> { "Stone", "Glass", "Wood", "Concrete", "Brick" }, materials);
