@@ -282,9 +282,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         v.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(new Vector3(key.Color.X, key.Color.Y, key.Color.Z), key.Color.W);
         Raylib.SetShaderValue(sh, loc.Specular, key.Specular, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sh, loc.Emission, key.Emission, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sh, loc.BoxEdges, key.Shape == MeshShape.Cube ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, loc.BoxEdges, HasBoxEdges(key) ? 1f : 0f, ShaderUniformDataType.Float);
         return v;
     }
+
+    /// <summary>Cubes, and solids cut from the unit cube (debris pieces), whose faces on the cube's sides have its edges.</summary>
+    private static bool HasBoxEdges(in BatchKey key) => key.Shape == MeshShape.Cube ||
+        key.Custom is { } m && Vector3.Max(Vector3.Abs(m.BoundsMin), Vector3.Abs(m.BoundsMax)) is var r && MathF.Max(r.X, MathF.Max(r.Y, r.Z)) <= 0.5001f;
 
     // ---------------- sky ----------------
 
