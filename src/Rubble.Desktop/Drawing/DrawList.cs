@@ -6,7 +6,7 @@ namespace Rubble.Desktop.Drawing;
 
 /// <summary>What sets one instanced draw apart from another: the mesh and the material's look (not its name or identity).</summary>
 internal readonly record struct BatchKey(MeshShape Shape, Mesh? Custom, Vector4 Color, int TexMode, float Specular, Vector3 Emission,
-    bool CastShadows, bool ShadowOnly);
+    bool CastShadows, bool ShadowOnly, bool PointLit = true);
 
 /// <summary>One instanced draw: the transforms (transposed for the GPU) of every renderer with the same key.</summary>
 internal sealed class Batch(BatchKey key)
@@ -54,7 +54,7 @@ internal sealed class DrawList
     public void Build(RenderWorld world, Camera cam, float aspect, Vector3 sunDir, Vector3 shadowCenter, float shadowReach)
     {
         BuildFrustum(cam, aspect);
-        var camPos = cam.Entity.Position;
+        var camPos = cam.ViewPosition;
         foreach (var b in active) b.Count = 0;
         active.Clear();
         transparentCount = 0;
@@ -78,8 +78,8 @@ internal sealed class DrawList
                 if (offRay.Length() > shadowReach + radius) continue;
             }
             else Visible++;
-            var key = new BatchKey(r.Shape, mesh, mat.Color, TextureMode(mat.Texture), mat.Specular, mat.Emission, casts, !inView);
-            var gpu = GpuTransform(m, r.LookSeed);
+            var key = new BatchKey(r.Shape, mesh, mat.Color, TextureMode(mat.Texture), mat.Specular, mat.Emission, casts, !inView, mat.PointLit);
+            var gpu = GpuTransform(m, r.LookSeed, r.Scorch);
             if (mat.IsTransparent)
             {
                 AddTransparent(new TransparentItem(Vector3.DistanceSquared(center, camPos), key, gpu));
@@ -100,13 +100,14 @@ internal sealed class DrawList
     }
 
     /// <summary>
-    /// The transform as the GPU reads it (transposed), with the renderer's look seed in the bottom row's first slot,
-    /// which an affine transform leaves at 0: the shaders take it out and reset it.
+    /// The transform as the GPU reads it (transposed), with the renderer's look seed and its scorch in the bottom
+    /// row's first two slots, which an affine transform leaves at 0: the shaders take them out and reset them.
     /// </summary>
-    public static Matrix4x4 GpuTransform(in Matrix4x4 m, float lookSeed)
+    public static Matrix4x4 GpuTransform(in Matrix4x4 m, float lookSeed, float scorch = 0)
     {
         var t = Matrix4x4.Transpose(m);
         t.M41 = lookSeed;
+        t.M42 = scorch;
         return t;
     }
 

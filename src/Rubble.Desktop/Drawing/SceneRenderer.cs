@@ -29,7 +29,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int planarSunLoc, planarPlaneLoc, planarShadeLoc, planarViewLoc, planarFogLoc;
     private readonly SkyLocations skyLoc;
     private RMaterial depthMaterial;
-    private readonly Texture2D particleTexture;
     private readonly int postTexelLoc;
     private int frameStamp;
     private FrameLighting lighting;
@@ -43,6 +42,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int targetW, targetH;
 
     private readonly DrawList list = new();
+    private readonly ParticleDrawList particleList = new();
+    private readonly ParticleRenderer particles = new();
     private readonly Matrix4x4[] single = new Matrix4x4[1];
     private readonly Vector4[] pointPosRange = new Vector4[Shaders.MaxPointLights];
     private readonly Vector3[] pointColor = new Vector3[Shaders.MaxPointLights];
@@ -69,15 +70,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
 
-        var img = Raylib.GenImageGradientRadial(64, 64, 0.1f, Color.White, new Color(255, 255, 255, 0));
-        particleTexture = Raylib.LoadTextureFromImage(img);
-        Raylib.UnloadImage(img);
-        Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
     }
 
     /// <summary>The shaders compiled (checked on the plainest lit variant; the others differ only in constants).</summary>
     public bool ShadersValid => Raylib.IsShaderValid(Variant(0, 0, 0, 0).Shader) && Raylib.IsShaderValid(Variant(0, 0, 0, 1).Shader)
-        && Raylib.IsShaderValid(depth) && Raylib.IsShaderValid(post) && Raylib.IsShaderValid(skyShader) && Raylib.IsShaderValid(planar);
+        && Raylib.IsShaderValid(depth) && Raylib.IsShaderValid(post) && Raylib.IsShaderValid(skyShader) && Raylib.IsShaderValid(planar)
+        && particles.Valid;
 
     /// <summary>The lit program for a point-light count, shadow mode, surface pattern and detail level; compiled on first use.</summary>
     private LitVariant Variant(int points, int shadowMode, int texMode, int detail)
@@ -94,7 +92,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return v;
     }
 
-    /// <summary>Draw calls of the last frame (instanced batches, transparent items, particle flushes not counted).</summary>
+    /// <summary>Draw calls of the last frame (instanced batches, transparent items, the decal and particle calls).</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
@@ -115,9 +113,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var camPos = cam.Entity.Position;
-        var camFwd = cam.Entity.Forward;
-        var camUp = cam.Entity.Up;
+        // The drawn view, shaken or not; aiming uses the entity's own pose.
+        var camPos = cam.ViewPosition;
+        var camFwd = cam.ViewForward;
+        var camUp = cam.ViewUp;
         float aspect = height > 0 ? width / (float)height : 1;
         var sun = world.Sun;
         bool shadows = profile.Shadows && sun is not null && EnsureShadowMap(profile.ShadowMapSize);
@@ -132,7 +131,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (usePost) Raylib.BeginTextureMode(sceneTarget);
 
         Raylib.ClearBackground(sky);
-        if (!profile.Clouds) DrawSkyGradient(world.SkyColor, camFwd, cam.EffectiveFieldOfView, width, height);
         if (!profile.Clouds) DrawSkyGradient(world.SkyColor, camFwd, cam.EffectiveFieldOfView, width, height);
 
         var camera3D = new Camera3D(camPos, camPos + camFwd, camUp, cam.EffectiveFieldOfView, CameraProjection.Perspective);
@@ -158,6 +156,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCalls++;
         }
 
+        particleList.Build(world, ParticleLight(world, sun));
+        var quadLighting = QuadLightingFor(camPos, camFwd, camUp);
+        particles.DrawDecals(particleList.Decals, quadLighting);
+        DrawCalls += particles.DrawCalls;
+
         if (!shadows && sun is not null) DrawPlanarShadows(sunDir, camPos);
         if (profile.Clouds) DrawSky(camFwd, camUp, cam.EffectiveFieldOfView, aspect);
 
@@ -182,7 +185,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        DrawParticles(world, camera3D, sun);
+        particles.DrawParticles(particleList.Particles, quadLighting);
+        DrawCalls += particles.DrawCalls;
         Raylib.EndMode3D();
 
         if (usePost)
@@ -255,7 +259,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Picks the lit program for a batch, gives it this frame's lighting once, and sets the batch's material.</summary>
     private LitVariant Use(in BatchKey key)
     {
-        var v = Variant(lighting.PointCount, lighting.ShadowMode, key.TexMode, lighting.Detail);
+        var v = Variant(key.PointLit ? lighting.PointCount : 0, lighting.ShadowMode, key.TexMode, lighting.Detail);
         var sh = v.Shader;
         var loc = v.Loc;
         if (v.Stamp != frameStamp)
@@ -269,7 +273,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(sh, loc.FogDensity, FogDensity, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(sh, loc.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValueMatrix(sh, loc.LightVP, lighting.LightVP);
-            if (lighting.PointCount > 0)
+            if (lighting.PointCount > 0 && key.PointLit)
             {
                 Raylib.SetShaderValueV(sh, loc.PointPosRange, pointPosRange, ShaderUniformDataType.Vec4, lighting.PointCount);
                 Raylib.SetShaderValueV(sh, loc.PointColor, pointColor, ShaderUniformDataType.Vec3, lighting.PointCount);
@@ -278,9 +282,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         v.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(new Vector3(key.Color.X, key.Color.Y, key.Color.Z), key.Color.W);
         Raylib.SetShaderValue(sh, loc.Specular, key.Specular, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sh, loc.Emission, key.Emission, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sh, loc.BoxEdges, key.Shape == MeshShape.Cube ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, loc.BoxEdges, HasBoxEdges(key) ? 1f : 0f, ShaderUniformDataType.Float);
         return v;
     }
+
+    /// <summary>Cubes, and solids cut from the unit cube (debris pieces), whose faces on the cube's sides have its edges.</summary>
+    private static bool HasBoxEdges(in BatchKey key) => key.Shape == MeshShape.Cube ||
+        key.Custom is { } m && Vector3.Max(Vector3.Abs(m.BoundsMin), Vector3.Abs(m.BoundsMax)) is var r && MathF.Max(r.X, MathF.Max(r.Y, r.Z)) <= 0.5001f;
 
     // ---------------- sky ----------------
 
@@ -473,42 +481,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
-    // ---------------- particles ----------------
+    // ---------------- particles and decals ----------------
 
-    private void DrawParticles(RenderWorld world, Camera3D camera, Light? sun)
+    /// <summary>The light, fog and camera the particles and decals are drawn with this frame.</summary>
+    private QuadLighting QuadLightingFor(Vector3 camPos, Vector3 camFwd, Vector3 camUp)
     {
-        var systems = world.ParticleSystems;
-        if (systems.Count == 0) return;
-        // Particles are not lit per pixel; they take the scene's overall brightness.
-        var light = world.AmbientColor + (sun is not null ? sun.Color * MathF.Max(0, sun.Intensity) * 0.6f : Vector3.Zero);
-        light = Vector3.Min(light, Vector3.One);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        for (int s = 0; s < systems.Count; s++)
-        {
-            var ps = systems[s];
-            var tint = ps.Material?.Color ?? Vector4.One;
-            var parts = ps.Particles;
-            if (parts.Length == 0) continue;
-            // Glowing particles (sparks, embers) ignore the light and add up where they overlap.
-            var emission = ps.Material?.Emission ?? Vector3.Zero;
-            bool glow = emission.X > 0 || emission.Y > 0 || emission.Z > 0;
-            var lightHere = glow ? Vector3.Max(light, emission) : light;
-            if (glow) Raylib.BeginBlendMode(BlendMode.Additive);
-            for (int i = 0; i < parts.Length; i++)
-            {
-                ref readonly var p = ref parts[i];
-                var c = ps.ColorAt(p.LifeFraction) * tint;
-                var rgb = new Vector3(c.X, c.Y, c.Z) * lightHere;
-                float size = ps.SizeAt(p);
-                if (c.W <= 0.004f || size <= 0) continue;
-                Raylib.DrawBillboard(camera, particleTexture, p.Position, size, ToColor(rgb, c.W));
-            }
-            if (glow) Raylib.EndBlendMode();
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        var right = Vector3.Normalize(Vector3.Cross(camFwd, camUp));
+        var up = Vector3.Normalize(Vector3.Cross(right, camFwd));
+        var viewProj = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        return new QuadLighting(viewProj, camPos, right, up, lighting.ToSun, lighting.SunColor, lighting.Ambient,
+            lighting.Horizon * new Vector3(0.96f, 0.965f, 0.975f), FogDensity);
     }
+
+    /// <summary>Brightness that glowing particles without a colour ramp of their own take (as they always did).</summary>
+    private static Vector3 ParticleLight(RenderWorld world, Light? sun) =>
+        Vector3.Min(world.AmbientColor + (sun is not null ? sun.Color * MathF.Max(0, sun.Intensity) * 0.6f : Vector3.Zero), Vector3.One);
 
     // ---------------- helpers ----------------
 
@@ -527,7 +514,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         disposed = true;
         FreeShadowMap();
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
-        Raylib.UnloadTexture(particleTexture);
+        particles.Dispose();
         foreach (var v in variants.Values) Raylib.UnloadMaterial(v.Material);
         variants.Clear();
         Raylib.UnloadMaterial(depthMaterial);

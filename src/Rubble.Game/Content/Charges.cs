@@ -59,7 +59,7 @@ public static class Charges
         c.duration = duration;
         c.peakTime = peakTime;
         c.Explosion = ExplosionVisuals.Pair(visualSize);
-        c.exsound = big ? WeaponSounds.BigExplosion : WeaponSounds.SmallExplosion;
+        c.exsound = WeaponSounds.ExplosionFor(radius, big);
         c.ForceExplosion = Blast;
         return c;
     }

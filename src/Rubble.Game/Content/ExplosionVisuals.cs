@@ -52,7 +52,7 @@ public static class ExplosionVisuals
         var root = new Entity(bright ? $"Fireball {size}" : $"Smoky blast {size}") { Tag = Tags.Explosion };
         var visual = root.AddComponent<ExplosionVisual>();
         var burst = root.AddComponent<EffectBurst>();
-        root.AddComponent<TimedRemoval>().seconds = bright ? 3.5f + k : 5f + 1.5f * k;
+        root.AddComponent<TimedRemoval>().seconds = bright ? 4f + k : 5f + 1.5f * k;
 
         // Drawn in child order: the smoke first, the fire over it, the flash on top.
         var parts = new BurstParts();
@@ -87,13 +87,16 @@ public static class ExplosionVisuals
 
     private static void AddSmoke(Entity root, float k, bool bright, BurstParts parts)
     {
-        // Smoke: grey (set 0) or sooty (set 1) billows that rise and spread.
+        // Smoke: grey (set 0) or sooty (set 1) billows that rise and spread, lit by the sun.
+        var start = bright ? new Vector4(0.42f, 0.4f, 0.37f, 0.75f) : new Vector4(0.16f, 0.15f, 0.14f, 0.9f);
+        var end = bright ? new Vector4(0.6f, 0.6f, 0.58f, 0) : new Vector4(0.3f, 0.29f, 0.28f, 0);
         var smoke = ParticlePresets.Child(root, "Smoke", Smoke,
-            lifetime: bright ? new MinMax(1.8f, 3.2f) : new MinMax(3f, 5f), speed: new MinMax(1f * k, 3.5f * k),
-            size: new MinMax(1.4f * k, 2.4f * k),
-            startColor: bright ? new Vector4(0.42f, 0.4f, 0.37f, 0.75f) : new Vector4(0.16f, 0.15f, 0.14f, 0.9f),
-            endColor: bright ? new Vector4(0.6f, 0.6f, 0.58f, 0) : new Vector4(0.3f, 0.29f, 0.28f, 0)).BurstOnly();
+            lifetime: bright ? new MinMax(2.2f, 3.8f) : new MinMax(3f, 5f), speed: new MinMax(1f * k, 3.5f * k),
+            size: new MinMax(1.4f * k, 2.4f * k), startColor: start, endColor: end).BurstOnly();
+        smoke.ColorOverLife = ParticlePresets.FadeInOut(start, end, 0.08f);
+        smoke.Sprite = ParticleSprite.Puff;
         smoke.EndSizeFactor = bright ? 2.6f : 3.4f;
+        smoke.SizeGrowthPower = 0.6f;
         smoke.Drag = 1.5f;
         smoke.GravityModifier = -0.22f;
         smoke.Hemisphere(0.5f * k);
@@ -104,10 +107,15 @@ public static class ExplosionVisuals
         if (!bright)
         {
             // A second, slower column of soot that lingers over the blast.
+            var cs = new Vector4(0.1f, 0.09f, 0.09f, 0.85f);
+            var ce = new Vector4(0.25f, 0.24f, 0.23f, 0);
             var column = ParticlePresets.Child(root, "Soot column", Smoke,
                 lifetime: new MinMax(4f, 6.5f), speed: new MinMax(0.2f * k, 0.7f * k), size: new MinMax(1.8f * k, 3f * k),
-                startColor: new Vector4(0.1f, 0.09f, 0.09f, 0.85f), endColor: new Vector4(0.25f, 0.24f, 0.23f, 0)).BurstOnly();
+                startColor: cs, endColor: ce).BurstOnly();
+            column.ColorOverLife = ParticlePresets.FadeInOut(cs, ce, 0.06f);
+            column.Sprite = ParticleSprite.Puff;
             column.EndSizeFactor = 3f;
+            column.SizeGrowthPower = 0.6f;
             column.GravityModifier = -0.25f;
             column.Drag = 0.6f;
             column.Hemisphere(0.8f * k);
@@ -118,11 +126,17 @@ public static class ExplosionVisuals
 
     private static void AddFlash(Entity root, float k, bool bright, BurstParts parts)
     {
-        // The flash: a few big, short-lived, near-white puffs.
+        // The hot core: a few big, short-lived, white-hot puffs that yellow as they go.
+        var core = bright ? new Vector4(1.6f, 1.5f, 1.3f, 1) : new Vector4(1.4f, 1.15f, 0.8f, 0.9f);
         var flash = ParticlePresets.Child(root, "Flash", Flash,
-            lifetime: new MinMax(0.1f, 0.2f), speed: new MinMax(0.2f * k, 0.8f * k), size: new MinMax(3f * k, 4.2f * k),
-            startColor: bright ? new Vector4(1f, 1f, 0.9f, 1) : new Vector4(1f, 0.85f, 0.6f, 0.9f),
-            endColor: new Vector4(1f, 0.7f, 0.3f, 0)).BurstOnly();
+            lifetime: new MinMax(0.12f, 0.25f), speed: new MinMax(0.2f * k, 0.8f * k), size: new MinMax(3f * k, 4.2f * k),
+            startColor: core, endColor: new Vector4(1f, 0.7f, 0.3f, 0)).BurstOnly();
+        flash.ColorOverLife =
+        [
+            new(0f, core, 1),
+            new(0.5f, new Vector4(1.3f, 1.05f, 0.6f, 0.9f), 1),
+            new(1f, new Vector4(1f, 0.55f, 0.2f, 0), 1),
+        ];
         flash.EndSizeFactor = 1.6f;
         flash.Hemisphere(0.2f * k);
         parts.Add(flash, bright ? 14 : 6);
@@ -130,30 +144,61 @@ public static class ExplosionVisuals
 
     private static void AddFire(Entity root, float k, bool bright, BurstParts parts)
     {
-        // The fireball: fast orange puffs that slow down, rise and go dark.
+        // The fireball: fast puffs that slow down and rise, white-yellow at first, then orange and red, and at the
+        // end dark smoke that no longer glows.
+        var hot = bright ? new Vector4(1.3f, 1.1f, 0.7f, 1) : new Vector4(1.2f, 0.8f, 0.38f, 1);
         var fire = ParticlePresets.Child(root, "Fire", Fire,
-            lifetime: bright ? new MinMax(0.4f, 0.9f) : new MinMax(0.3f, 0.6f), speed: new MinMax(3f * k, 9f * k),
-            size: new MinMax(1f * k, 1.9f * k),
-            startColor: bright ? new Vector4(1f, 0.92f, 0.55f, 1) : new Vector4(1f, 0.6f, 0.2f, 1),
-            endColor: bright ? new Vector4(0.95f, 0.3f, 0.05f, 0) : new Vector4(0.35f, 0.12f, 0.04f, 0)).BurstOnly();
-        fire.EndSizeFactor = 1.8f;
+            lifetime: bright ? new MinMax(0.6f, 1.2f) : new MinMax(0.5f, 1f), speed: new MinMax(3f * k, 9f * k),
+            size: new MinMax(1f * k, 1.9f * k), startColor: hot, endColor: new Vector4(0.3f, 0.28f, 0.26f, 0)).BurstOnly();
+        fire.ColorOverLife =
+        [
+            new(0f, hot, 1),
+            new(0.14f, new Vector4(1.05f, 0.6f, 0.2f, 1), 1),
+            new(0.32f, new Vector4(0.85f, 0.32f, 0.07f, 0.95f), 0.9f),
+            new(0.5f, new Vector4(0.45f, 0.18f, 0.08f, 0.85f), 0.35f),
+            new(0.7f, new Vector4(0.22f, 0.19f, 0.17f, 0.7f), 0),
+            new(1f, new Vector4(0.32f, 0.3f, 0.28f, 0), 0),
+        ];
+        fire.Sprite = ParticleSprite.Puff;
+        fire.EndSizeFactor = 2.2f;
+        fire.SizeGrowthPower = 0.6f;
         fire.Drag = 5;
         fire.GravityModifier = -0.35f;
         fire.Hemisphere(0.3f * k);
         fire.MaxParticles = 400;
-        parts.Add(fire, (int)((bright ? 120 : 60) * MathF.Sqrt(k)));
+        parts.Add(fire, (int)((bright ? 80 : 45) * MathF.Sqrt(k)));
     }
 
     private static void AddEmbers(Entity root, float k, bool bright, BurstParts parts)
     {
-        // Embers: small bright sparks thrown out and falling back.
+        // Sparks: bright streaks thrown out fast, falling, gone in a moment.
+        var spark = new Vector4(1.6f, 1.35f, 0.8f, 1);
+        var sparks = ParticlePresets.Child(root, "Sparks", Fire,
+            lifetime: new MinMax(0.25f, 0.6f), speed: new MinMax(8f * k, 18f * k), size: new MinMax(0.04f * k, 0.08f * k),
+            startColor: spark, endColor: new Vector4(1f, 0.4f, 0.1f, 0)).BurstOnly();
+        sparks.ColorOverLife = [new(0f, spark, 1), new(0.6f, new Vector4(1.3f, 0.7f, 0.25f, 1), 1), new(1f, new Vector4(1f, 0.35f, 0.08f, 0), 1)];
+        sparks.Stretch = 0.035f;
+        sparks.GravityModifier = 1;
+        sparks.Drag = 0.6f;
+        sparks.Shape = ParticleShape.Hemisphere;
+        sparks.ShapeRadius = 0.2f * k;
+        parts.Add(sparks, bright ? 24 : 14);
+
+        // Embers: glowing bits that drift up and about in the hot air, dim to red and go out.
+        var ember = new Vector4(1.4f, 0.8f, 0.3f, 1);
         var embers = ParticlePresets.Child(root, "Embers", Fire,
-            lifetime: new MinMax(0.5f, 1.2f), speed: new MinMax(5f * k, 12f * k), size: new MinMax(0.1f * k, 0.2f * k),
-            startColor: new Vector4(1f, 0.85f, 0.4f, 1), endColor: new Vector4(1f, 0.3f, 0.05f, 0)).BurstOnly();
-        embers.GravityModifier = 1;
-        embers.Drag = 0.8f;
+            lifetime: new MinMax(1.2f, 2.8f), speed: new MinMax(2f * k, 6f * k), size: new MinMax(0.06f * k, 0.12f * k),
+            startColor: ember, endColor: new Vector4(0.6f, 0.12f, 0.04f, 0)).BurstOnly();
+        embers.ColorOverLife = [new(0f, ember, 1), new(0.5f, new Vector4(1.1f, 0.45f, 0.12f, 1), 1), new(1f, new Vector4(0.6f, 0.12f, 0.04f, 0), 1)];
+        embers.GravityModifier = 0.12f;
+        embers.Drag = 1.5f;
         embers.Shape = ParticleShape.Hemisphere;
-        parts.Add(embers, bright ? 30 : 14);
+        embers.ShapeRadius = 0.5f * k;
+        embers.ForceOverLifetime.Enabled = true;
+        embers.ForceOverLifetime.X = new MinMax(-1.5f, 1.5f);
+        embers.ForceOverLifetime.Y = new MinMax(-0.3f, 1.2f);
+        embers.ForceOverLifetime.Z = new MinMax(-1.5f, 1.5f);
+        parts.Add(embers, bright ? 16 : 10);
     }
 
     private static Light AddLight(Entity root, float k, bool bright)

@@ -41,6 +41,10 @@ internal static class ParticlePresets
         return ps;
     }
 
+    /// <summary>A colour ramp that fades in from nothing over the first <paramref name="fadeIn"/> of the life, then goes from <paramref name="start"/> to <paramref name="end"/>.</summary>
+    public static ColorKey[] FadeInOut(Vector4 start, Vector4 end, float fadeIn) =>
+        [new(0f, start with { W = 0 }), new(fadeIn, start), new(1f, end)];
+
     /// <summary>No steady rate, no burst on start and no force: the effect emits the system by count when it plays.</summary>
     public static ParticleSystem BurstOnly(this ParticleSystem ps)
     {

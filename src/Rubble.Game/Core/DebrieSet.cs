@@ -106,6 +106,7 @@ public sealed class DebrieSet : Component
         var ss = scenesettings.SS;
         var other = collision.Entity;
         if (other is null) return;
+        if (other.CompareTag(Tags.Finish)) DestructionEvents.ReportGround(this, collision);
         if (cancolid)
         {
             if (!Destructer.WindowContactMayWeld(this, ss)) return;
@@ -155,6 +156,7 @@ public sealed class DebrieSet : Component
         if (ss?.stoneImpact is null) return;
         var at = collision.ContactCount > 0 ? collision.GetContact(0).Point : Entity.Position;
         var sound = Instantiate(ss.stoneImpact, at, Quaternion.Identity);
+        sound.GetComponent<SoundPick>()?.PickFor(Entity);
         var volume = sound.GetComponent<Volume>();
         volume?.SetMultiplier(Math.Min(v / 50f, 1f));
         var source = volume?.AS ?? sound.GetComponent<AudioSource>();

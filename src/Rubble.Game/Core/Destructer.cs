@@ -75,6 +75,7 @@ public sealed class Destructer : Component
         var other = collision.Entity;
         // A part that died earlier in this frame has left the physics; later contacts of the same step are moot.
         if (other is null || dest) return;
+        if (other.CompareTag(Tags.Finish)) DestructionEvents.ReportGround(this, collision);
         if (cancolid)
         {
             if (!Destructer.WindowContactMayWeld(this, ss)) return;
@@ -196,6 +197,7 @@ public sealed class Destructer : Component
         dest = true;
         Deaths++;
         var rb = GetComponent<RigidBody>();
+        DestructionEvents.RaisePartDied(this, rb);
         var self = Entity;
         Destroy(self);
         LeavePhysics(rb);
@@ -239,7 +241,11 @@ public sealed class Destructer : Component
                 cmr.SharedMaterial = material;
                 _ = cmr.Material; // the piece's own copy: "<name> (Instance)"
             }
-            if (cmr is not null && partRenderer is not null) cmr.LookSeed = partRenderer.LookSeed; // the part's tint and wear
+            if (cmr is not null && partRenderer is not null)
+            {
+                cmr.LookSeed = partRenderer.LookSeed; // the part's tint and wear
+                cmr.Scorch = partRenderer.Scorch;
+            }
             // Admission and InitRB run inside the attach, while the piece's joinType is still −1.
             var piece = child.AddComponent<DebrieSet>();
             piece.joinType = joinType;

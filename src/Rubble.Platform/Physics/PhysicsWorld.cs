@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<(FixedJoint Joint, Entity Entity, float Load)> breaks = new();
     private readonly Stack<Collision> collisionPool = new();
     private readonly Dictionary<long, int> weldedPairs = new();
+    private readonly Dictionary<long, WeldPair> weldPairs = new();
     private readonly List<Arbiter> arbiterScratch = new();
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBackBatch;
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> checkJointsBatch;
@@ -195,6 +196,19 @@ public sealed partial class PhysicsWorld : IDisposable
     public float WeldSoftness { get; set; } = Jitter2.Dynamics.Constraints.Constraint.DefaultLinearSoftness;
     /// <summary>Angular softness of new welds (see <see cref="WeldSoftness"/>).</summary>
     public float WeldAngularSoftness { get; set; } = Jitter2.Dynamics.Constraints.Constraint.DefaultAngularSoftness;
+
+    /// <summary>
+    /// Angular softness added per unit of the welded bodies' inverse inertia, as a share of a substep of
+    /// <see cref="MaxSubstepLength"/>: the same give relative to the bodies' own resistance to turning, whatever their
+    /// size. Stiff welds between light, small parts make the solver add energy (a welded brick wall rocks itself apart);
+    /// heavy parts need far less give to stay calm, and keep their stiffness.
+    /// </summary>
+    public float WeldAngularCompliance { get; set; }
+
+    /// <summary>Share of a weld's linear position error corrected per substep, for welds made from now on.</summary>
+    public float WeldBias { get; set; } = Jitter2.Dynamics.Constraints.Constraint.DefaultLinearBias;
+    /// <summary>Share of a weld's angular error corrected per substep, for welds made from now on.</summary>
+    public float WeldAngularBias { get; set; } = Jitter2.Dynamics.Constraints.Constraint.DefaultAngularBias;
 
     /// <summary>Substeps used by the last step.</summary>
     public int SubstepCount { get; private set; } = 1;
@@ -683,6 +697,7 @@ public sealed partial class PhysicsWorld : IDisposable
         breaks.Clear();
         Contacts.Clear();
         weldedPairs.Clear();
+        weldPairs.Clear();
         jointCount = 0;
         nestedDirty = false;
     }
@@ -690,9 +705,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private static void ResetJoint(FixedJoint j)
     {
         j.State = JointState.None;
-        j.J = null;
-        j.Socket = null;
-        j.Angle = null;
+        j.Pair = null;
         j.Own = null;
         j.Other = null;
         j.BuiltIndex = -1;

@@ -50,6 +50,18 @@ public sealed class MeshRenderer : Component, ISlotted
     /// </summary>
     public float LookSeed { get; set; }
 
+    /// <summary>
+    /// Soot of a nearby blast on this renderer, 0 (clean) to 1 (black with scorch marks). Like <see cref="LookSeed"/>
+    /// it is not part of the material, so a scorched part still batches with its clean neighbours.
+    /// </summary>
+    public float Scorch
+    {
+        get => scorch;
+        set => scorch = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    private float scorch;
+
     /// <summary>The material the front end draws with (the shared one; never makes a copy).</summary>
     public Material? DrawMaterial => SharedMaterial;
 
@@ -77,5 +89,6 @@ public sealed class MeshRenderer : Component, ISlotted
         instance = null;
         slot = -1;
         LookSeed = 0;
+        scorch = 0;
     }
 }

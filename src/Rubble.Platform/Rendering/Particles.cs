@@ -50,6 +50,21 @@ public enum ParticleShape
     Hemisphere,
 }
 
+/// <summary>The picture a particle's quad shows.</summary>
+public enum ParticleSprite
+{
+    /// <summary>A soft round glow (sparks, embers, flashes).</summary>
+    Soft,
+    /// <summary>A lumpy puff (smoke, dust); each particle turns it its own way.</summary>
+    Puff,
+}
+
+/// <summary>
+/// One key of a colour ramp over a particle's life: at <see cref="Time"/> (0 birth, 1 death) the particle has
+/// <see cref="Color"/> and glows by <see cref="Glow"/> (1: unlit light that adds up, 0: a lit, see-through puff).
+/// </summary>
+public readonly record struct ColorKey(float Time, Vector4 Color, float Glow = 0);
+
 /// <summary>One live particle, in world space.</summary>
 public struct Particle
 {
@@ -65,6 +80,8 @@ public struct Particle
     public float StartSize;
     /// <summary>The particle's place between the two constants of each force axis, drawn at birth.</summary>
     public Vector3 ForcePick;
+    /// <summary>Turn of its sprite at birth, radians.</summary>
+    public float Rotation;
 
     /// <summary>Fraction of the lifetime used, 0..1.</summary>
     public readonly float LifeFraction => Lifetime > 0 ? Math.Clamp(Age / Lifetime, 0, 1) : 1;
@@ -79,6 +96,7 @@ public sealed class ParticleSystem : Component, ISlotted
     private Particle[] particles = Array.Empty<Particle>();
     private int count;
     private float rateCarry;
+    private float emitCarry;
     private float burstTimer;
     private int slot = -1;
     int ISlotted.Slot { get => slot; set => slot = value; }
@@ -95,6 +113,20 @@ public sealed class ParticleSystem : Component, ISlotted
     public Vector4 EndColor = new(1, 1, 1, 0);
     /// <summary>Size at death as a factor of the start size.</summary>
     public float EndSizeFactor = 1;
+    /// <summary>
+    /// How the size moves towards <see cref="EndSizeFactor"/>: 1 evenly, below 1 fast at first and slower later (a
+    /// billow that spreads and then hangs).
+    /// </summary>
+    public float SizeGrowthPower = 1;
+    /// <summary>
+    /// Colour and glow over life, keys in time order. When empty the colour goes from <see cref="StartColor"/> to
+    /// <see cref="EndColor"/>, and the particle glows when its material is emissive.
+    /// </summary>
+    public ColorKey[] ColorOverLife = [];
+    /// <summary>The picture each particle shows.</summary>
+    public ParticleSprite Sprite = ParticleSprite.Soft;
+    /// <summary>Seconds of motion the quad is stretched along (0: round); fast sparks draw as streaks.</summary>
+    public float Stretch;
     /// <summary>Multiplier of world gravity (negative rises).</summary>
     public float GravityModifier;
     /// <summary>Share of the velocity lost per second (v ← v / (1 + drag·dt)).</summary>
@@ -103,6 +135,11 @@ public sealed class ParticleSystem : Component, ISlotted
     public float ShapeRadius = 0.5f;
     /// <summary>Where particles are born and which way they fly.</summary>
     public ParticleShape Shape = ParticleShape.Sphere;
+    /// <summary>
+    /// Share of a new particle's start speed and place along the entity's up axis (1: as the shape gives it; below 1 a
+    /// flatter spread, for clouds that roll along the ground).
+    /// </summary>
+    public float LiftFactor = 1;
     /// <summary>Particles emitted by themselves each second while the system is enabled.</summary>
     public float RateOverTime;
     /// <summary>Particles emitted at once when the system is enabled.</summary>
@@ -123,10 +160,52 @@ public sealed class ParticleSystem : Component, ISlotted
     public ReadOnlySpan<Particle> Particles => new(particles, 0, count);
 
     /// <summary>Colour of a particle at <paramref name="lifeFraction"/> of its life.</summary>
-    public Vector4 ColorAt(float lifeFraction) => Vector4.Lerp(StartColor, EndColor, lifeFraction);
+    public Vector4 ColorAt(float lifeFraction)
+    {
+        var keys = ColorOverLife;
+        if (keys is null || keys.Length == 0) return Vector4.Lerp(StartColor, EndColor, lifeFraction);
+        int i = RampIndex(keys, lifeFraction, out float t);
+        return i + 1 < keys.Length ? Vector4.Lerp(keys[i].Color, keys[i + 1].Color, t) : keys[i].Color;
+    }
+
+    /// <summary>
+    /// How much a particle glows at <paramref name="lifeFraction"/> of its life: from the ramp when there is one,
+    /// else 1 for an emissive material and 0 for any other.
+    /// </summary>
+    public float GlowAt(float lifeFraction)
+    {
+        var keys = ColorOverLife;
+        if (keys is null || keys.Length == 0)
+        {
+            var e = Material?.Emission ?? Vector3.Zero;
+            return e.X > 0 || e.Y > 0 || e.Z > 0 ? 1 : 0;
+        }
+        int i = RampIndex(keys, lifeFraction, out float t);
+        return i + 1 < keys.Length ? keys[i].Glow + (keys[i + 1].Glow - keys[i].Glow) * t : keys[i].Glow;
+    }
+
+    /// <summary>The key at or before <paramref name="f"/> and the way to the next one (0..1).</summary>
+    private static int RampIndex(ColorKey[] keys, float f, out float t)
+    {
+        t = 0;
+        if (f <= keys[0].Time) return 0;
+        for (int i = 0; i + 1 < keys.Length; i++)
+        {
+            float a = keys[i].Time, b = keys[i + 1].Time;
+            if (f > b) continue;
+            t = b > a ? (f - a) / (b - a) : 1;
+            return i;
+        }
+        return keys.Length - 1;
+    }
 
     /// <summary>Size of particle <paramref name="p"/> at its present age.</summary>
-    public float SizeAt(in Particle p) => p.StartSize * (1 + (EndSizeFactor - 1) * p.LifeFraction);
+    public float SizeAt(in Particle p)
+    {
+        float f = p.LifeFraction;
+        if (SizeGrowthPower != 1 && SizeGrowthPower > 0 && f > 0) f = MathF.Pow(f, SizeGrowthPower);
+        return p.StartSize * (1 + (EndSizeFactor - 1) * f);
+    }
 
     /// <summary>
     /// Emits <paramref name="count"/> particles now (fewer at lower quality levels, none beyond <see cref="MaxParticles"/>).
@@ -140,23 +219,50 @@ public sealed class ParticleSystem : Component, ISlotted
         return EmitRaw(engine, wanted);
     }
 
+    /// <summary>
+    /// Emits about <paramref name="count"/> × the quality level's particle factor particles around
+    /// <paramref name="position"/> (within <see cref="ShapeRadius"/> × <paramref name="spread"/>), each moving with
+    /// <paramref name="velocity"/> on top of its own start speed (times <paramref name="speedScale"/>) and born at
+    /// <paramref name="sizeScale"/> × its start size. Fractions carry over to the next call, so that effects feeding a
+    /// system a few particles at a time still get their share at every level. Returns how many were born.
+    /// </summary>
+    public int EmitAt(Vector3 position, int count, Vector3 velocity = default, float spread = 1, float sizeScale = 1,
+        float speedScale = 1)
+    {
+        if (count <= 0 || Entity?.Engine is not { } engine) return 0;
+        emitCarry += count * engine.Render.Profile.ParticleFactor;
+        int n = (int)emitCarry;
+        emitCarry -= n;
+        int first = this.count;
+        int born = EmitRaw(engine, n, position, spread);
+        for (int i = first; i < first + born; i++)
+        {
+            ref var p = ref particles[i];
+            p.Velocity = p.Velocity * speedScale + velocity;
+            p.StartSize *= sizeScale;
+        }
+        return born;
+    }
+
     /// <summary>Removes every live particle.</summary>
     public void Clear() => count = 0;
 
-    private int EmitRaw(Engine engine, int n)
+    private int EmitRaw(Engine engine, int n) => EmitRaw(engine, n, Entity.Position, 1);
+
+    private int EmitRaw(Engine engine, int n, Vector3 origin, float spread)
     {
         int cap = Math.Max(0, MaxParticles);
         if (particles.Length != cap) Resize(cap);
         n = Math.Min(n, cap - count);
         if (n <= 0) return 0;
-        var rng = engine.Random;
-        var origin = Entity.Position;
+        var rng = engine.Render.Random;
         var up = Entity.Up;
         for (int i = 0; i < n; i++)
         {
             var dir = RandomDirection(rng);
             if (Shape == ParticleShape.Hemisphere && Vector3.Dot(dir, up) < 0) dir = Vector3.Reflect(dir, up);
-            float r = ShapeRadius > 0 ? ShapeRadius * MathF.Cbrt(rng.Value) : 0;
+            if (LiftFactor != 1) dir -= up * (Vector3.Dot(dir, up) * (1 - LiftFactor));
+            float r = ShapeRadius > 0 ? ShapeRadius * spread * MathF.Cbrt(rng.Value) : 0;
             ref var p = ref particles[this.count++];
             p.Position = origin + dir * r;
             p.Velocity = dir * rng.Range(StartSpeed.Min, StartSpeed.Max);
@@ -164,6 +270,7 @@ public sealed class ParticleSystem : Component, ISlotted
             p.Lifetime = rng.Range(StartLifetime.Min, StartLifetime.Max);
             p.StartSize = rng.Range(StartSize.Min, StartSize.Max);
             p.ForcePick = new Vector3(rng.Value, rng.Value, rng.Value);
+            p.Rotation = Sprite == ParticleSprite.Puff ? rng.Range(0f, MathF.Tau) : 0;
         }
         return n;
     }
@@ -259,6 +366,7 @@ public sealed class ParticleSystem : Component, ISlotted
         particles = Array.Empty<Particle>();
         count = 0;
         rateCarry = 0;
+        emitCarry = 0;
         burstTimer = 0;
         slot = -1;
         ForceOverLifetime = ForceOverLifetime?.Clone() ?? new ForceOverLifetime();

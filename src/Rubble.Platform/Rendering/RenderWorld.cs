@@ -19,7 +19,21 @@ public sealed class RenderWorld
     private Camera? mainCamera;
 
     /// <summary>The engine's render model (one per engine).</summary>
-    public RenderWorld(Engine engine) => this.engine = engine;
+    public RenderWorld(Engine engine)
+    {
+        this.engine = engine;
+        Decals = new DecalPool(this);
+    }
+
+    /// <summary>
+    /// The random source of particles and other looks, apart from the game's own (<see cref="Engine.Random"/>): what an
+    /// effect draws, and how many particles a quality level lets it draw, never changes what the game does next.
+    /// Seeded the same in every engine; reseed it for another sequence.
+    /// </summary>
+    public SeededRandom Random { get; } = new(20261224);
+
+    /// <summary>Marks on surfaces (scorches), bounded and fading; aged with the particles.</summary>
+    public DecalPool Decals { get; }
 
     internal Engine Engine => engine;
 
@@ -132,6 +146,7 @@ public sealed class RenderWorld
     internal void Update(float dt)
     {
         if (!(dt > 0)) return;
+        Decals.Update(dt);
         var gravity = engine.Physics.Gravity;
         var list = particleSystems.Items;
         // Systems may remove themselves while simulating (none do today); walk backwards to be safe.

@@ -22,6 +22,21 @@ public class BodyTests
     }
 
     [Fact]
+    public void Setting_the_velocity_of_a_sleeping_body_wakes_it()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var rb = f.Box(new Vector3(0, 0.5f, 0));
+        f.Seconds(3);
+        Assert.True(rb.IsSleeping);
+
+        rb.Velocity = new Vector3(0, 4, 0);
+        f.Step(5);
+
+        Assert.True(rb.Entity.Position.Y > 0.7f, $"still at {rb.Entity.Position.Y}");
+    }
+
+    [Fact]
     public void Moving_a_dynamic_body_from_code_teleports_it_and_keeps_its_velocity()
     {
         using var f = new PhysicsFixture();
