@@ -46,6 +46,11 @@ public static class WeaponTemplates
 
     private static readonly Material RocketMaterial = new("Rocket", new Vector4(0.75f, 0.75f, 0.72f, 1)) { Specular = 0.5f };
     private static readonly Material PuffMaterial = new("Muzzle smoke", new Vector4(1, 1, 1, 1));
+    private static readonly Material FlashCoreMaterial = new("Muzzle flash", new Vector4(1f, 0.9f, 0.6f, 1)) { Emission = new Vector3(1.6f, 1.1f, 0.55f) };
+
+    /// <summary>How far ahead of the muzzle the flash's light stands, in metres.</summary>
+    public const float FlashLightAhead = 2f;
+
     private static readonly Material FlameMaterial = new("Rocket flame", new Vector4(1, 1, 1, 1)) { Emission = new Vector3(1f, 0.8f, 0.5f) };
 
     internal static Entity BuildRocket(string name, float speed, float mass, float length, float force, float radius,
@@ -157,12 +162,20 @@ public static class WeaponTemplates
             lifetime: new MinMax(0.15f, 0.2f), speed: new MinMax(0.3f, 1f), size: new MinMax(0.15f, 0.3f),
             startColor: new Vector4(0.8f, 0.78f, 0.75f, 0.5f), endColor: new Vector4(0.7f, 0.7f, 0.7f, 0));
         smoke.EndSizeFactor = 2.5f;
-        var lightEntity = new Entity("Light");
+        var core = new Entity("Flash core") { LocalPosition = new Vector3(0, 0, -0.1f), LocalScale = new Vector3(0.11f, 0.11f, 0.24f) };
+        core.SetParent(root, false);
+        var coreMesh = core.AddComponent<MeshRenderer>();
+        coreMesh.Shape = MeshShape.Sphere;
+        coreMesh.SharedMaterial = FlashCoreMaterial;
+        coreMesh.CastShadows = false;
+        core.AddComponent<MuzzleFlash>();
+        // The light stands well ahead of the muzzle: right beside it, it would light the launcher's tube white.
+        var lightEntity = new Entity("Light") { LocalPosition = new Vector3(0, 0, -FlashLightAhead) };
         lightEntity.SetParent(root, false);
         var light = lightEntity.AddComponent<Light>();
         light.Color = new Vector3(1f, 0.75f, 0.45f);
-        light.Intensity = 1.8f;
-        light.Range = 4f;
+        light.Intensity = 1.6f;
+        light.Range = 5f;
         WeaponSounds.NewShot().SetParent(root, false);
         burst.systems = [ps, smoke];
         burst.counts = [6, 5];

@@ -140,6 +140,13 @@ public class Jost : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
     }
 
 
+    /// <summary>A hidden stick gets no lift of the finger that held it: it lets go as it is hidden.</summary>
+    protected override void OnDisable()
+    {
+        inpVec = Vector2.Zero;
+        if (joystImg is not null) joystImg.RectTransform.AnchoredPosition = Vector2.Zero;
+    }
+
     protected override void OnCloned()
     {
         bgImg = joystImg = null;

@@ -66,11 +66,15 @@ public class SLite : Component
 
     public bool AutoShootOn => autoshoot;
 
+    /// <summary>Raised after every shot fired from the muzzle (the gun's recoil listens).</summary>
+    public event Action? Fired;
+
     /// <summary>Wires the counter label (content does this in place of the scene editor).</summary>
     public void SetCounterLabel(Text? label) => bombsT = label;
 
     protected override void OnCloned()
     {
+        Fired = null;
         bmbsc = 0;
         autoshoot = false;
         resumeAuto = false;
@@ -183,6 +187,7 @@ public class SLite : Component
             Destroy(fx, 0.2f);
         }
         UpdateCounter();
+        Fired?.Invoke();
     }
 
     /// <summary>Detonates every live charge (entities tagged "Rocket" with a charge component).</summary>

@@ -19,7 +19,7 @@ public class BlastBalanceTests
     [InlineData(0.6f)]
     [InlineData(1.0f)]
     [InlineData(1.5f)]
-    public void A_rocket_bites_into_the_brick_wall_and_its_debris_lands_near(float height)
+    public void A_rocket_bites_into_the_brick_wall_the_rest_stands_and_its_debris_lands_near(float height)
     {
         using var w = new GameplayHost(1f);
         var wall = w.Building("Brick wall");
@@ -29,10 +29,11 @@ public class BlastBalanceTests
         w.Gun.MShoot();
         w.StepUntilAllExploded(120);
         Assert.Single(w.Blasts);
-        // The bite a second after the blast. (The wall left standing may still tip over later, as its welds give.)
+        float Killed() => parts.Count(p => p.IsDead) / (float)parts.Count;
+        // The bite a second after the blast ...
         w.Step(60);
-        float killed = parts.Count(p => p.IsDead) / (float)parts.Count;
-        Assert.InRange(killed, 0.1f, 0.5f);
+        float bite = Killed();
+        Assert.InRange(bite, 0.1f, 0.5f);
 
         w.Step(180);
         var blast = w.Blasts[0];
@@ -42,6 +43,11 @@ public class BlastBalanceTests
             .ToList();
         Assert.NotEmpty(throws);
         Assert.True(throws.Average() < 15, $"debris lands {throws.Average():F1} m from the blast on average");
+
+        // ... and the rest of the wall still stands seconds later: nudged by the blast's debris, it rings down
+        // instead of rocking itself off its ground welds.
+        w.Step(240);
+        Assert.True(Killed() < 0.6f, $"{bite:P0} dead a second after the blast, {Killed():P0} eight seconds after");
     }
 }
 
