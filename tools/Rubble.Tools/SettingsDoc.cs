@@ -55,39 +55,41 @@ public static class SettingsDoc
         md.Append("Each key has one kind: a whole number (int), a number (float), a text, or a flag, which counts only by being there ");
         md.Append("(stored as an empty text, removed when switched off). Key names are exact, upper and lower case included. ");
         md.Append("\"When absent\" is what the game uses when the key is not in the file; \"kept\" means it keeps the value it started with.\n\n");
+        string[] header = ["Key", "Kind", "When absent", "What it does"];
         foreach (var group in StoredKeys.Index.Groups)
         {
-            md.Append($"### {group.Title}\n\n| Key | Kind | When absent | What it does |\n|---|---|---|---|\n");
-            foreach (var key in group.Keys)
-                md.Append($"| `{key.Name}` | {KindName(key.Kind)} | {Cell(key.AbsentText)} | {Cell(key.Meaning)} |\n");
-            md.Append('\n');
+            md.Append($"### {group.Title}\n\n");
+            Table(md, header, group.Keys.Select(k => new[] { $"`{k.Name}`", KindName(k.Kind), k.AbsentText, k.Meaning }));
         }
-        md.Append("### Keys made from numbers and texts\n\n| Key | Kind | When absent | What it does |\n|---|---|---|---|\n");
-        foreach (var family in StoredKeys.Index.Families)
-            md.Append($"| `{family.Pattern}` ({family.Name}) | {KindName(family.Kind)} | {Cell(family.AbsentText)} | {Cell(family.Meaning)} |\n");
-        md.Append('\n');
+        md.Append("### Keys made from numbers and texts\n\n");
+        Table(md, header, StoredKeys.Index.Families.Select(f => new[] { $"`{f.Pattern}` ({f.Name})", KindName(f.Kind), f.AbsentText, f.Meaning }));
     }
 
     private static void Remote(StringBuilder md)
     {
         md.Append("## Remote settings\n\n");
         md.Append("Values the game reads from the remote settings service, never writes. Without a value each takes its local default.\n\n");
-        md.Append("| Key | Kind | Local default | What it does |\n|---|---|---|---|\n");
-        foreach (var key in RemoteKeys.All)
-            md.Append($"| `{key.Name}` | {key.Kind.ToString().ToLowerInvariant()} | {Cell(key.LocalDefaultText)} | {Cell(key.Description)} |\n");
-        md.Append('\n');
+        Table(md, ["Key", "Kind", "Local default", "What it does"],
+            RemoteKeys.All.Select(k => new[] { $"`{k.Name}`", k.Kind.ToString().ToLowerInvariant(), k.LocalDefaultText, k.Description }));
     }
 
     private static void Events(StringBuilder md)
     {
         md.Append("## Analytics events\n\n");
         md.Append("The only events the game sends, each with one parameter. Nothing is sent before your age is known.\n\n");
-        md.Append("| Event | Parameter | Value | When |\n|---|---|---|---|\n");
-        foreach (var e in AnalyticsEvents.All)
+        Table(md, ["Event", "Parameter", "Value", "When"], AnalyticsEvents.All.Select(e => new[]
         {
-            var names = string.Join(", ", e.Parameter.Names.Select(n => $"`{n}`"));
-            md.Append($"| `{e.Name}` | {names} | {e.Parameter.Kind.ToString().ToLowerInvariant()}: {Cell(e.Parameter.Description)} | {Cell(e.Description)} |\n");
-        }
+            $"`{e.Name}`", string.Join(", ", e.Parameter.Names.Select(n => $"`{n}`")),
+            e.Parameter.Kind.ToString().ToLowerInvariant() + ": " + e.Parameter.Description, e.Description,
+        }), last: true);
+    }
+
+    // A table, its cells escaped (a bar would end a cell), and a blank line after it unless it ends the document.
+    private static void Table(StringBuilder md, string[] header, IEnumerable<string[]> rows, bool last = false)
+    {
+        md.Append("| ").AppendJoin(" | ", header).Append(" |\n|").Append(string.Concat(header.Select(_ => "---|"))).Append('\n');
+        foreach (var row in rows) md.Append("| ").AppendJoin(" | ", row.Select(c => c.Replace("|", "\\|", StringComparison.Ordinal))).Append(" |\n");
+        if (!last) md.Append('\n');
     }
 
     private static string KindName(StoredKind kind) => kind switch
@@ -97,9 +99,6 @@ public static class SettingsDoc
         StoredKind.String => "text",
         _ => "flag",
     };
-
-    // Table cells: a bar would end the cell.
-    private static string Cell(string text) => text.Replace("|", "\\|", StringComparison.Ordinal);
 
     private static string Shown(string path) => path.Replace('\\', '/');
 }
