@@ -67,8 +67,16 @@ public sealed class TouchControls : Component
     private bool OnAPlace(Vector2 at)
     {
         foreach (var p in places)
-            if (Component.Alive(p) && p.ContainsScreenPoint(at)) return true;
+            if (Component.Alive(p) && WouldShow(p.Entity) && p.ContainsScreenPoint(at)) return true;
         return false;
+    }
+
+    /// <summary>The entity would be seen if the touch controls were shown (others may hide it too: the place controls of a fired weapon, a free stick's ring).</summary>
+    private bool WouldShow(Entity e)
+    {
+        for (var x = e; x is not null; x = x.Parent)
+            if (!x.ActiveSelf && Array.IndexOf(touchOnly, x) < 0) return false;
+        return true;
     }
 
     /// <summary>A real finger (not the mouse standing in for one) is on the screen; <paramref name="began"/> when one went down.</summary>

@@ -162,6 +162,16 @@ public class TouchControlsTests
         Assert.False(w.Rig.TouchControls.Shown);
         Click(Named(w, "Fire").GetComponent<Rubble.Platform.UI.RectTransform>()!.ScreenRect.Center);
         Assert.True(w.Rig.TouchControls.Shown);
+
+        // Where a button stands that would stay hidden anyway (Place, while a fired weapon is equipped), nothing comes back.
+        var place = Named(w, "Place");
+        place.Parent!.SetActive(false);
+        input.SetKey(Key.W, true);
+        w.Step();
+        input.SetKey(Key.W, false);
+        w.Step();
+        Click(place.GetComponent<Rubble.Platform.UI.RectTransform>()!.ScreenRect.Center);
+        Assert.False(w.Rig.TouchControls.Shown);
     }
 
     [Fact]
