@@ -16,7 +16,7 @@ public static class StoredKeys
 
     /// <summary>Destruction level −1 to 5; its absence at creation also switches collision damage off.</summary>
     public static readonly IntKey Type = new("type", 0,
-        "Destruction level, from −1 (buildings do not break) to 5 (they break into the most pieces); pause menu ▸ Settings.");
+        "Destruction level, −1 (destruction off) to 5: which broken versions parts fall into; pause menu ▸ Settings.");
     public static readonly FloatKey Scat = new("Scat", 0, "Scatter of fired shots and the wobble of rockets.");
     public static readonly IntKey Col = new("col", 1, "Collision-quality choice; nothing depends on it.") { AbsentNote = "kept (1 at start)" };
     public static readonly IntKey Explosion = new("explosion", 1,
