@@ -51,6 +51,7 @@ public class KeyNameLiteralTests
         var names = Names();
         var src = Path.Combine(SourceLiterals.RepoRoot(), "src");
         var found = new List<string>();
+        var allowedSeen = new HashSet<(string, string)>();
         foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(src, file);
@@ -58,10 +59,16 @@ public class KeyNameLiteralTests
             var fileName = Path.GetFileName(file);
             if (IndexFiles.Contains(fileName)) continue;
             foreach (var lit in SourceLiterals.Read(File.ReadAllText(file)))
-                if (names.Contains(lit.Text) && !Allowed.Any(a => a.File == fileName && a.Text == lit.Text))
-                    found.Add($"{rel}:{lit.Line}: \"{lit.Text}\"");
+            {
+                // A literal ad counter ("P0M2") is a key composed by hand instead of by its family's function.
+                if (!names.Contains(lit.Text) && !StoredKeys.AdCounters.Matches(lit.Text)) continue;
+                if (Allowed.Any(a => a.File == fileName && a.Text == lit.Text)) allowedSeen.Add((fileName, lit.Text));
+                else found.Add($"{rel}:{lit.Line}: \"{lit.Text}\"");
+            }
         }
         Assert.True(found.Count == 0, "Names spelled outside their index:\n" + string.Join("\n", found));
+        // The list stays as short as the code allows: an entry the code no longer needs goes.
+        Assert.Empty(Allowed.Where(a => !allowedSeen.Contains((a.File, a.Text))).Select(a => $"{a.File}: \"{a.Text}\""));
     }
 
     [Fact]
