@@ -105,7 +105,10 @@ public static unsafe class AudioOutput
         }
     }
 
-    /// <summary>raylib's pan: 0.5 is the centre and larger values lean to the left channel.</summary>
+    /// <summary>
+    /// raylib's pan of ours: 0.5 is the centre and larger values lean to the left channel (raylib 5.5 weights its
+    /// left channel by the pan value), while ours is −1 left .. 1 right.
+    /// </summary>
     internal static float RaylibPan(float pan) => Math.Clamp(0.5f - 0.5f * pan, 0f, 1f);
 
     private static void Apply(ref Slot slot, Voice v)

@@ -71,6 +71,7 @@ public static class GameplayScene
         // The viewer hides the whole controls canvas: the pause menu shows its Controls again as it resumes.
         var mapper = AddMaps(scene, cam, terrains, rig.Canvas, weaponHud.Canvas);
         var shellParts = ShellUi.Build(shell, rig, weaponHud, launcher.Entity);
+        shellParts.Pause.Menu.Ms = scene.Add(Sounds.MusicPlayer.Build()).GetComponent<Rubble.Platform.Audio.AudioSource>();
         mapper.menubat = shellParts.Hud.Hud.Entity; // the HUD bar goes while the viewer is open
         ArmouryScreen.Add(scene, cam, weaponHud, rig.Controls);
 

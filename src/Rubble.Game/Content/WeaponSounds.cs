@@ -38,7 +38,7 @@ public static class WeaponSounds
         int k = (int)size;
         if (blasts[k] is { } e) return e;
         float mult = size switch { BlastSize.Small => 0.75f, BlastSize.Medium => 0.9f, _ => 1f };
-        e = Template($"Explosion sound {size.ToString().ToLowerInvariant()}", SoundBank.Explosions(size), mult, near: 8 + 4 * k, far: 250 + 100 * k);
+        e = Template($"Explosion sound {size.ToString().ToLowerInvariant()}", SoundBank.Explosions(size), mult, near: 15 + 5 * k, far: 300 + 100 * k);
         var pick = e.GetComponent<SoundPick>()!;
         pick.farSet = SoundBank.Explosions(size, far: true);
         pick.farDistance = FarBlast;
@@ -52,7 +52,7 @@ public static class WeaponSounds
     public static Entity Shot => shot ??= NewShot();
 
     /// <summary>A fresh shot sound template (to put inside another template).</summary>
-    public static Entity NewShot() => Template("Shot sound", SoundBank.Shots, 0.7f, near: 2, far: 120);
+    public static Entity NewShot() => Template("Shot sound", SoundBank.Shots, 0.5f, near: 2, far: 120);
 
     /// <summary>A fresh whoosh template for a rocket's motor, to put inside the rocket so that it flies with it.</summary>
     public static Entity NewWhoosh(bool heavy) =>

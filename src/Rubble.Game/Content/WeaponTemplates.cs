@@ -46,7 +46,7 @@ public static class WeaponTemplates
 
     private static readonly Material RocketMaterial = new("Rocket", new Vector4(0.75f, 0.75f, 0.72f, 1)) { Specular = 0.5f };
     private static readonly Material PuffMaterial = new("Muzzle smoke", new Vector4(1, 1, 1, 1));
-    private static readonly Material FlashCoreMaterial = new("Muzzle flash", new Vector4(1f, 0.9f, 0.6f, 1)) { Emission = new Vector3(1.6f, 1.1f, 0.55f) };
+    private static readonly Material FlashCoreMaterial = new("Muzzle flash", new Vector4(1f, 0.75f, 0.35f, 1)) { Emission = new Vector3(1.4f, 0.7f, 0.2f), PointLit = false };
 
     /// <summary>How far ahead of the muzzle the flash's light stands, in metres.</summary>
     public const float FlashLightAhead = 2f;
@@ -162,7 +162,7 @@ public static class WeaponTemplates
             lifetime: new MinMax(0.15f, 0.2f), speed: new MinMax(0.3f, 1f), size: new MinMax(0.15f, 0.3f),
             startColor: new Vector4(0.8f, 0.78f, 0.75f, 0.5f), endColor: new Vector4(0.7f, 0.7f, 0.7f, 0));
         smoke.EndSizeFactor = 2.5f;
-        var core = new Entity("Flash core") { LocalPosition = new Vector3(0, 0, -0.1f), LocalScale = new Vector3(0.11f, 0.11f, 0.24f) };
+        var core = new Entity("Flash core") { LocalPosition = new Vector3(0, 0, -0.25f), LocalScale = new Vector3(0.26f, 0.26f, 0.42f) };
         core.SetParent(root, false);
         var coreMesh = core.AddComponent<MeshRenderer>();
         coreMesh.Shape = MeshShape.Sphere;

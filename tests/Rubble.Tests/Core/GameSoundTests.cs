@@ -49,7 +49,7 @@ public class GameSoundTests
         var heard = w.Engine.Instantiate(WeaponSounds.Shot, new Vector3(1, 0, 0), Quaternion.Identity).GetComponent<AudioSource>()!;
         w.Step();
         Assert.Equal(0f, VoiceOf(w, mute)!.Gain);
-        Assert.Equal(0.5f * 0.7f, VoiceOf(w, heard)!.Gain, 4); // within its near distance: the volume alone
+        Assert.Equal(0.5f * 0.5f, VoiceOf(w, heard)!.Gain, 4); // within its near distance: the volume alone
         Assert.True(VoiceOf(w, heard)!.Pan > 0);
         Assert.Equal(0.3f, VoiceOf(w, heard)!.Pitch, 4);
         w.Engine.Time.TimeScale = 0; // paused: the sound holds
@@ -153,5 +153,26 @@ public class GameSoundTests
         r.Landed(new Vector3(float.NaN, 0, 0), 10);
         r.Landed(Vector3.Zero, float.NaN);
         Assert.Equal(3f, r.PendingMass);
+    }
+
+    [Fact]
+    public void Music_starts_once_made_at_the_music_volume_and_ignores_the_game_speed()
+    {
+        using var w = new CoreWorld(); // game speed 0.3
+        scenesettings.MscV = 0.6f;
+        var e = w.Engine.Instantiate(MusicPlayer.Build());
+        var src = e.GetComponent<AudioSource>()!;
+        SoundBank.MusicLoop.Build(); // as the background thread would
+        w.Step(2);
+        Assert.True(src.IsPlaying && src.Loop && !src.Spatial);
+        Assert.Same(SoundBank.Music, src.Clip);
+        Assert.Equal(0.6f, src.Volume);
+        w.Engine.Time.TimeScale = 0; // paused: music plays on at its own pitch
+        w.Step();
+        Assert.Equal(1f, VoiceOf(w, src)!.Pitch);
+        Assert.Equal(0.6f, VoiceOf(w, src)!.Gain, 4);
+        e.SetActive(false);
+        e.SetActive(true);
+        Assert.True(src.IsPlaying, "plays again when enabled again");
     }
 }
