@@ -21,13 +21,14 @@ namespace Rubble.Bench;
 /// </remarks>
 internal sealed class BareSnapshot
 {
-    private enum Kind : byte { Box, Sphere }
+    private enum Kind : byte { Box, Sphere, Hull }
 
     private struct ShapeState
     {
         public Kind Kind;
         public JVector Size;
         public float Radius;
+        public HullShape? Hull;
         public bool Transformed;
         public JVector Translation;
         public JMatrix Orientation;
@@ -129,6 +130,10 @@ internal sealed class BareSnapshot
                 st.Kind = Kind.Sphere;
                 st.Radius = sphere.Radius;
                 break;
+            case HullShape hull:
+                st.Kind = Kind.Hull;
+                st.Hull = hull;
+                break;
             default:
                 throw new NotSupportedException($"shape {shape.GetType().Name}");
         }
@@ -223,7 +228,12 @@ internal sealed class BareSnapshot
 
     private static RigidBodyShape Make(in ShapeState s)
     {
-        RigidBodyShape raw = s.Kind == Kind.Box ? new BoxShape(s.Size) : new SphereShape(s.Radius);
+        RigidBodyShape raw = s.Kind switch
+        {
+            Kind.Box => new BoxShape(s.Size),
+            Kind.Hull => new HullShape(s.Hull!.Hull, s.Hull.Scale),
+            _ => new SphereShape(s.Radius),
+        };
         return s.Transformed ? new TransformedShape(raw, s.Translation, s.Orientation) : raw;
     }
 

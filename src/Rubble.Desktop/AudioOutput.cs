@@ -7,35 +7,31 @@ using Rubble.Platform.Services;
 namespace Rubble.Desktop;
 
 /// <summary>
-/// Plays the audio model over raylib. One-shot sources play through aliases of one sound per clip (many copies
-/// at once, each with its own volume and pitch); looping sources get a music stream of their own, which loops
-/// without a gap. Without a sound device everything here is skipped and the game runs silent.
+/// Plays the audio model's voices over raylib and only applies their numbers (gain, pan, pitch): which source
+/// sounds, how loud and where are decided headless in the model's voice pool. One-shot voices play through
+/// aliases of one sound per clip; looping voices get a music stream of their own, which loops without a gap.
+/// Without a sound device everything here is skipped and the game runs silent.
 /// </summary>
 public static unsafe class AudioOutput
 {
-    /// <summary>Copies of one clip that may sound at the same time.</summary>
-    public const int VoicesPerClip = 16;
-
     private sealed class ClipSounds
     {
         public Sound Base;
         public readonly List<Sound> Aliases = new();
-        public readonly List<Voice?> Owners = new();
-        public int Next;
+        public readonly List<bool> InUse = new();
     }
 
-    private sealed class Voice
+    // What a voice of the pool sounds through now.
+    private struct Slot
     {
-        public AudioSource Source = null!;
-        public AudioClip Clip = null!;
-        public int PlayCount;
+        public int Generation;
+        public bool Bound;
         public bool IsMusic;
+        public bool Paused;
         public Sound Sound;
         public Music Music;
         public ClipSounds? Owner;
-        public int Slot;
-        public bool Paused;
-        public bool Done;
+        public int Alias;
     }
 
     private sealed class WavData
@@ -46,23 +42,26 @@ public static unsafe class AudioOutput
 
     private static readonly Dictionary<AudioClip, ClipSounds> Sounds = new();
     private static readonly Dictionary<AudioClip, WavData> Wavs = new();
-    private static readonly Dictionary<AudioSource, Voice> Voices = new();
-    private static readonly List<AudioSource> Finished = new();
+    private static Slot[] slots = new Slot[VoicePool.DefaultCapacity];
     private static bool deviceOpened;
     private static bool ready;
 
     /// <summary>True when a sound device is open and sounds are made.</summary>
     public static bool Ready => ready;
 
-    /// <summary>Voices started for sources that still play (and, of those, how many raylib reports as sounding).</summary>
+    /// <summary>Voices bound to a raylib sound (and, of those, how many raylib reports as sounding).</summary>
     public static (int Voices, int Sounding) Counts
     {
         get
         {
-            int sounding = 0;
-            foreach (var v in Voices.Values)
-                if (v.IsMusic ? Raylib.IsMusicStreamPlaying(v.Music) : Raylib.IsSoundPlaying(v.Sound)) sounding++;
-            return (Voices.Count, sounding);
+            int bound = 0, sounding = 0;
+            foreach (var s in slots)
+            {
+                if (!s.Bound) continue;
+                bound++;
+                if (s.IsMusic ? Raylib.IsMusicStreamPlaying(s.Music) : Raylib.IsSoundPlaying(s.Sound)) sounding++;
+            }
+            return (bound, sounding);
         }
     }
 
@@ -81,127 +80,129 @@ public static unsafe class AudioOutput
         }
     }
 
-    /// <summary>Starts, updates and stops voices to match the audio model after a frame.</summary>
+    /// <summary>Starts, updates and stops raylib sounds to match the model's voices after a frame.</summary>
     public static void Update(Engine engine)
     {
         if (!ready) return;
-        var audio = engine.Audio;
-        var started = audio.StartedThisFrame;
-        for (int i = 0; i < started.Count; i++)
+        var voices = engine.Audio.Voices.Voices;
+        if (slots.Length < voices.Count) Array.Resize(ref slots, voices.Count);
+        for (int i = 0; i < voices.Count; i++)
         {
-            var s = started[i];
-            if (s.IsPlaying && s.Clip is not null) Start(s, s.Clip);
-        }
-
-        float master = audio.MasterVolume;
-        Finished.Clear();
-        foreach (var (source, v) in Voices)
-        {
-            if (v.Done || !source.IsPlaying || source.PlayCount != v.PlayCount || source.Clip != v.Clip)
+            var v = voices[i];
+            ref var slot = ref slots[i];
+            if (!v.Active)
             {
-                Finished.Add(source);
+                if (slot.Bound) Release(ref slot);
                 continue;
             }
-            float volume = source.Volume * master;
-            float pitch = source.Pitch;
-            bool hold = pitch < 0.01f;
-            if (v.IsMusic)
+            if (!slot.Bound || slot.Generation != v.Generation)
             {
-                Raylib.SetMusicVolume(v.Music, volume);
-                if (!hold) Raylib.SetMusicPitch(v.Music, pitch);
-                if (hold != v.Paused)
-                {
-                    if (hold) Raylib.PauseMusicStream(v.Music); else Raylib.ResumeMusicStream(v.Music);
-                    v.Paused = hold;
-                }
-                Raylib.UpdateMusicStream(v.Music);
+                if (slot.Bound) Release(ref slot);
+                slot.Generation = v.Generation;
+                if (!Bind(ref slot, v)) continue;
             }
-            else
-            {
-                Raylib.SetSoundVolume(v.Sound, volume);
-                if (!hold) Raylib.SetSoundPitch(v.Sound, pitch);
-                if (hold != v.Paused)
-                {
-                    if (hold) Raylib.PauseSound(v.Sound); else Raylib.ResumeSound(v.Sound);
-                    v.Paused = hold;
-                }
-            }
+            Apply(ref slot, v);
         }
-        foreach (var s in Finished) StopVoice(s);
-        Finished.Clear();
     }
 
-    private static void Start(AudioSource source, AudioClip clip)
+    /// <summary>
+    /// raylib's pan of ours: 0.5 is the centre and larger values lean to the left channel (raylib 5.5 weights its
+    /// left channel by the pan value), while ours is −1 left .. 1 right.
+    /// </summary>
+    internal static float RaylibPan(float pan) => Math.Clamp(0.5f - 0.5f * pan, 0f, 1f);
+
+    private static void Apply(ref Slot slot, Voice v)
     {
-        if (Voices.ContainsKey(source)) StopVoice(source);
-        var v = new Voice { Source = source, Clip = clip, PlayCount = source.PlayCount, IsMusic = source.Loop };
-        if (v.IsMusic)
+        bool hold = v.Pitch < 0.01f;
+        float pan = RaylibPan(v.Pan);
+        if (slot.IsMusic)
         {
-            var wav = WavOf(clip);
-            if (wav is null) return;
-            fixed (byte* type = ".wav\0"u8) v.Music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, wav.Data, wav.Size);
-            if (!Raylib.IsMusicValid(v.Music)) return;
-            v.Music.Looping = true;
-            Raylib.PlayMusicStream(v.Music);
+            Raylib.SetMusicVolume(slot.Music, v.Gain);
+            Raylib.SetMusicPan(slot.Music, pan);
+            if (!hold) Raylib.SetMusicPitch(slot.Music, v.Pitch);
+            if (hold != slot.Paused)
+            {
+                if (hold) Raylib.PauseMusicStream(slot.Music); else Raylib.ResumeMusicStream(slot.Music);
+                slot.Paused = hold;
+            }
+            Raylib.UpdateMusicStream(slot.Music);
         }
         else
         {
-            var cs = SoundsOf(clip);
-            if (cs is null) return;
-            int slot = TakeSlot(cs);
-            if (slot < 0) return;
-            v.Owner = cs;
-            v.Slot = slot;
-            v.Sound = cs.Aliases[slot];
-            cs.Owners[slot] = v;
-            Raylib.StopSound(v.Sound);
-            Raylib.PlaySound(v.Sound);
-        }
-        Voices[source] = v;
-    }
-
-    // A free alias, a new one while under the limit, or else the oldest one taken over.
-    private static int TakeSlot(ClipSounds cs)
-    {
-        for (int i = 0; i < cs.Aliases.Count; i++)
-        {
-            var owner = cs.Owners[i];
-            if (owner is null || !Raylib.IsSoundPlaying(cs.Aliases[i]) && !owner.Paused)
+            Raylib.SetSoundVolume(slot.Sound, v.Gain);
+            Raylib.SetSoundPan(slot.Sound, pan);
+            if (!hold) Raylib.SetSoundPitch(slot.Sound, v.Pitch);
+            if (hold != slot.Paused)
             {
-                if (owner is not null) owner.Done = true;
-                return i;
+                if (hold) Raylib.PauseSound(slot.Sound); else Raylib.ResumeSound(slot.Sound);
+                slot.Paused = hold;
             }
         }
-        if (cs.Aliases.Count < VoicesPerClip && Raylib.IsSoundValid(cs.Base))
-        {
-            // An alias of an invalid sound crashes raylib: the base was checked above.
-            var alias = Raylib.LoadSoundAlias(cs.Base);
-            if (!Raylib.IsSoundValid(alias)) return -1;
-            cs.Aliases.Add(alias);
-            cs.Owners.Add(null);
-            return cs.Aliases.Count - 1;
-        }
-        if (cs.Aliases.Count == 0) return -1;
-        int slot = cs.Next;
-        cs.Next = (cs.Next + 1) % cs.Aliases.Count;
-        var old = cs.Owners[slot];
-        if (old is not null) old.Done = true;
-        return slot;
     }
 
-    private static void StopVoice(AudioSource source)
+    private static bool Bind(ref Slot slot, Voice v)
     {
-        if (!Voices.Remove(source, out var v)) return;
-        if (v.IsMusic)
+        var clip = v.Clip;
+        if (clip is null) return false;
+        slot.Paused = false;
+        if (v.Loop)
         {
-            Raylib.StopMusicStream(v.Music);
-            Raylib.UnloadMusicStream(v.Music);
+            var wav = WavOf(clip);
+            if (wav is null) return false;
+            Music music;
+            fixed (byte* type = ".wav\0"u8) music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, wav.Data, wav.Size);
+            if (!Raylib.IsMusicValid(music)) return false;
+            music.Looping = true;
+            slot.Music = music;
+            slot.IsMusic = true;
+            slot.Bound = true;
+            Raylib.PlayMusicStream(music);
+            return true;
         }
-        else if (v.Owner is not null && v.Owner.Owners[v.Slot] == v)
+        var cs = SoundsOf(clip);
+        if (cs is null) return false;
+        int alias = FreeAlias(cs);
+        if (alias < 0) return false;
+        cs.InUse[alias] = true;
+        slot.Owner = cs;
+        slot.Alias = alias;
+        slot.Sound = cs.Aliases[alias];
+        slot.IsMusic = false;
+        slot.Bound = true;
+        Raylib.StopSound(slot.Sound);
+        Raylib.PlaySound(slot.Sound);
+        return true;
+    }
+
+    // An alias of the clip that no voice uses, or a new one (never more than there are voices).
+    private static int FreeAlias(ClipSounds cs)
+    {
+        for (int i = 0; i < cs.Aliases.Count; i++)
+            if (!cs.InUse[i]) return i;
+        if (cs.Aliases.Count >= slots.Length || !Raylib.IsSoundValid(cs.Base)) return -1;
+        // An alias of an invalid sound crashes raylib: the base was checked above.
+        var alias = Raylib.LoadSoundAlias(cs.Base);
+        if (!Raylib.IsSoundValid(alias)) return -1;
+        cs.Aliases.Add(alias);
+        cs.InUse.Add(false);
+        return cs.Aliases.Count - 1;
+    }
+
+    private static void Release(ref Slot slot)
+    {
+        if (slot.IsMusic)
         {
-            Raylib.StopSound(v.Sound);
-            v.Owner.Owners[v.Slot] = null;
+            Raylib.StopMusicStream(slot.Music);
+            Raylib.UnloadMusicStream(slot.Music);
         }
+        else if (slot.Owner is not null)
+        {
+            Raylib.StopSound(slot.Sound);
+            slot.Owner.InUse[slot.Alias] = false;
+        }
+        slot.Bound = false;
+        slot.Owner = null;
+        slot.Paused = false;
     }
 
     private static ClipSounds? SoundsOf(AudioClip clip)
@@ -269,7 +270,8 @@ public static unsafe class AudioOutput
     /// <summary>Stops every voice, frees the sounds and closes the device.</summary>
     public static void Shutdown()
     {
-        foreach (var s in Voices.Keys.ToArray()) StopVoice(s);
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i].Bound) Release(ref slots[i]);
         foreach (var cs in Sounds.Values)
         {
             foreach (var a in cs.Aliases) Raylib.UnloadSoundAlias(a);

@@ -1,4 +1,5 @@
 using Rubble.Game;
+using Rubble.Game.Core.Keys;
 using Rubble.Game.Headless;
 using Rubble.Platform;
 using Rubble.Platform.Services;
@@ -32,7 +33,8 @@ internal sealed class GameStart
         {
             Random = new SeededRandom(options.RunSeed),
             Log = log,
-            Settings = settings,
+            // Every use of the store is held to the key index: headless runs fail on a stray key, a windowed run logs it.
+            Settings = new CheckedSettingsStore(settings, StoredKeys.Index, options.Headless ? null : m => ((ILog)log).Error("Settings store misuse: " + m)),
             Remote = FileRemoteSettings.Open(configDir, options.RemoteSettings, log),
             Device = device,
             Analytics = new FileAnalytics(AppPaths.StateDir(), log, () => device.Now),
@@ -40,6 +42,8 @@ internal sealed class GameStart
             // Headless runs repeat exactly; multithreaded solving is not repeatable.
             MultithreadedPhysics = !options.Headless,
         });
+        if (settings is MemorySettingsStore held)
+            foreach (var mismatch in StoredKeys.Index.KindMismatches(held)) ((ILog)log).Warn(mismatch);
         try
         {
             var start = Prepare(engine, options, scenario, configDir, log, prefs, stderr);

@@ -10,11 +10,18 @@ namespace Rubble.Platform;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    /// <summary>
+    /// When set, every host's settings store is held to this index (<see cref="CheckedSettingsStore"/>): a use of the
+    /// store against it throws. The tests set the game's index once, before the first host.
+    /// </summary>
+    public static StoredKeyIndex? KeyIndex { get; set; }
+
     /// <summary>An engine without a window: seeded random, in-memory log, settings (unless given), device, remote settings and analytics.</summary>
     public HeadlessHost(int seed = 1, ISettingsStore? settings = null, float frameTime = 1f / 60f, bool multithreadedPhysics = false)
     {
         Log = new MemoryLog();
-        Settings = settings ?? new MemorySettingsStore();
+        settings ??= new MemorySettingsStore();
+        Settings = KeyIndex is { } index && settings is not CheckedSettingsStore ? new CheckedSettingsStore(settings, index) : settings;
         Random = new SeededRandom(seed);
         Device = new HeadlessDeviceServices { FixedNow = new DateTime(2026, 12, 23, 12, 0, 0) };
         Remote = new LocalRemoteSettings();

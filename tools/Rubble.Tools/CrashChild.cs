@@ -1,6 +1,7 @@
 using Rubble.Desktop;
 using Rubble.Game.Headless;
 using Rubble.Platform;
+using Rubble.Platform.Storage;
 
 namespace Rubble.Tools;
 
@@ -26,7 +27,10 @@ public static class CrashChild
         public override void BeforeFrame(Engine engine, int frame)
         {
             if (frame != 2) return;
-            engine.Settings.SetInt("beforeCrash", 1); // must reach the disk before the process goes
+            // A probe of this test, not a key of the game's index: written past the index check. It must reach the disk
+            // before the process goes.
+            var store = engine.Settings is CheckedSettingsStore c ? c.Inner : engine.Settings;
+            store.SetInt("beforeCrash", 1);
             if (where == "game-thread") throw new InvalidOperationException("crash test on the game thread");
             MakeGarbage();
             GC.Collect();

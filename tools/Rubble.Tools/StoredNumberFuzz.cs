@@ -1,6 +1,7 @@
 using CsCheck;
 using Rubble.Game;
 using Rubble.Game.Core;
+using Rubble.Game.Core.Keys;
 using Rubble.Game.Headless;
 using Rubble.Game.Weapons;
 using Rubble.Platform;
@@ -16,24 +17,30 @@ namespace Rubble.Tools;
 /// </summary>
 public static class StoredNumberFuzz
 {
-    /// <summary>A stored number: its key, whether it is an int, and what the game made of it with its usable range.</summary>
-    public sealed record Reader(string Key, bool IsInt, Func<Engine, float> Used, float Min, float Max);
+    /// <summary>A stored number: its key, and what the game made of it with its usable range.</summary>
+    public sealed record Reader(StoredKey Stored, Func<Engine, float> Used, float Min, float Max)
+    {
+        /// <summary>The key's name in the store.</summary>
+        public string Key => Stored.Name;
+        /// <summary>True for an int key, false for a float one.</summary>
+        public bool IsInt => Stored is IntKey;
+    }
 
     public static readonly Reader[] Readers =
     [
-        new("type", true, _ => scenesettings.type, -1, 5),
-        new("debrisLimit", true, _ => scenesettings.SS!.maxDebris, 0, 10000),
-        new("col", true, _ => 0, 0, 0), // read and stored back, used by nothing: any int is fine
-        new("explosion", true, _ => 0, 0, 0),
-        new("explosionpack", true, _ => 0, 0, 0),
-        new("Scat", false, _ => scenesettings.Scat, 0, 50),
-        new("sens", false, _ => scenesettings.sens, 0.1f, 5),
-        new("MscV", false, _ => scenesettings.MscV, 0, 1),
-        new("FXV", false, _ => scenesettings.FXV, 0, 1),
-        new("FOV", false, _ => scenesettings.FOV, 40, 110),
-        new("GameSpeed", false, e => e.Time.TimeScale, 0.005f, 2),
-        new("reloadmultiply", false, _ => scenesettings.reloadmultiply, 0, 100),
-        new("ExplosionMult", false, _ => scenesettings.SS!.ExplMult, 0.25f, 4),
+        new(StoredKeys.Type, _ => scenesettings.type, -1, 5),
+        new(StoredKeys.DebrisLimit, _ => scenesettings.SS!.maxDebris, 0, 10000),
+        new(StoredKeys.Col, _ => 0, 0, 0), // read and stored back, used by nothing: any int is fine
+        new(StoredKeys.Explosion, _ => 0, 0, 0),
+        new(StoredKeys.SceneExplosionPack, _ => 0, 0, 0),
+        new(StoredKeys.Scat, _ => scenesettings.Scat, 0, 50),
+        new(StoredKeys.Sens, _ => scenesettings.sens, 0.1f, 5),
+        new(StoredKeys.MscV, _ => scenesettings.MscV, 0, 1),
+        new(StoredKeys.FXV, _ => scenesettings.FXV, 0, 1),
+        new(StoredKeys.FOV, _ => scenesettings.FOV, 40, 110),
+        new(StoredKeys.GameSpeed, e => e.Time.TimeScale, 0.005f, 2),
+        new(StoredKeys.ReloadMultiply, _ => scenesettings.reloadmultiply, 0, 100),
+        new(StoredKeys.ExplosionMult, _ => scenesettings.SS!.ExplMult, 0.25f, 4),
     ];
 
     /// <summary>The values most likely to break arithmetic, stored all at once for the barrage.</summary>
@@ -78,7 +85,7 @@ public static class StoredNumberFuzz
                     if (r.IsInt) store.SetInt(r.Key, WorstInts[worst % WorstInts.Length]);
                     else store.SetFloat(r.Key, WorstFloats[worst]);
                 }
-                store.SetFloat(SLite.AutoGunTimeKey, WorstFloats[worst]);
+                store.Set(StoredKeys.AutoGunTime, WorstFloats[worst]);
             }, barrageFrames);
             if (!health.Sound) throw new InvalidOperationException($"barrage with the worst values #{worst}: {health}");
         }

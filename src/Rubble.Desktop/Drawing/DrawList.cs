@@ -6,7 +6,7 @@ namespace Rubble.Desktop.Drawing;
 
 /// <summary>What sets one instanced draw apart from another: the mesh and the material's look (not its name or identity).</summary>
 internal readonly record struct BatchKey(MeshShape Shape, Mesh? Custom, Vector4 Color, int TexMode, float Specular, Vector3 Emission,
-    bool CastShadows, bool ShadowOnly);
+    bool CastShadows, bool ShadowOnly, bool PointLit = true);
 
 /// <summary>One instanced draw: the transforms (transposed for the GPU) of every renderer with the same key.</summary>
 internal sealed class Batch(BatchKey key)
@@ -54,7 +54,7 @@ internal sealed class DrawList
     public void Build(RenderWorld world, Camera cam, float aspect, Vector3 sunDir, Vector3 shadowCenter, float shadowReach)
     {
         BuildFrustum(cam, aspect);
-        var camPos = cam.Entity.Position;
+        var camPos = cam.ViewPosition;
         foreach (var b in active) b.Count = 0;
         active.Clear();
         transparentCount = 0;
@@ -78,7 +78,7 @@ internal sealed class DrawList
                 if (offRay.Length() > shadowReach + radius) continue;
             }
             else Visible++;
-            var key = new BatchKey(r.Shape, mesh, mat.Color, TextureMode(mat.Texture), mat.Specular, mat.Emission, casts, !inView);
+            var key = new BatchKey(r.Shape, mesh, mat.Color, TextureMode(mat.Texture), mat.Specular, mat.Emission, casts, !inView, mat.PointLit);
             var gpu = GpuTransform(m, r.LookSeed, r.Scorch);
             if (mat.IsTransparent)
             {

@@ -113,9 +113,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        var camPos = cam.Entity.Position;
-        var camFwd = cam.Entity.Forward;
-        var camUp = cam.Entity.Up;
+        // The drawn view, shaken or not; aiming uses the entity's own pose.
+        var camPos = cam.ViewPosition;
+        var camFwd = cam.ViewForward;
+        var camUp = cam.ViewUp;
         float aspect = height > 0 ? width / (float)height : 1;
         var sun = world.Sun;
         bool shadows = profile.Shadows && sun is not null && EnsureShadowMap(profile.ShadowMapSize);
@@ -258,7 +259,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Picks the lit program for a batch, gives it this frame's lighting once, and sets the batch's material.</summary>
     private LitVariant Use(in BatchKey key)
     {
-        var v = Variant(lighting.PointCount, lighting.ShadowMode, key.TexMode, lighting.Detail);
+        var v = Variant(key.PointLit ? lighting.PointCount : 0, lighting.ShadowMode, key.TexMode, lighting.Detail);
         var sh = v.Shader;
         var loc = v.Loc;
         if (v.Stamp != frameStamp)
@@ -272,7 +273,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(sh, loc.FogDensity, FogDensity, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(sh, loc.ShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValueMatrix(sh, loc.LightVP, lighting.LightVP);
-            if (lighting.PointCount > 0)
+            if (lighting.PointCount > 0 && key.PointLit)
             {
                 Raylib.SetShaderValueV(sh, loc.PointPosRange, pointPosRange, ShaderUniformDataType.Vec4, lighting.PointCount);
                 Raylib.SetShaderValueV(sh, loc.PointColor, pointColor, ShaderUniformDataType.Vec3, lighting.PointCount);
@@ -281,9 +282,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         v.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(new Vector3(key.Color.X, key.Color.Y, key.Color.Z), key.Color.W);
         Raylib.SetShaderValue(sh, loc.Specular, key.Specular, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sh, loc.Emission, key.Emission, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(sh, loc.BoxEdges, key.Shape == MeshShape.Cube ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, loc.BoxEdges, HasBoxEdges(key) ? 1f : 0f, ShaderUniformDataType.Float);
         return v;
     }
+
+    /// <summary>Cubes, and solids cut from the unit cube (debris pieces), whose faces on the cube's sides have its edges.</summary>
+    private static bool HasBoxEdges(in BatchKey key) => key.Shape == MeshShape.Cube ||
+        key.Custom is { } m && Vector3.Max(Vector3.Abs(m.BoundsMin), Vector3.Abs(m.BoundsMax)) is var r && MathF.Max(r.X, MathF.Max(r.Y, r.Z)) <= 0.5001f;
 
     // ---------------- sky ----------------
 

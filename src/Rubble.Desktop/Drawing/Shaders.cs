@@ -71,6 +71,7 @@ internal static class Shaders
         #if DETAIL == 1
         out vec3 fragLocal;
         out vec3 fragScale;
+        flat out vec3 fragLocalNormal;
         #endif
         flat out float fragSeed;
         flat out float fragScorch;
@@ -93,6 +94,7 @@ internal static class Shaders
         #if DETAIL == 1
             fragLocal = vertexPosition;
             fragScale = sqrt(s2);
+            fragLocalNormal = vertexNormal;
         #endif
         #if SHADOW_MODE > 0
             fragShadowPos = lightVP * world;
@@ -130,6 +132,7 @@ internal static class Shaders
         #if DETAIL == 1
         in vec3 fragLocal;
         in vec3 fragScale;
+        flat in vec3 fragLocalNormal;
         #endif
         flat in float fragSeed;
         flat in float fragScorch;
@@ -146,7 +149,7 @@ internal static class Shaders
         uniform float shadowTexel;
         uniform float specular;
         uniform vec3 emission;
-        // 1 for boxes (parts, pieces cut as boxes): their local corners are ±0.5, so edges can be found.
+        // 1 for boxes and solids cut from one (parts, debris pieces): their sides lie at ±0.5, so edges can be found.
         uniform float boxEdges;
 
         out vec4 finalColor;
@@ -224,10 +227,11 @@ internal static class Shaders
             albedo *= 0.9 + 0.12 * b + 0.06 * b2;
             if (boxEdges > 0.5)
             {
-                // Distance to the nearest edge of this face in metres; chipped, darker edges read as solid blocks.
+                // Distance to the nearest edge of this side in metres; chipped, darker edges read as solid blocks.
+                // A face off the box's sides is a break or a chip: rough, and as dark as an edge.
                 vec3 d = (0.5 - abs(fragLocal)) * fragScale;
-                vec3 an = abs(fragLocal) * 2.0;
-                float e = an.x > 0.999 ? min(d.y, d.z) : (an.y > 0.999 ? min(d.x, d.z) : min(d.x, d.y));
+                vec3 an = abs(fragLocalNormal);
+                float e = an.x > 0.99 ? min(d.y, d.z) : (an.y > 0.99 ? min(d.x, d.z) : (an.z > 0.99 ? min(d.x, d.y) : 0.008 + 0.02 * b2));
                 albedo *= mix(0.72, 1.0, smoothstep(0.0, 0.045, e));
                 // Contact shading: the lowest 30 cm of a part are darker, where it sits on the ground or on
                 // the part below.

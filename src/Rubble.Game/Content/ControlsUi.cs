@@ -98,7 +98,7 @@ public static class ControlsUi
         title.FontStyle = FontStyle.Bold;
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -36), new Vector2(1100, 80));
 
-        Row(card.Entity, 0, "Move", "Drag the stick at the bottom left, or hold W A S D.",
+        Row(card.Entity, 0, "Move", "Drag the stick at the bottom left, or hold WASD.",
             ControlsArt.StickIcon, ControlsArt.Keys("W", "A", "S", "D"));
         Row(card.Entity, 1, "Look", "Drag on the right half of the screen or push the look stick. Mouse: hold the right button, or press Tab to lock it.",
             ControlsArt.DragIcon, ControlsArt.MouseIcon(1));
@@ -125,7 +125,8 @@ public static class ControlsUi
     private static void Row(Entity card, int index, string heading, string text,
         Action<IUiPainter, ImagePaint> icon1, Action<IUiPainter, ImagePaint> icon2)
     {
-        const float top = -140, height = 136;
+        // Four lines of the longest texts (French) fit inside a row's plate.
+        const float top = -134, height = 146;
         var row = UiBuilder.Element(card, heading);
         row.Rect().Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, top - index * height), new Vector2(1140, height - 12));
 
@@ -143,7 +144,7 @@ public static class ControlsUi
         // Room for the longest heading (German "Umsehen", Russian "Ходьба") and four lines of text.
         h.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(380, 0), new Vector2(190, 100));
         var t = UiBuilder.Label(row, "Text", text, 28, TextAnchor.MiddleLeft);
-        t.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(576, 0), new Vector2(548, 120));
+        t.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(576, 0), new Vector2(548, 130));
     }
 
     private static void Icon(Entity row, string name, Vector2 at, Vector2 size, Action<IUiPainter, ImagePaint> paint)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rubble.Game.Core;
 using Rubble.Platform;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Geometry;
 using Rubble.Platform.Physics;
 using Rubble.Platform.Rendering;
 
@@ -9,7 +10,8 @@ namespace Rubble.Game.Content;
 
 /// <summary>
 /// Broken versions of structure parts, built once per kind and size: three variants (coarse, medium, fine),
-/// each with a few random cut patterns whose box pieces tile the part exactly. Seeds are fixed by kind and size.
+/// each with a few random cut patterns whose boxes tile the part exactly; within its box each piece is a shared
+/// solid of the kind's look (<see cref="DebrisShapes"/>). Seeds are fixed by kind and size.
 /// </summary>
 public static class DebrisLibrary
 {
@@ -31,7 +33,7 @@ public static class DebrisLibrary
                 {
                     var (min, max) = kind.Pieces[v];
                     int count = rng.Range(min, max + 1);
-                    templates[t] = Broken(kind, Cut(size, count, kind.MinPiece, rng), $"{kind.Name} broken {v}.{t}");
+                    templates[t] = Broken(kind, Pieces(kind, size, count, rng), $"{kind.Name} broken {v}.{t}");
                 }
                 debs[v] = new Debrie { debries = templates };
             }
@@ -51,20 +53,96 @@ public static class DebrisLibrary
         return (int)h;
     }
 
-    /// <summary>A container entity whose children, tagged "Debries", are the pieces.</summary>
-    private static Entity Broken(PartKind kind, List<(Vector3 Center, Vector3 Size)> pieces, string name)
+    /// <summary>A container entity whose children, tagged "Debries", are the pieces, drawn and colliding as their solids.</summary>
+    private static Entity Broken(PartKind kind, List<Piece> pieces, string name)
     {
         var root = new Entity(name);
-        for (int i = 0; i < pieces.Count; i++)
+        foreach (var (c, s, shape) in pieces)
         {
-            var (c, s) = pieces[i];
             var p = new Entity($"{kind.Name} piece") { Tag = Tags.Debries, LocalPosition = c, LocalScale = s };
             p.SetParent(root, keepWorldPose: false);
-            p.AddComponent<MeshRenderer>().SharedMaterial = kind.Material;
-            p.AddComponent<BoxCollider>();
+            var mr = p.AddComponent<MeshRenderer>();
+            mr.SharedMaterial = kind.Material;
+            mr.Shape = MeshShape.Custom;
+            mr.Mesh = shape.Mesh;
+            p.AddComponent<HullCollider>().Shape = shape;
         }
         return root;
     }
+
+    /// <summary>One piece of a broken version: the box it fills in the part, and the solid it is within that box.</summary>
+    public readonly record struct Piece(Vector3 Center, Vector3 Size, ConvexPolyhedron Shape);
+
+    /// <summary>
+    /// <paramref name="count"/> pieces of a part of <paramref name="kind"/> and <paramref name="size"/>: the part cut
+    /// into boxes, some of them split in two through their centre (wedges, shards, slivers), every other box a
+    /// whole piece of the kind's look. Split halves fill their box exactly; whole pieces keep most of theirs.
+    /// </summary>
+    public static List<Piece> Pieces(PartKind kind, Vector3 size, int count, IRandom rng)
+    {
+        float splitShare = kind.Breakage switch
+        {
+            Breakage.Shards => 0.5f,
+            Breakage.Torn => 0f,
+            Breakage.Splinters => 0.25f,
+            _ => 0.3f,
+        };
+        // At most half the count: every split box makes two pieces.
+        int splits = Math.Min((int)MathF.Round(count * splitShare, MidpointRounding.AwayFromZero), count / 2);
+        var boxes = Cut(size, count - splits, kind.MinPiece, rng);
+        // An uncuttable part yields fewer boxes: split more of them to make up the count.
+        splits = Math.Min(count - boxes.Count, boxes.Count);
+        // The biggest boxes split: they are the ones that look most like whole blocks.
+        var order = Enumerable.Range(0, boxes.Count).OrderByDescending(i => Volume(boxes[i].Size)).ToList();
+        var split = new HashSet<int>(order.Take(splits));
+        int grain = LongestAxis(size);
+        var pieces = new List<Piece>(count);
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var (c, s) = boxes[i];
+            if (split.Contains(i))
+            {
+                var (a, b) = SplitAxes(kind.Breakage, s, grain);
+                bool sliver = kind.Breakage == Breakage.Splinters;
+                var (one, other) = DebrisShapes.Split(a, b, rng.Range(0, DebrisShapes.SplitVariants(sliver)), sliver);
+                pieces.Add(new Piece(c, s, one));
+                pieces.Add(new Piece(c, s, other));
+            }
+            else
+            {
+                var (along, across) = WholeAxes(kind.Breakage, s, grain);
+                pieces.Add(new Piece(c, s, DebrisShapes.WholePiece(kind.Breakage, along, across, rng.Range(0, DebrisShapes.Variants))));
+            }
+        }
+        return pieces;
+    }
+
+    /// <summary>Split cuts run across a piece's two longest axes (so the wedge shows on its broad faces); wood's along the grain.</summary>
+    private static (int, int) SplitAxes(Breakage look, Vector3 s, int grain)
+    {
+        if (look == Breakage.Splinters) return (grain, LongerOther(s, grain));
+        int thin = ShortestAxis(s);
+        return ((thin + 1) % 3, (thin + 2) % 3);
+    }
+
+    /// <summary>Splinters and torn ends along the part's grain, cut across the piece's broader other axis; chips across its broad face.</summary>
+    private static (int, int) WholeAxes(Breakage look, Vector3 s, int grain)
+    {
+        if (look is Breakage.Splinters or Breakage.Torn) return (grain, LongerOther(s, grain));
+        return SplitAxes(look, s, grain);
+    }
+
+    private static int LongerOther(Vector3 s, int axis)
+    {
+        int a = (axis + 1) % 3, b = (axis + 2) % 3;
+        return Component(s, a) >= Component(s, b) ? a : b;
+    }
+
+    private static int LongestAxis(Vector3 s) => s.X >= s.Y && s.X >= s.Z ? 0 : s.Y >= s.Z ? 1 : 2;
+
+    private static int ShortestAxis(Vector3 s) => s.X <= s.Y && s.X <= s.Z ? 0 : s.Y <= s.Z ? 1 : 2;
+
+    private static float Volume(Vector3 s) => s.X * s.Y * s.Z;
 
     /// <summary>
     /// Splits a box centred at the origin into <paramref name="count"/> boxes with axis-aligned cuts at random

@@ -20,7 +20,10 @@ public static class Effects
 {
     private static Entity? stoneImpact, groundDust, structureDust;
 
-    /// <summary>Impact sound of a settled debris piece hit hard: an AudioSource with the synthesised impact clip and a <see cref="Volume"/>.</summary>
+    /// <summary>
+    /// Impact sound of a settled debris piece hit hard: an AudioSource placed in the world, a <see cref="Volume"/>,
+    /// and a <see cref="SoundPick"/> with stone, glass, wood and metal variants.
+    /// </summary>
     public static Entity StoneImpact => stoneImpact ??= BuildStoneImpact();
 
     /// <summary>Ground dust: its first child carries the particle system (the blast emits into it and removes it).</summary>
@@ -31,12 +34,14 @@ public static class Effects
 
     private static Entity BuildStoneImpact()
     {
-        var e = new Entity("stoneImpact");
-        var src = e.AddComponent<AudioSource>();
-        src.Clip = SoundBank.Impact;
-        var v = e.AddComponent<Volume>();
-        v.AS = src;
-        v.mult = 1;
+        // The debris piece plays it (after setting its loudness) and picks the variant by the piece's material.
+        var e = WeaponSounds.Template("stoneImpact", SoundBank.Impacts(ImpactKind.Stone), 1, near: 3, far: 80, playOnCreate: false);
+        e.GetComponent<SoundPick>()!.byMaterial =
+        [
+            new(Materials.Glass.Name, SoundBank.Impacts(ImpactKind.Glass)),
+            new(Materials.Wood.Name, SoundBank.Impacts(ImpactKind.Wood)),
+            new(Materials.Steel.Name, SoundBank.Impacts(ImpactKind.Metal)),
+        ];
         return e;
     }
 

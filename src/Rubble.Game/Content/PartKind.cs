@@ -27,6 +27,8 @@ public sealed class PartKind
     public required (int Min, int Max)[] Pieces { get; init; }
     /// <summary>Broken versions per variant.</summary>
     public int Templates { get; init; } = 3;
+    /// <summary>The look of its pieces.</summary>
+    public Breakage Breakage { get; init; } = Breakage.Chunks;
     /// <summary>No piece is cut thinner than this.</summary>
     public float MinPiece { get; init; } = 0.08f;
 
@@ -102,6 +104,7 @@ public static class PartKinds
     {
         Name = "Wooden plank", Material = Materials.Wood, Size = new Vector3(2.6f, 0.25f, 0.08f),
         JoinType = 1, Hp = 9, Tensity = 1f, Density = 6, MinMass = 0.3f,
+        Breakage = Breakage.Splinters,
         Pieces = new[] { (2, 3), (4, 5), (6, 8) },
     };
 
@@ -109,6 +112,7 @@ public static class PartKinds
     {
         Name = "Wooden beam", Material = Materials.Wood, Size = new Vector3(0.2f, 0.2f, 4.4f),
         JoinType = 1, Hp = 12, Tensity = 1.2f, Density = 5,
+        Breakage = Breakage.Splinters,
         Pieces = new[] { (2, 3), (4, 5), (6, 8) },
     };
 
@@ -116,6 +120,7 @@ public static class PartKinds
     {
         Name = "Glass pane", Material = Materials.Glass, Size = new Vector3(1f, 1f, 0.08f),
         JoinType = 0, Hp = 7, Tensity = 1f, Density = 5,
+        Breakage = Breakage.Shards,
         Pieces = new[] { (4, 5), (7, 9), (12, 16) },
     };
 
@@ -153,6 +158,7 @@ public static class PartKinds
     {
         Name = "Steel girder", Material = Materials.Steel, Size = new Vector3(0.3f, 0.3f, 4f),
         JoinType = 0, Hp = 30, Tensity = 2.5f, Density = 6,
+        Breakage = Breakage.Torn,
         Pieces = new[] { (2, 3), (3, 4), (5, 7) },
     };
 

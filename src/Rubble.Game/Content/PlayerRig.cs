@@ -6,7 +6,8 @@ using Rubble.Platform.UI;
 namespace Rubble.Game.Content;
 
 /// <summary>
-/// Makes the scene's camera the player: movement, look, tutorial and desktop controls on the camera's entity, and
+/// Makes the scene's camera the player: movement, look, tutorial, desktop controls (the touch controls hiding while
+/// they are used) and the camera shake on the camera's entity, and
 /// a canvas with the sticks, the look area, the stick switches and the how-to-play panel.
 /// </summary>
 public sealed class PlayerRig
@@ -40,6 +41,10 @@ public sealed class PlayerRig
     public Entity Tutorial { get; }
 
     public JoyController Movement => Player.GetComponent<JoyController>()!;
+    /// <summary>Hides the touch controls while the mouse and keyboard are in use.</summary>
+    public TouchControls TouchControls => Player.GetComponent<TouchControls>()!;
+    /// <summary>Shakes the view after blasts.</summary>
+    public CameraShake Shake => Player.GetComponent<CameraShake>()!;
     public LookRotator Look => Player.GetComponent<LookRotator>()!;
 
     /// <summary>Builds the rig around <paramref name="camera"/> and adds the controls canvas to the scene.</summary>
@@ -82,6 +87,11 @@ public sealed class PlayerRig
         desktop.joy = joy;
         desktop.look = lookRotator;
         desktop.controls = controls;
+        // The sticks and the look area give way to the mouse and keyboard (the gun's buttons join them in the shell).
+        var touch = camera.AddComponent<TouchControls>();
+        touch.touchOnly = [surface.Entity, move.Entity, look.Entity];
+        touch.places = [move.background!, look.joystickRect!];
+        camera.AddComponent<CameraShake>();
 
         var toggles = ControlsUi.Toggles(canvas, look, move);
         joy.butsControl = toggles.MoveButtons;

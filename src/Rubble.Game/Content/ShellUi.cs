@@ -36,6 +36,9 @@ public static class ShellUi
     {
         // The gun's buttons and auto-fire go with the play controls, which the pause menu and the screens hide.
         weapons.GunControls.SetParent(rig.Controls, false);
+        // The buttons that stand for keys hide with the sticks while the mouse and keyboard are in use.
+        rig.TouchControls.touchOnly = [.. rig.TouchControls.touchOnly, .. weapons.Buttons.Select(b => b.Entity)];
+        rig.TouchControls.places = [.. rig.TouchControls.places, .. weapons.Buttons.Select(b => b.RectTransform)];
 
         var post = UiBuilder.Element(canvas, "Post-processing");
         post.AddComponent<PostProcessEffect>();
@@ -95,7 +98,7 @@ public static class ShellUi
         controller.hudGS = speed.Entity;
         controller.crosshair = weapons.Crosshair;
         // Hiding the HUD takes the labels and switches away and leaves the buttons and sticks at a tenth of their opacity.
-        controller.hudhide = [weapons.Counter.Entity, weapons.WeaponName.Entity, weapons.GunControls.FindChild("Auto fire")!,
+        controller.hudhide = [weapons.CounterPanel, weapons.WeaponName.Entity, weapons.GunControls.FindChild("Auto fire")!,
             weapons.GunControls.FindChild("Shots per second")!];
         var images = new List<Image>();
         foreach (var b in weapons.Buttons) if (b.TargetGraphic is Image img) images.Add(img);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubble.Platform;
+using Rubble.Game.Shell;
 using Rubble.Game.Weapons;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Rendering;
@@ -21,29 +22,36 @@ public static class WeaponRig
     /// <summary>Where the gun's aim crosses the view's centre line.</summary>
     public const float ConvergeDistance = 15f;
 
-    private static readonly Material GunMaterial = new("Gun", new Vector4(0.2f, 0.21f, 0.23f, 1)) { Specular = 0.6f };
-    private static readonly Material TubeMaterial = new("Launcher tube", new Vector4(0.3f, 0.34f, 0.22f, 1)) { Specular = 0.25f };
-    private static readonly Material GripMaterial = new("Launcher grip", new Vector4(0.09f, 0.09f, 0.1f, 1)) { Specular = 0.1f };
+    private static readonly Material GunMaterial = new("Gun", new Vector4(0.2f, 0.21f, 0.23f, 1)) { Specular = 0.6f, PointLit = false };
+    private static readonly Material TubeMaterial = new("Launcher tube", new Vector4(0.3f, 0.34f, 0.22f, 1)) { Specular = 0.25f, PointLit = false };
+    private static readonly Material GripMaterial = new("Launcher grip", new Vector4(0.09f, 0.09f, 0.1f, 1)) { Specular = 0.1f, PointLit = false };
     private static readonly Material SightDotMaterial = new("Sight dot", new Vector4(1f, 0.2f, 0.15f, 1)) { Emission = new Vector3(0.9f, 0.15f, 0.1f) };
 
     /// <summary>
-    /// The launcher seen in the hand, built from boxes: an olive tube from the muzzle back, a dark flared muzzle and
-    /// rear ring, a grip with a trigger guard, a shoulder pad, and a sight on top with a lit red dot. The gun's
-    /// origin is the muzzle; the model runs back along +Z.
+    /// The launcher seen in the hand, built from boxes: a wide olive launch tube at the front, whose bore takes a
+    /// rocket (0.12 m across) while it leaves, a slimmer barrel behind it to a rear ring, a dark muzzle ring and band, a
+    /// grip with a trigger guard, a fore grip, a shoulder pad, and a sight on top with a lit red dot. The gun's origin
+    /// is the muzzle; the model runs back along +Z.
     /// </summary>
-    private static void BuildLauncherModel(Entity gun)
+    private static Entity BuildLauncherModel(Entity gun)
     {
-        Part(gun, "Barrel", TubeMaterial, new Vector3(0, 0, 0.28f), new Vector3(0.07f, 0.07f, 0.52f));
-        Part(gun, "Muzzle ring", GunMaterial, new Vector3(0, 0, 0.02f), new Vector3(0.09f, 0.09f, 0.05f));
-        Part(gun, "Rear ring", GunMaterial, new Vector3(0, 0, 0.53f), new Vector3(0.085f, 0.085f, 0.04f));
-        Part(gun, "Band", GunMaterial, new Vector3(0, 0, 0.2f), new Vector3(0.075f, 0.075f, 0.02f));
-        Part(gun, "Grip", GripMaterial, new Vector3(0, -0.075f, 0.33f), new Vector3(0.03f, 0.08f, 0.04f),
+        // The parts hang on a model root of their own, which the recoil moves; the gun entity is the aim.
+        var model = new Entity("Model");
+        model.SetParent(gun, false);
+        gun = model;
+        Part(gun, "Launch tube", TubeMaterial, new Vector3(0, 0, 0.16f), new Vector3(0.15f, 0.15f, 0.28f));
+        Part(gun, "Muzzle ring", GunMaterial, new Vector3(0, 0, 0.02f), new Vector3(0.17f, 0.17f, 0.05f));
+        Part(gun, "Band", GunMaterial, new Vector3(0, 0, 0.3f), new Vector3(0.155f, 0.155f, 0.03f));
+        Part(gun, "Barrel", TubeMaterial, new Vector3(0, 0, 0.43f), new Vector3(0.07f, 0.07f, 0.24f));
+        Part(gun, "Rear ring", GunMaterial, new Vector3(0, 0, 0.54f), new Vector3(0.085f, 0.085f, 0.04f));
+        Part(gun, "Grip", GripMaterial, new Vector3(0, -0.075f, 0.4f), new Vector3(0.03f, 0.08f, 0.04f),
             Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f));
-        Part(gun, "Trigger guard", GunMaterial, new Vector3(0, -0.05f, 0.29f), new Vector3(0.01f, 0.012f, 0.06f));
-        Part(gun, "Fore grip", GripMaterial, new Vector3(0, -0.065f, 0.14f), new Vector3(0.028f, 0.06f, 0.035f));
-        Part(gun, "Shoulder pad", GripMaterial, new Vector3(0, -0.03f, 0.47f), new Vector3(0.05f, 0.05f, 0.09f));
-        Part(gun, "Sight", GunMaterial, new Vector3(0, 0.055f, 0.3f), new Vector3(0.03f, 0.035f, 0.08f));
-        Part(gun, "Sight dot", SightDotMaterial, new Vector3(0, 0.06f, 0.258f), new Vector3(0.008f, 0.008f, 0.004f));
+        Part(gun, "Trigger guard", GunMaterial, new Vector3(0, -0.05f, 0.36f), new Vector3(0.01f, 0.012f, 0.06f));
+        Part(gun, "Fore grip", GripMaterial, new Vector3(0, -0.1f, 0.18f), new Vector3(0.028f, 0.06f, 0.035f));
+        Part(gun, "Shoulder pad", GripMaterial, new Vector3(0, -0.03f, 0.5f), new Vector3(0.05f, 0.05f, 0.09f));
+        Part(gun, "Sight", GunMaterial, new Vector3(0, 0.055f, 0.39f), new Vector3(0.03f, 0.035f, 0.08f));
+        Part(gun, "Sight dot", SightDotMaterial, new Vector3(0, 0.06f, 0.348f), new Vector3(0.008f, 0.008f, 0.004f));
+        return model;
     }
 
     private static void Part(Entity gun, string name, Material material, Vector3 at, Vector3 size, Quaternion? rotation = null)
@@ -66,9 +74,12 @@ public static class WeaponRig
         var target = new Vector3(0, 0, -ConvergeDistance);
         gun.LocalRotation = VectorMath.LookRotation(target - MuzzleOffset);
         gun.SetParent(camera, false);
-        BuildLauncherModel(gun);
+        var model = BuildLauncherModel(gun);
 
         var launcher = gun.AddComponent<SLite>();
+        var recoil = gun.AddComponent<GunRecoil>();
+        recoil.launcher = launcher;
+        recoil.model = model;
         var weapons = WeaponTemplates.All;
         launcher.launchPrefab = weapons[0].Template;
         launcher.useType = weapons[0].UseType;
@@ -82,8 +93,7 @@ public static class WeaponRig
         var controls = UiBuilder.Element(hud, "Gun Controls");
         controls.Rect().Stretch();
 
-        var counter = UiBuilder.Label(hud, "Counter", "0/1000", 40, TextAnchor.UpperLeft);
-        counter.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -56), new Vector2(420, 56));
+        var counter = CounterPanel(hud);
         launcher.SetCounterLabel(counter);
         var name = UiBuilder.Label(hud, "Weapon", "", 34, TextAnchor.UpperLeft);
         name.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -112), new Vector2(520, 48));
@@ -107,10 +117,37 @@ public static class WeaponRig
         rate.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -248), new Vector2(420, 48));
         rate.onValueChanged.AddListener(launcher.SetAutoSpeed);
         launcher.autotmSlid = rate;
+        // The rate beside its slider; a child of the slider, so it hides with it.
+        var rateText = UiBuilder.Label(rate.Entity, "Rate", "", 28, TextAnchor.MiddleLeft);
+        rateText.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(240, 44));
+        var rateValue = rate.Entity.AddComponent<ValueText>();
+        rateValue.slider = rate;
+        rateValue.text = rateText;
+        rateValue.decimals = 1;
+        rateValue.pattern = RatePattern;
 
         scene.Add(hud);
         parts = new WeaponHud(hud, crosshair, controls, counter, name, [fire, place, boom], placeControls, keys);
         return launcher;
+    }
+
+    /// <summary>The auto-fire rate label's text (translated), filled with the slider's shots per second.</summary>
+    public const string RatePattern = "{0} shots/s";
+
+    /// <summary>The live-charge counter: a panel at the top left with the caption "Charges" and the launcher's count/limit.</summary>
+    private static Text CounterPanel(Entity hud)
+    {
+        var panel = UiBuilder.Panel(hud, "Counter panel", new Vector4(0.1f, 0.11f, 0.14f, 0.55f), ImageShape.RoundedRectangle);
+        panel.CornerRadius = 10;
+        panel.RaycastTarget = false;
+        panel.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -30), new Vector2(380, 56));
+        var caption = UiBuilder.Label(panel.Entity, "Caption", "Charges", 28, TextAnchor.MiddleLeft);
+        caption.Color = new Vector4(0.75f, 0.78f, 0.84f, 1);
+        caption.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(170, 48));
+        var value = UiBuilder.Label(panel.Entity, "Counter", "0/1000", 34, TextAnchor.MiddleRight);
+        value.FontStyle = FontStyle.Bold;
+        value.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(190, 48));
+        return value;
     }
 
     private static Entity Crosshair(Entity canvas)
@@ -138,4 +175,8 @@ public static class WeaponRig
 /// labels, the place controls within the gun controls (the armoury shows them for placed weapons) and the desktop keys.
 /// </summary>
 public sealed record WeaponHud(Entity Canvas, Entity Crosshair, Entity GunControls, Text Counter, Text WeaponName, Button[] Buttons,
-    Entity PlaceControls, WeaponKeys Keys);
+    Entity PlaceControls, WeaponKeys Keys)
+{
+    /// <summary>The counter's panel (caption and count), which the HUD hides as one.</summary>
+    public Entity CounterPanel => Counter.Entity.Parent!;
+}

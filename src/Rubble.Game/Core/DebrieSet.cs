@@ -156,6 +156,7 @@ public sealed class DebrieSet : Component
         if (ss?.stoneImpact is null) return;
         var at = collision.ContactCount > 0 ? collision.GetContact(0).Point : Entity.Position;
         var sound = Instantiate(ss.stoneImpact, at, Quaternion.Identity);
+        sound.GetComponent<SoundPick>()?.PickFor(Entity);
         var volume = sound.GetComponent<Volume>();
         volume?.SetMultiplier(Math.Min(v / 50f, 1f));
         var source = volume?.AS ?? sound.GetComponent<AudioSource>();

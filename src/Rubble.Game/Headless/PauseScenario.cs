@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rubble.Game.Core;
+using Rubble.Game.Core.Keys;
 using Rubble.Game.Shell;
 using Rubble.Platform;
 using Rubble.Platform.Input;
@@ -87,25 +88,29 @@ public static class MenuStats
         stats["menu_open"] = live && menu!.Entity.ActiveInHierarchy;
         var stored = new SortedDictionary<string, object>(StringComparer.Ordinal);
         var store = engine.Settings;
-        foreach (var key in MenuKeys.All)
+        foreach (var key in Keys)
         {
-            if (!store.HasKey(key)) continue;
-            stored[key] = Value(store, key);
+            if (!store.Has(key)) continue;
+            stored[key.Name] = key switch
+            {
+                IntKey k => store.Get(k),
+                FloatKey k => Math.Round(store.Get(k), 4),
+                StringKey k => store.Get(k),
+                _ => "", // a flag's value is the empty string
+            };
         }
         stats["stored"] = stored;
     }
 
-    private static object Value(ISettingsStore store, string key)
-    {
-        if (store is MemorySettingsStore m && m.TryGetKind(key, out var kind))
-            return kind switch
-            {
-                SettingKind.Int => store.GetInt(key),
-                SettingKind.Float => Math.Round(store.GetFloat(key), 4),
-                _ => store.GetString(key),
-            };
-        return store.GetString(key);
-    }
+    /// <summary>The keys the menu and the HUD write, the move stick's mode (which the menu stores through the stick) included.</summary>
+    public static readonly StoredKey[] Keys =
+    [
+        StoredKeys.NoVisExpl, StoredKeys.NoColDamage, StoredKeys.NoCollapses, StoredKeys.NoLight, StoredKeys.NoAddDeb,
+        StoredKeys.NoSmoke, StoredKeys.PostProc, StoredKeys.CollapsesDisable, StoredKeys.ColDamage,
+        StoredKeys.Type, StoredKeys.DebrisLimit, StoredKeys.GameSpeed, StoredKeys.FXV, StoredKeys.MscV, StoredKeys.Scat,
+        StoredKeys.FOV, StoredKeys.Sens, StoredKeys.ExplosionPack, StoredKeys.LiteExpl, StoredKeys.Col, StoredKeys.Explosion,
+        StoredKeys.ReloadMultiply, StoredKeys.HUDgs, StoredKeys.NoCrosshair, StoredKeys.FPShd, StoredKeys.RBhd, StoredKeys.JostType,
+    ];
 }
 
 internal static class ScenarioSetup

@@ -4,6 +4,7 @@ using Rubble.Game.Services;
 using Rubble.Platform;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Services;
+using Rubble.Platform.Storage;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Headless;
@@ -95,8 +96,8 @@ public sealed class ServicesScenario : Scenario
     {
         stats["steps"] = steps.ToArray();
         stats["session_ads"] = AdsManager.AM?.session_ads ?? 0;
-        stats["stored_npa"] = engine.Settings.GetInt(AdsKeys.Npa, -1);
-        stats["stored_age"] = engine.Settings.GetInt(AdsKeys.Age, 0);
+        stats["stored_npa"] = engine.Settings.Get(StoredKeys.Npa);
+        stats["stored_age"] = engine.Settings.Get(StoredKeys.Age);
     }
 
     public static void RegisterAll()
@@ -113,7 +114,7 @@ public sealed class ServicesScenario : Scenario
     {
         var am = AdsManager.AM;
         stats["npa"] = am is not null && Component.Alive(am) && am.Entity.Engine == engine ? am.npaValue : -1;
-        stats["session_num"] = engine.Settings.GetInt(ServiceKeys.SessionNum, 0);
+        stats["session_num"] = engine.Settings.Get(StoredKeys.SessionNum);
         stats["events"] = engine.Analytics is AnalyticsBase a ? a.SentNames.ToArray() : Array.Empty<string>();
         stats["rewards"] = AdsManager.RewardsEarned;
     }

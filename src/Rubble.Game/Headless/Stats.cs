@@ -19,6 +19,7 @@ public static class Stats
             ["bodies"] = engine.Physics.BodyCount,
             ["active_bodies"] = engine.Physics.ActiveBodyCount,
             ["welds"] = engine.Physics.JointCount,
+            ["stored_keys"] = engine.Settings.Keys.Order(StringComparer.Ordinal).ToArray(),
         };
         foreach (var c in Contributors) c(engine, s);
         scenario?.AddStats(engine, s);

@@ -1,12 +1,8 @@
 namespace Rubble.Game.Services;
 
-/// <summary>Stored keys of the ads and consent controller.</summary>
+/// <summary>The ad request's extra of the ads and consent controller (its stored keys are in StoredKeys, remote keys in RemoteKeys).</summary>
 public static class AdsKeys
 {
-    /// <summary>Stored int: −1 (absent) not chosen, 0 personalised, 1 non-personalised; also the ad request's extra.</summary>
-    public const string Npa = "npa";
-    /// <summary>Stored int: the age given in the consent panel (0 when absent).</summary>
-    public const string Age = "Age";
-    /// <summary>Presence flag: no ads at all (read only).</summary>
-    public const string NoAds = "NoAds";
+    /// <summary>The ad request's extra that carries the stored consent (the ad kit's name, which the stored key shares).</summary>
+    public const string NpaExtra = "npa";
 }

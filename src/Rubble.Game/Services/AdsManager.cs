@@ -4,6 +4,7 @@ using Rubble.Game.Core;
 using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Services;
+using Rubble.Platform.Storage;
 using Rubble.Platform.Timing;
 
 namespace Rubble.Game.Services;
@@ -68,7 +69,7 @@ public sealed class AdsManager : Component, IRewardedAdShower
 
     protected override void OnStart()
     {
-        npaValue = Engine.Settings.GetInt(AdsKeys.Npa, -1);
+        npaValue = Engine.Settings.Get(StoredKeys.Npa);
         if (RemoteKeys.ForceNPA.Read(Engine.Remote, Engine.Log))
         {
             npaValue = 1;
@@ -90,7 +91,7 @@ public sealed class AdsManager : Component, IRewardedAdShower
 
     private void SetAnalytics()
     {
-        age = Engine.Settings.GetInt(AdsKeys.Age, 0);
+        age = Engine.Settings.Get(StoredKeys.Age);
         if (age <= 12) Engine.Analytics.LimitUserTracking = true;
         Engine.Analytics.ResumeInitialization();
     }
@@ -123,8 +124,8 @@ public sealed class AdsManager : Component, IRewardedAdShower
     public void SetPersonalizedAds(bool personalized)
     {
         npaValue = personalized ? 0 : 1;
-        Engine.Settings.SetInt(AdsKeys.Npa, npaValue);
-        Engine.Settings.SetInt(AdsKeys.Age, age);
+        Engine.Settings.Set(StoredKeys.Npa, npaValue);
+        Engine.Settings.Set(StoredKeys.Age, age);
         SetAnalytics();
         if (RemoteKeys.SendAgeValidation.Read(Engine.Remote, Engine.Log)) AnalyticsEvents.SendStats(Engine.Analytics, age);
     }
@@ -151,7 +152,7 @@ public sealed class AdsManager : Component, IRewardedAdShower
             if (gdpr is not null && !gdpr.ActiveSelf) gdpr.SetActive(true);
             yield return null;
         }
-        if (Engine.Settings.HasKey(AdsKeys.NoAds)) yield break;
+        if (Engine.Settings.Has(StoredKeys.NoAds)) yield break;
         Engine.Ads.Initialize(static () => { });
         CreateAndLoadInterstital();
         CreateAndLoadRewardedAd();
@@ -185,7 +186,7 @@ public sealed class AdsManager : Component, IRewardedAdShower
     /// <summary>A chance to show an interstitial, taken when the timing allows.</summary>
     public void MenuClick()
     {
-        if (Engine.Settings.HasKey(AdsKeys.NoAds)) return;
+        if (Engine.Settings.Has(StoredKeys.NoAds)) return;
         int gap = session_ads == 0 ? firstAdTime : adtime;
         if (Time.RealTime >= lastAdTime + gap) BuildAndShowVideoAd(0);
     }
@@ -203,7 +204,7 @@ public sealed class AdsManager : Component, IRewardedAdShower
         }
     }
 
-    private AdRequest AdRequestBuilder() => new AdRequest().AddExtra(AdsKeys.Npa, npaValue.ToString(CultureInfo.InvariantCulture));
+    private AdRequest AdRequestBuilder() => new AdRequest().AddExtra(AdsKeys.NpaExtra, npaValue.ToString(CultureInfo.InvariantCulture));
 
     private void CreateAndLoadInterstital()
     {

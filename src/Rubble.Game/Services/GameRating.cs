@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Storage;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Services;
@@ -42,7 +43,7 @@ public sealed class GameRating : Component
     public void RateTheGame()
     {
         var store = Engine.Settings;
-        if (store.HasKey(ServiceKeys.Rated))
+        if (store.Has(StoredKeys.Rated))
         {
             Rated();
             return;
@@ -60,9 +61,13 @@ public sealed class GameRating : Component
             Engine.Log.Warn("BUG " + i.ToString(CultureInfo.InvariantCulture) + " " + texts[i]);
         }
         if (fields[0] == -1) return;
-        int sessions = store.GetInt(ServiceKeys.SessionNum, 0);
-        int days = store.GetInt(ServiceKeys.DaysPlay, 0);
-        if (fields.Length < 3) return;
+        int sessions = store.Get(StoredKeys.SessionNum);
+        int days = store.Get(StoredKeys.DaysPlay);
+        if (fields.Length < 3)
+        {
+            Engine.Log.Warn($"Remote setting \"{RemoteKeys.RateGame.Name}\" has {fields.Length.ToString(CultureInfo.InvariantCulture)} fields, not 3; no rating prompt.");
+            return;
+        }
         bool enoughStarts = sessions >= fields[1], enoughDays = days >= fields[2];
         bool ask = fields[0] switch
         {
@@ -73,9 +78,9 @@ public sealed class GameRating : Component
         };
         if (!ask) return;
 
-        if (!store.HasKey(ServiceKeys.Showed))
+        if (!store.Has(StoredKeys.Showed))
         {
-            store.SetString(ServiceKeys.Showed, "");
+            store.Set(StoredKeys.Showed, true);
             prizeD?.SetActive(true);
         }
         else
@@ -110,7 +115,7 @@ public sealed class GameRating : Component
     public void ApplyRating()
     {
         Rated();
-        Engine.Settings.SetInt(ServiceKeys.Rated, rank);
+        Engine.Settings.Set(StoredKeys.Rated, rank);
         rateObj?.SetActive(false);
         if (rank >= 4)
         {
@@ -126,7 +131,7 @@ public sealed class GameRating : Component
     public void NeverRate()
     {
         Rated();
-        Engine.Settings.SetInt(ServiceKeys.Rated, -1);
+        Engine.Settings.Set(StoredKeys.Rated, -1);
         rateObj?.SetActive(false);
     }
 

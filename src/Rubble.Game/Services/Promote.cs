@@ -1,5 +1,6 @@
 using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Storage;
 
 namespace Rubble.Game.Services;
 
@@ -22,13 +23,13 @@ public sealed class Promote : Component
     protected override void OnCreate()
     {
         var store = Engine.Settings;
-        int n = store.GetInt(ServiceKeys.SessionNum, 0) + 1;
-        store.SetInt(ServiceKeys.SessionNum, n);
+        int n = store.Get(StoredKeys.SessionNum) + 1;
+        store.Set(StoredKeys.SessionNum, n);
         if (!Engine.Device.InternetReachable) return;
-        if (store.HasKey(ServiceKeys.AskSub)) return;
+        if (store.Has(StoredKeys.AskSub)) return;
         if (n <= RemoteKeys.FollowerSessions.Read(Engine.Remote, Engine.Log)) return;
         if (askSub is null) return;
-        store.SetString(ServiceKeys.AskSub, "");
+        store.Set(StoredKeys.AskSub, true);
         askSub.SetActive(true);
         // The event waits for the first frame: analytics starts only then, once the ads controller knows the age.
         announce = true;

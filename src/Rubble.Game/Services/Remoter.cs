@@ -1,6 +1,7 @@
 using System.Globalization;
 using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Storage;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Services;
@@ -34,9 +35,9 @@ public sealed class Remoter : Component
         Link = f[5];
         if (!Number(RemoteKeys.Promotion, f, 0, out int on) || !Number(RemoteKeys.Promotion, f, 1, out int minStarts)) return;
         var store = Engine.Settings;
-        if (store.GetInt(ServiceKeys.SessionNum, 0) <= minStarts || on == 0 || NoLink(Link)) return;
-        if (store.GetString(ServiceKeys.TitleLast, "") == f[2]) return;
-        store.SetString(ServiceKeys.TitleLast, f[2]);
+        if (store.Get(StoredKeys.SessionNum) <= minStarts || on == 0 || NoLink(Link)) return;
+        if (store.Get(StoredKeys.TitleLast) == f[2]) return;
+        store.Set(StoredKeys.TitleLast, f[2]);
         if (button is not null) button.Value = f[3];
         if (discription is not null) discription.Value = f[4];
         if (title is not null) title.Value = f[2];

@@ -1,5 +1,7 @@
+using Rubble.Game.Core.Keys;
 using Rubble.Game.Services.Localisation;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Storage;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Shell;
@@ -21,7 +23,7 @@ public sealed class FPSshower : Component
     {
         frames = 0;
         lastInterval = Time.RealTime;
-        if (Engine.Settings.HasKey(MenuKeys.FPShd)) ResetMe(false);
+        if (Engine.Settings.Has(StoredKeys.FPShd)) ResetMe(false);
     }
 
     protected override void OnEnable()
@@ -53,6 +55,6 @@ public sealed class FPSshower : Component
     {
         fpsT?.Entity.SetActive(stat);
         Enabled = stat;
-        Engine.Settings.SetFlag(MenuKeys.FPShd, !stat);
+        Engine.Settings.Set(StoredKeys.FPShd, !stat);
     }
 }

@@ -1,5 +1,7 @@
 using Rubble.Game.Core;
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Storage;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Shell;
@@ -35,10 +37,10 @@ public sealed class HUDController : Component
     protected override void OnStart()
     {
         var store = Engine.Settings;
-        bool s = store.HasKey(MenuKeys.HUDgs);
+        bool s = store.Has(StoredKeys.HUDgs);
         if (gamspeedTgl is not null) gamspeedTgl.IsOn = s;
         hudGS?.SetActive(s);
-        bool c = !store.HasKey(MenuKeys.NoCrosshair);
+        bool c = !store.Has(StoredKeys.NoCrosshair);
         if (crosshairTgl is not null) crosshairTgl.IsOn = c;
         crosshair?.SetActive(c);
     }
@@ -67,7 +69,7 @@ public sealed class HUDController : Component
         {
             for (int i = 0; i < hudimg.Length; i++)
                 if (hudimg[i] is { } img) img.Alpha = imgA[i];
-            hudGS?.SetActive(Engine.Settings.HasKey(MenuKeys.HUDgs));
+            hudGS?.SetActive(Engine.Settings.Has(StoredKeys.HUDgs));
             hidden = false;
         }
         else
@@ -88,14 +90,14 @@ public sealed class HUDController : Component
     public void HUDSpeed(bool stat)
     {
         hudGS?.SetActive(stat);
-        Engine.Settings.SetFlag(MenuKeys.HUDgs, stat);
+        Engine.Settings.Set(StoredKeys.HUDgs, stat);
     }
 
     /// <summary>Shows or hides the crosshair; stored as "NoCrosshair" while hidden.</summary>
     public void Crosshair(bool stat)
     {
         crosshair?.SetActive(stat);
-        Engine.Settings.SetFlag(MenuKeys.NoCrosshair, !stat);
+        Engine.Settings.Set(StoredKeys.NoCrosshair, !stat);
     }
 
     // Without a slider on hudGS the unfreeze fails, as the handler expects a slider there.

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Storage;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Shell;
@@ -11,10 +13,6 @@ namespace Rubble.Game.Shell;
 /// </summary>
 public class Jost : Component, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
-    public const string NofixJostKey = "NofixJost";
-    public const string ButsCtrlKey = "ButsCtrl";
-    public const string FixJostPosKey = "fixJostPos";
-
     public static Jost? J;
 
     /// <summary>The stick's ring: hidden, shown and moved to the touch in free mode; put back at its laid-out place when fixed.</summary>
@@ -64,10 +62,10 @@ public class Jost : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
             if (first.ChildCount > 0) joystImg = first.GetChild(0).GetComponent<Image>();
         }
         var settings = Engine.Settings;
-        fixpos = !settings.HasKey(NofixJostKey);
+        fixpos = !settings.Has(StoredKeys.NofixJost);
         if (jostTgl is not null) jostTgl.IsOn = fixpos;
         FixJost(fixpos);
-        buttonsControl = settings.HasKey(ButsCtrlKey);
+        buttonsControl = settings.Has(StoredKeys.ButsCtrl);
         if (butsCtrlTgl is not null) butsCtrlTgl.IsOn = buttonsControl;
         ButtonController(buttonsControl);
     }
@@ -82,16 +80,8 @@ public class Jost : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
         // In free mode the whole area reacts; when fixed only the stick's own images do.
         var area = GetComponent<Image>();
         if (area is not null) area.RaycastTarget = !stat;
-        var settings = Engine.Settings;
-        if (!stat)
-        {
-            settings.SetString(NofixJostKey, "");
-        }
-        else
-        {
-            if (joystickRect is not null) joystickRect.AnchoredPosition = stJpos;
-            if (settings.HasKey(NofixJostKey)) settings.DeleteKey(NofixJostKey);
-        }
+        if (stat && joystickRect is not null) joystickRect.AnchoredPosition = stJpos;
+        Engine.Settings.Set(StoredKeys.NofixJost, !stat);
     }
 
     /// <summary>Buttons-control mode; the buttons show only on the fixed stick, the stored flag follows the argument.</summary>
@@ -101,18 +91,14 @@ public class Jost : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
         bool shown = stat && fixpos;
         joystImg?.Entity.SetActive(!shown);
         butsCtrl?.SetActive(shown);
-        var settings = Engine.Settings;
-        if (stat) settings.SetString(ButsCtrlKey, "");
-        else if (settings.HasKey(ButsCtrlKey)) settings.DeleteKey(ButsCtrlKey);
+        Engine.Settings.Set(StoredKeys.ButsCtrl, stat);
     }
 
     /// <summary>The offset switch; stored, never read back.</summary>
     public void FixPos(bool stat)
     {
         offsetter = stat;
-        var settings = Engine.Settings;
-        if (stat) settings.SetString(FixJostPosKey, "");
-        else if (settings.HasKey(FixJostPosKey)) settings.DeleteKey(FixJostPosKey);
+        Engine.Settings.Set(StoredKeys.FixJostPos, stat);
     }
 
     public float Horizontal() => inpVec.X != 0 ? inpVec.X : Engine.Input.GetAxis("Horizontal");
@@ -153,6 +139,13 @@ public class Jost : Component, IPointerDownHandler, IPointerUpHandler, IDragHand
         if (joystImg is not null) joystImg.RectTransform.AnchoredPosition = Vector2.Zero;
     }
 
+
+    /// <summary>A hidden stick gets no lift of the finger that held it: it lets go as it is hidden.</summary>
+    protected override void OnDisable()
+    {
+        inpVec = Vector2.Zero;
+        if (joystImg is not null) joystImg.RectTransform.AnchoredPosition = Vector2.Zero;
+    }
 
     protected override void OnCloned()
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Storage;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Shell;
@@ -20,7 +22,7 @@ public class JoyController : Component
 
     protected override void OnCreate()
     {
-        bool b = Engine.Settings.HasKey(VariableJoystick.ButsControlKey);
+        bool b = Engine.Settings.Has(StoredKeys.ButsControl);
         if (butsControl is not null) butsControl.IsOn = b;
         jostick?.SetButsControl(b);
     }

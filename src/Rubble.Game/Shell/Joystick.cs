@@ -118,6 +118,13 @@ public class Joystick : Component, IPointerDownHandler, IDragHandler, IPointerUp
         if (handle is not null) handle.AnchoredPosition = Vector2.Zero;
     }
 
+    /// <summary>A hidden stick gets no lift of the finger that held it: it lets go as it is hidden.</summary>
+    protected override void OnDisable()
+    {
+        input = Vector2.Zero;
+        if (handle is not null) handle.AnchoredPosition = Vector2.Zero;
+    }
+
     protected void FormatInput() => input = JoystickMath.FormatInput(input, axisOptions);
 
     protected float SnapFloat(float value, AxisOptions snapAxis) => JoystickMath.SnapFloat(value, snapAxis, axisOptions, input);

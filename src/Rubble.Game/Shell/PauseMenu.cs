@@ -1,9 +1,11 @@
 using System.Numerics;
 using Rubble.Game.Core;
+using Rubble.Game.Core.Keys;
 using Rubble.Game.Weapons;
 using Rubble.Platform.Audio;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Rendering;
+using Rubble.Platform.Storage;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Shell;
@@ -81,21 +83,21 @@ public sealed class PauseMenu : Component, ISpeedKeeper
         PM = this;
         SavedSpeed.Keeper = this;
         var store = Engine.Settings;
-        Switch(MenuKeys.NoVisExpl, onWhenPresent: false, EVisTgl, ToggleVisExplosion);
-        Switch(MenuKeys.NoColDamage, onWhenPresent: false, CDmgTgl, ToggleCollisionDamage);
-        Switch(MenuKeys.NoCollapses, onWhenPresent: false, CollapsTgl, ToggleCollapses);
-        Switch(MenuKeys.NoLight, onWhenPresent: false, ExLightTgl, LightExpl);
-        Switch(MenuKeys.NoAddDeb, onWhenPresent: false, addDebTgl, AdditDeb);
-        Switch(MenuKeys.PostProc, onWhenPresent: true, postProcTgl, AmbientOcclusion);
-        Switch(MenuKeys.NoSmoke, onWhenPresent: false, smokeTgl, SmokeToggle);
+        Switch(StoredKeys.NoVisExpl, onWhenPresent: false, EVisTgl, ToggleVisExplosion);
+        Switch(StoredKeys.NoColDamage, onWhenPresent: false, CDmgTgl, ToggleCollisionDamage);
+        Switch(StoredKeys.NoCollapses, onWhenPresent: false, CollapsTgl, ToggleCollapses);
+        Switch(StoredKeys.NoLight, onWhenPresent: false, ExLightTgl, LightExpl);
+        Switch(StoredKeys.NoAddDeb, onWhenPresent: false, addDebTgl, AdditDeb);
+        Switch(StoredKeys.PostProc, onWhenPresent: true, postProcTgl, AmbientOcclusion);
+        Switch(StoredKeys.NoSmoke, onWhenPresent: false, smokeTgl, SmokeToggle);
 
         // A negative stored mode is nobody's choice: leave the stick as it is.
-        int jost = store.GetInt(VariableJoystick.JostTypeKey, 0);
+        int jost = store.Get(StoredKeys.JostType);
         if (jost >= 0) SetJostType(jost);
-        if (debsLvlSlid is not null) debsLvlSlid.Value = store.GetInt(MenuKeys.Type, 0);
-        SetExplosionPack(store.GetInt(MenuKeys.ExplosionPack, 0));
+        if (debsLvlSlid is not null) debsLvlSlid.Value = store.Get(StoredKeys.Type);
+        SetExplosionPack(store.Get(StoredKeys.ExplosionPack));
 
-        int limit = store.GetInt(MenuKeys.DebrisLimit, 200);
+        int limit = store.Get(StoredKeys.DebrisLimit);
         if (debsLimSld is not null) debsLimSld.Value = limit;
         DebrisLimit(limit);
 
@@ -109,9 +111,9 @@ public sealed class PauseMenu : Component, ISpeedKeeper
         if (hudGS is not null) hudGS.Value = scenesettings.rate;
     }
 
-    private void Switch(string key, bool onWhenPresent, Toggle? toggle, Action<bool> handler)
+    private void Switch(FlagKey key, bool onWhenPresent, Toggle? toggle, Action<bool> handler)
     {
-        bool on = Engine.Settings.HasKey(key) == onWhenPresent;
+        bool on = Engine.Settings.Has(key) == onWhenPresent;
         if (toggle is not null) toggle.IsOn = on;
         handler(on);
     }
@@ -127,58 +129,58 @@ public sealed class PauseMenu : Component, ISpeedKeeper
     public void ToggleVisExplosion(bool stat)
     {
         scenesettings.explosion = stat ? 1 : 0;
-        Engine.Settings.SetFlag(MenuKeys.NoVisExpl, !stat);
+        Engine.Settings.Set(StoredKeys.NoVisExpl, !stat);
     }
 
     public void ToggleCollisionDamage(bool stat)
     {
         if (SS is { } ss) ss.ProDest = stat;
-        Engine.Settings.SetFlag(MenuKeys.NoColDamage, !stat);
+        Engine.Settings.Set(StoredKeys.NoColDamage, !stat);
     }
 
     public void ToggleCollapses(bool stat)
     {
         if (SS is { } ss) ss.Collapses = stat;
-        Engine.Settings.SetFlag(MenuKeys.NoCollapses, !stat);
+        Engine.Settings.Set(StoredKeys.NoCollapses, !stat);
     }
 
     public void LightExpl(bool stat)
     {
         if (SS is { } ss) ss.Light = stat;
-        Engine.Settings.SetFlag(MenuKeys.NoLight, !stat);
+        Engine.Settings.Set(StoredKeys.NoLight, !stat);
     }
 
     public void AdditDeb(bool stat)
     {
         if (SS is { } ss) ss.AdditionDebs = stat;
-        Engine.Settings.SetFlag(MenuKeys.NoAddDeb, !stat);
+        Engine.Settings.Set(StoredKeys.NoAddDeb, !stat);
     }
 
     public void SmokeToggle(bool stat)
     {
         if (SS is { } ss) ss.Smoke = stat;
-        Engine.Settings.SetFlag(MenuKeys.NoSmoke, !stat);
+        Engine.Settings.Set(StoredKeys.NoSmoke, !stat);
     }
 
     /// <summary>The post-processing switch (present flag means on).</summary>
     public void AmbientOcclusion(bool stat)
     {
         postProcessing?.SetActive(stat);
-        Engine.Settings.SetFlag(MenuKeys.PostProc, stat);
+        Engine.Settings.Set(StoredKeys.PostProc, stat);
     }
 
     /// <summary>A second collapses switch whose flag is never read back.</summary>
     public void Collapses(bool enable)
     {
         if (SS is { } ss) ss.Collapses = enable;
-        Engine.Settings.SetFlag(MenuKeys.CollapsesDisable, !enable);
+        Engine.Settings.Set(StoredKeys.CollapsesDisable, !enable);
     }
 
     /// <summary>A second collision-damage switch whose flag is never read back.</summary>
     public void DynamicDestructions(bool enable)
     {
         if (SS is { } ss) ss.ProDest = enable;
-        Engine.Settings.SetFlag(MenuKeys.ColDamage, enable);
+        Engine.Settings.Set(StoredKeys.ColDamage, enable);
     }
 
     // ---------------- sliders ----------------
@@ -188,7 +190,7 @@ public sealed class PauseMenu : Component, ISpeedKeeper
     {
         if (float.IsNaN(amt)) return;
         scenesettings.type = (int)Math.Clamp(amt, -1f, 5f);
-        Engine.Settings.SetInt(MenuKeys.Type, scenesettings.type);
+        Engine.Settings.Set(StoredKeys.Type, scenesettings.type);
     }
 
     /// <summary>Debris limit: truncated toward zero, kept in [0, 10000], stored; the registry is trimmed on resume.</summary>
@@ -197,7 +199,7 @@ public sealed class PauseMenu : Component, ISpeedKeeper
         if (float.IsNaN(newval)) return;
         int limit = (int)Math.Clamp(newval, 0f, 10000f);
         if (SS is { } ss) ss.maxDebris = limit;
-        Engine.Settings.SetInt(MenuKeys.DebrisLimit, limit);
+        Engine.Settings.Set(StoredKeys.DebrisLimit, limit);
     }
 
     /// <summary>World gravity (0, −frc², 0); not stored.</summary>
@@ -225,20 +227,20 @@ public sealed class PauseMenu : Component, ISpeedKeeper
     public void FXvol(float newvol)
     {
         scenesettings.FXV = newvol;
-        Engine.Settings.SetFloat(MenuKeys.FXV, newvol);
+        Engine.Settings.Set(StoredKeys.FXV, newvol);
     }
 
     public void Musvol(float newvol)
     {
         scenesettings.MscV = newvol;
-        Engine.Settings.SetFloat(MenuKeys.MscV, newvol);
+        Engine.Settings.Set(StoredKeys.MscV, newvol);
     }
 
     public void Scatter(float newscat)
     {
         scenesettings.Scat = newscat;
         if (gun?.GetComponent<SLite>() is { } launcher) launcher.scat = newscat;
-        Engine.Settings.SetFloat(MenuKeys.Scat, newscat);
+        Engine.Settings.Set(StoredKeys.Scat, newscat);
     }
 
     /// <summary>Field of view, on the camera at once; stored when play resumes.</summary>
@@ -252,7 +254,7 @@ public sealed class PauseMenu : Component, ISpeedKeeper
     {
         SensSld?.SetValueWithoutNotify(speed);
         scenesettings.sens = speed;
-        Engine.Settings.SetFloat(MenuKeys.Sens, speed);
+        Engine.Settings.Set(StoredKeys.Sens, speed);
     }
 
     // ---------------- choices ----------------
@@ -269,7 +271,7 @@ public sealed class PauseMenu : Component, ISpeedKeeper
     public void SetExplosionPack(int pack)
     {
         if (SS is { } ss) ss.explosionPack = pack;
-        Engine.Settings.SetInt(MenuKeys.ExplosionPack, pack);
+        Engine.Settings.Set(StoredKeys.ExplosionPack, pack);
     }
 
     public void ExplosionPack(int i) => scenesettings.explosionpack = i;
@@ -310,8 +312,8 @@ public sealed class PauseMenu : Component, ISpeedKeeper
         controls?.SetActive(false);
         GSsld?.Value = scenesettings.rate;
         var store = Engine.Settings;
-        if (Sound.Length > 0) Sound[0]?.Value = store.GetFloat(MenuKeys.FXV, 0.3f);
-        if (Sound.Length > 1) Sound[1]?.Value = store.GetFloat(MenuKeys.MscV, 0.3f);
+        if (Sound.Length > 0) Sound[0]?.Value = store.Get(StoredKeys.FXV);
+        if (Sound.Length > 1) Sound[1]?.Value = store.Get(StoredKeys.MscV);
         if (PlayerCamera is { } cam) scenesettings.FOV = cam.FieldOfView;
         FOVsld?.Value = scenesettings.FOV;
         ScatSld?.Value = scenesettings.Scat;
@@ -336,14 +338,14 @@ public sealed class PauseMenu : Component, ISpeedKeeper
         SS?.SetSpeed();
         CopySensitivity();
         var store = Engine.Settings;
-        store.SetInt(MenuKeys.Type, scenesettings.type);
-        store.SetInt(MenuKeys.LiteExpl, scenesettings.liteexpl);
-        store.SetInt(MenuKeys.Col, scenesettings.col);
-        store.SetInt(MenuKeys.Explosion, scenesettings.explosion);
-        store.SetFloat(MenuKeys.ReloadMultiply, scenesettings.reloadmultiply);
-        store.SetFloat(MenuKeys.Sens, scenesettings.sens);
-        store.SetFloat(MenuKeys.FOV, scenesettings.FOV);
-        store.SetFloat(MenuKeys.Scat, scenesettings.Scat);
+        store.Set(StoredKeys.Type, scenesettings.type);
+        store.Set(StoredKeys.LiteExpl, scenesettings.liteexpl);
+        store.Set(StoredKeys.Col, scenesettings.col);
+        store.Set(StoredKeys.Explosion, scenesettings.explosion);
+        store.Set(StoredKeys.ReloadMultiply, scenesettings.reloadmultiply);
+        store.Set(StoredKeys.Sens, scenesettings.sens);
+        store.Set(StoredKeys.FOV, scenesettings.FOV);
+        store.Set(StoredKeys.Scat, scenesettings.Scat);
         Entity.SetActive(false);
     }
 

@@ -1,5 +1,7 @@
 using System.Collections;
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Storage;
 using Rubble.Platform.Timing;
 using Rubble.Platform.UI;
 
@@ -32,8 +34,8 @@ public sealed class StatBar : Component
     protected override void OnStart()
     {
         var store = Engine.Settings;
-        cntFPS = !store.HasKey(MenuKeys.FPShd);
-        cntRBs = !store.HasKey(MenuKeys.RBhd);
+        cntFPS = !store.Has(StoredKeys.FPShd);
+        cntRBs = !store.Has(StoredKeys.RBhd);
         // Showing a changed value runs the toggles' handlers; a counter never gets a second routine next to its first.
         objsTgl?.IsOn = cntRBs;
         fpsTgl?.IsOn = cntFPS;
@@ -45,23 +47,23 @@ public sealed class StatBar : Component
     public void ResetFPS(bool stat)
     {
         cntFPS = stat;
-        Switch(stat, fpsT, MenuKeys.FPShd, ref fpsRoutine, CountFrames);
+        Switch(stat, fpsT, StoredKeys.FPShd, ref fpsRoutine, CountFrames);
     }
 
     /// <summary>Rigid-body counter on or off; stored as "RBhd" while off.</summary>
     public void ResetRB(bool stat)
     {
         cntRBs = stat;
-        Switch(stat, objsT, MenuKeys.RBhd, ref rbRoutine, CountBodies);
+        Switch(stat, objsT, StoredKeys.RBhd, ref rbRoutine, CountBodies);
     }
 
     // The counter's panel follows the switch; switching on starts a routine unless one still runs (switched off and
     // on within a frame, it sees the counter on again and goes on).
-    private void Switch(bool on, Text? text, string hiddenFlag, ref Routine? routine, Func<IEnumerator> count)
+    private void Switch(bool on, Text? text, FlagKey hiddenFlag, ref Routine? routine, Func<IEnumerator> count)
     {
         text?.Entity.Parent?.SetActive(on);
         if (on && routine is not { Running: true }) routine = StartRoutine(count());
-        Engine.Settings.SetFlag(hiddenFlag, !on);
+        Engine.Settings.Set(hiddenFlag, !on);
     }
 
     private Routine? fpsRoutine, rbRoutine;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rubble.Game.Services.Localisation;
 using Rubble.Platform.Entities;
 using Rubble.Platform.UI;
 
@@ -13,6 +14,8 @@ public sealed class ValueText : Component
     public int decimals = 2;
     /// <summary>The value shown is the slider's value squared (a gravity slider holds the square root of its strength).</summary>
     public bool squared;
+    /// <summary>An English pattern such as "{0} shots/s", translated and filled with the value; the bare value when not set.</summary>
+    public string? pattern;
     private float shown = float.NaN;
 
     protected override void OnUpdate()
@@ -22,7 +25,9 @@ public sealed class ValueText : Component
         if (v.Equals(shown)) return;
         shown = v;
         if (squared) v *= v;
-        text.Value = v.ToString(decimals == 0 ? "0" : "0." + new string('0', decimals), CultureInfo.InvariantCulture);
+        var number = v.ToString(decimals == 0 ? "0" : "0." + new string('0', decimals), CultureInfo.InvariantCulture);
+        if (pattern is null) text.Value = number;
+        else Translations.SetFormat(text, pattern, number);
     }
 }
 

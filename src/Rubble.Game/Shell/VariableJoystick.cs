@@ -1,5 +1,7 @@
 using System.Numerics;
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Rendering;
+using Rubble.Platform.Storage;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Shell;
@@ -10,9 +12,6 @@ namespace Rubble.Game.Shell;
 /// </summary>
 public class VariableJoystick : Joystick
 {
-    public const string JostTypeKey = "JostType";
-    public const string ButsControlKey = "ButsControl";
-
     public float moveThreshold = 1;
     public JoystickType joystickType = JoystickType.Fixed;
     /// <summary>Where the ring stands in the fixed mode.</summary>
@@ -34,7 +33,7 @@ public class VariableJoystick : Joystick
     {
         base.OnStart();
         TakeFixedPosition();
-        SetModeByInt(Engine.Settings.GetInt(JostTypeKey, 0));
+        SetModeByInt(Engine.Settings.Get(StoredKeys.JostType));
     }
 
     protected override void OnCloned()
@@ -87,7 +86,7 @@ public class VariableJoystick : Joystick
     /// <summary>Stores the raw value under "JostType" and switches the mode: 2 dynamic, 1 floating, any other fixed.</summary>
     public void SetModeByInt(int joystType)
     {
-        Engine.Settings.SetInt(JostTypeKey, joystType);
+        Engine.Settings.Set(StoredKeys.JostType, joystType);
         SetMode(JoystickMath.ModeOf(joystType));
     }
 
@@ -98,8 +97,6 @@ public class VariableJoystick : Joystick
         if (buts is null) return;
         buts.Entity.SetActive(butsCntrl);
         handle?.Entity.SetActive(!butsCntrl);
-        var settings = Engine.Settings;
-        if (butsCntrl) settings.SetString(ButsControlKey, "");
-        else if (settings.HasKey(ButsControlKey)) settings.DeleteKey(ButsControlKey);
+        Engine.Settings.Set(StoredKeys.ButsControl, butsCntrl);
     }
 }

@@ -6,6 +6,7 @@ using Rubble.Game.Services.Localisation;
 using Rubble.Platform;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Rendering;
+using Rubble.Platform.Storage;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Weapons;
@@ -24,8 +25,6 @@ public sealed class Mapper : Component, IRewardReceiver
         set => RewardedAds.MapScreen = value;
     }
 
-    /// <summary>Settings key of the terrain choice (read only).</summary>
-    public const string TerrainTypeKey = "TerrainType";
     /// <summary>The viewer waits this many seconds per unit of saved game speed before loading the first map.</summary>
     public const float ViewerDelayPerSpeed = 0.13f;
 
@@ -100,7 +99,7 @@ public sealed class Mapper : Component, IRewardReceiver
         {
             terrainTypeDD.onValueChanged.AddListener(SetTerrainTo);
             if (Engine.Tags.FindFirst(Tags.Finish) is not null)
-                terrainTypeDD.Value = Engine.Settings.GetInt(TerrainTypeKey, 0);
+                terrainTypeDD.Value = Engine.Settings.Get(StoredKeys.TerrainType);
         }
         M = this;
         CheckDays();

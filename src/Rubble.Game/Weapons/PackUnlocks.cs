@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text.Json.Serialization;
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Services;
 using Rubble.Platform.Storage;
 
@@ -44,27 +44,19 @@ internal sealed partial class SaverJson : JsonSerializerContext;
 /// </summary>
 public static class PackUnlocks
 {
-    /// <summary>Settings key of the first-start record.</summary>
-    public const string FirstStartKey = "SV";
-    /// <summary>Settings key of the day count, stored by the map screen on every start but the first.</summary>
-    public const string DaysPlayKey = "DaysPlay";
 
     /// <summary>Days of play an item needs, by its index in its pack: 1, 1, 3, 3, then 7.</summary>
     public static int DayThreshold(int index) => index <= 1 ? 1 : index <= 3 ? 3 : 7;
 
-    /// <summary>The ad counter key of an item: "P" + pack + "M" + item, for example "P1M3".</summary>
-    public static string AdCounterKey(int pack, int item) =>
-        string.Create(CultureInfo.InvariantCulture, $"P{pack}M{item}");
-
     /// <summary>Rewarded ads watched for an item (0 when none).</summary>
-    public static int AdCount(ISettingsStore store, int pack, int item) => store.GetInt(AdCounterKey(pack, item), 0);
+    public static int AdCount(ISettingsStore store, int pack, int item) => store.Get(StoredKeys.AdCounter(pack, item));
 
     /// <summary>Counts one more watched ad for an item and returns the new count.</summary>
     public static int AddAd(ISettingsStore store, int pack, int item)
     {
-        var key = AdCounterKey(pack, item);
-        int c = store.GetInt(key, 0) + 1;
-        store.SetInt(key, c);
+        var key = StoredKeys.AdCounter(pack, item);
+        int c = store.Get(key) + 1;
+        store.Set(key, c);
         return c;
     }
 
@@ -86,19 +78,19 @@ public static class PackUnlocks
     /// </summary>
     public static int CheckDays(ISettingsStore store, DateTime now, bool storeDaysPlay, ILog? log = null)
     {
-        if (!store.HasKey(FirstStartKey))
+        if (!store.Has(StoredKeys.SV))
         {
-            store.SetString(FirstStartKey, JsonRecords.Write(Saver.Of(now), SaverJson.Default.Saver));
+            store.Set(StoredKeys.SV, JsonRecords.Write(Saver.Of(now), SaverJson.Default.Saver));
             return 0;
         }
-        var text = store.GetString(FirstStartKey, "");
+        var text = store.Get(StoredKeys.SV);
         if (!JsonRecords.TryRead(text, SaverJson.Default.Saver, out var saver) || saver!.Moment() is not { } saved)
         {
-            log?.Warn($"The first-start record \"{FirstStartKey}\" does not hold a valid date; counting this start as the first.");
+            log?.Warn($"The first-start record \"{StoredKeys.SV}\" does not hold a valid date; counting this start as the first.");
             return 0;
         }
         int d = DaysBetween(saved, now);
-        if (storeDaysPlay) store.SetInt(DaysPlayKey, d);
+        if (storeDaysPlay) store.Set(StoredKeys.DaysPlay, d);
         return d;
     }
 

@@ -2,9 +2,11 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Rubble.Game.Core;
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Physics;
 using Rubble.Platform.Rendering;
+using Rubble.Platform.Storage;
 using Rubble.Platform.Timing;
 using Rubble.Platform.UI;
 
@@ -52,8 +54,6 @@ public class SLite : Component
     private readonly List<Entity> found = new();
     private readonly List<Entity> counted = new();
 
-    /// <summary>Settings key of the auto-fire interval.</summary>
-    public const string AutoGunTimeKey = "AutoGunTime";
 
     /// <summary>Counter label text (also when no label is wired).</summary>
     public string CounterText => Counter(bmbsc, mxbmb);
@@ -66,11 +66,15 @@ public class SLite : Component
 
     public bool AutoShootOn => autoshoot;
 
+    /// <summary>Raised after every shot fired from the muzzle (the gun's recoil listens).</summary>
+    public event Action? Fired;
+
     /// <summary>Wires the counter label (content does this in place of the scene editor).</summary>
     public void SetCounterLabel(Text? label) => bombsT = label;
 
     protected override void OnCloned()
     {
+        Fired = null;
         bmbsc = 0;
         autoshoot = false;
         resumeAuto = false;
@@ -84,7 +88,7 @@ public class SLite : Component
     {
         // A stored interval of zero, a negative one or garbage would make the rate infinite: use the default;
         // a tiny one would fire thousands of shots a frame.
-        float stored = Engine.Settings.GetFloat(AutoGunTimeKey, 1f);
+        float stored = Engine.Settings.Get(StoredKeys.AutoGunTime);
         stored = !(stored > 0) || float.IsInfinity(stored) ? 1f : Math.Clamp(stored, MinAutoGunTime, 60f);
         // Without a slider to turn shots per second back into an interval, the stored interval is kept as it is
         // (inverting it would flip the stored value on every start).
@@ -183,6 +187,7 @@ public class SLite : Component
             Destroy(fx, 0.2f);
         }
         UpdateCounter();
+        Fired?.Invoke();
     }
 
     /// <summary>Detonates every live charge (entities tagged "Rocket" with a charge component).</summary>
@@ -219,7 +224,7 @@ public class SLite : Component
     /// <summary>Auto-fire toggle handler: stores the interval, switches auto-fire and starts its routine.</summary>
     public void ToggleAutoShoot(bool sht)
     {
-        Engine.Settings.SetFloat(AutoGunTimeKey, autotime);
+        Engine.Settings.Set(StoredKeys.AutoGunTime, autotime);
         autoshoot = sht;
         // Off and on again within one frame: the old routine has not seen the switch yet; one routine is enough.
         if (sht && autoRoutine is not { Running: true }) autoRoutine = StartRoutine(AutoShoot());

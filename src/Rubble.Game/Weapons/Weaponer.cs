@@ -3,6 +3,7 @@ using Rubble.Game.Core;
 using Rubble.Game.Core.Keys;
 using Rubble.Game.Services.Localisation;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Storage;
 using Rubble.Platform.UI;
 
 namespace Rubble.Game.Weapons;
@@ -18,12 +19,12 @@ public sealed class Weaponer : Component, IRewardReceiver
     /// <summary>The page index of the custom charge; <see cref="GoPlay"/> reads no template of it.</summary>
     public const int CustomPack = 3;
 
-    /// <summary>Settings keys of the custom charge and of the fire/place choice (present: fired).</summary>
-    public const string CusPowerKey = "CusPower", CusRadiusKey = "CusRadius", CusDurationKey = "CusDuration";
-    public const string ExplosionVisualKey = "ExplosionVisual", FiringKey = "Firing";
-
-    /// <summary>Defaults of the custom charge's power, radius and duration.</summary>
-    public const float DefaultPower = 100, DefaultRadius = 1.5f, DefaultDuration = 0.2f;
+    /// <summary>Defaults of the custom charge's power, radius and duration: what a fresh install reads.</summary>
+    public static float DefaultPower => StoredKeys.CusPower.Absent;
+    /// <inheritdoc cref="DefaultPower"/>
+    public static float DefaultRadius => StoredKeys.CusRadius.Absent;
+    /// <inheritdoc cref="DefaultPower"/>
+    public static float DefaultDuration => StoredKeys.CusDuration.Absent;
 
     /// <summary>The scene's armoury (it takes earned rewards through <see cref="RewardedAds.Armoury"/>).</summary>
     public static Weaponer? W
@@ -109,13 +110,13 @@ public sealed class Weaponer : Component, IRewardReceiver
         GAreq = RemoteKeys.GunsAds.Read(Engine.Remote, store, Engine.Log);
         CheckDays();
         GoPlay();
-        customstats[0] = StoredPower(store.GetFloat(CusPowerKey, DefaultPower));
-        customstats[1] = StoredPositive(store.GetFloat(CusRadiusKey, DefaultRadius), DefaultRadius);
-        customstats[2] = StoredPositive(store.GetFloat(CusDurationKey, DefaultDuration), DefaultDuration);
-        explVisual = store.GetInt(ExplosionVisualKey, 0);
+        customstats[0] = StoredPower(store.Get(StoredKeys.CusPower));
+        customstats[1] = StoredPositive(store.Get(StoredKeys.CusRadius), DefaultRadius);
+        customstats[2] = StoredPositive(store.Get(StoredKeys.CusDuration), DefaultDuration);
+        explVisual = store.Get(StoredKeys.ExplosionVisual);
         for (int i = 0; i < inputStats.Length && i < 3; i++)
             inputStats[i]?.SetTextWithoutNotify(FloatText.Of(customstats[i]));
-        if (shootTgl is not null) shootTgl.IsOn = store.HasKey(FiringKey);
+        if (shootTgl is not null) shootTgl.IsOn = store.Has(StoredKeys.Firing);
         SuggestRecalc(false);
     }
 
@@ -312,20 +313,20 @@ public sealed class Weaponer : Component, IRewardReceiver
     private static Entity? At(Entity[] list, int i) => i >= 0 && i < list.Length ? list[i] : null;
 
     /// <summary>Power field: any finite number but 0 (a negative one pulls).</summary>
-    public void SetCPower(string val) => SetCustom(0, val, v => v != 0, CusPowerKey, powerChanged: true);
+    public void SetCPower(string val) => SetCustom(0, val, v => v != 0, StoredKeys.CusPower, powerChanged: true);
 
     /// <summary>Radius field: a finite number above 0.</summary>
-    public void SetCRadius(string val) => SetCustom(1, val, v => v > 0, CusRadiusKey, powerChanged: false);
+    public void SetCRadius(string val) => SetCustom(1, val, v => v > 0, StoredKeys.CusRadius, powerChanged: false);
 
     /// <summary>Duration field: a finite number above 0.</summary>
-    public void SetCDuration(string val) => SetCustom(2, val, v => v > 0, CusDurationKey, powerChanged: false);
+    public void SetCDuration(string val) => SetCustom(2, val, v => v > 0, StoredKeys.CusDuration, powerChanged: false);
 
-    private void SetCustom(int index, string val, Func<float, bool> accepts, string key, bool powerChanged)
+    private void SetCustom(int index, string val, Func<float, bool> accepts, FloatKey key, bool powerChanged)
     {
         if (FloatText.TryParse(val, out float v) && accepts(v))
         {
             customstats[index] = v;
-            Engine.Settings.SetFloat(key, v);
+            Engine.Settings.Set(key, v);
             SuggestRecalc(powerChanged);
             return;
         }
@@ -366,9 +367,7 @@ public sealed class Weaponer : Component, IRewardReceiver
     /// <summary>The fire/place toggle: present "Firing" means the custom charge is fired.</summary>
     public void FireMod(bool sht)
     {
-        var store = Engine.Settings;
-        if (sht) store.SetString(FiringKey, "");
-        else if (store.HasKey(FiringKey)) store.DeleteKey(FiringKey);
+        Engine.Settings.Set(StoredKeys.Firing, sht);
     }
 
     /// <summary>Steps the explosion preset index up or down, wrapping over the presets, and stores it.</summary>
@@ -379,7 +378,7 @@ public sealed class Weaponer : Component, IRewardReceiver
         explVisual = incr ? explVisual + 1 : explVisual - 1;
         if (explVisual >= n) explVisual = 0;
         if (explVisual < 0) explVisual = n - 1;
-        Engine.Settings.SetInt(ExplosionVisualKey, explVisual);
+        Engine.Settings.Set(StoredKeys.ExplosionVisual, explVisual);
     }
 
     // ---------------- ads and prices ----------------
@@ -389,7 +388,7 @@ public sealed class Weaponer : Component, IRewardReceiver
     {
         if (!reward) return;
         int c = PackUnlocks.AddAd(Engine.Settings, cpack, adgun);
-        Engine.Log.Info(PackUnlocks.AdCounterKey(cpack, adgun) + " = " + Count(c));
+        Engine.Log.Info(StoredKeys.AdCounter(cpack, adgun).Name + " = " + Count(c));
         SetPack(cpack);
     }
 

@@ -1,8 +1,8 @@
 namespace Rubble.Platform.Audio;
 
 /// <summary>
-/// The audio model: the listener's master volume and the sources that play. A front end reads
-/// <see cref="Playing"/> and <see cref="StartedThisFrame"/> after each frame and makes the sound.
+/// The audio model: the listener (the main camera's pose and the master volume), the sources that play and the
+/// voices they sound through. A front end reads <see cref="Voices"/> after each frame and only applies their numbers.
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
@@ -10,6 +10,7 @@ public sealed class AudioSystem : IDisposable
     private readonly List<AudioSource> playing = new();
     private readonly List<AudioSource> startedPending = new();
     private readonly List<AudioSource> started = new();
+    private readonly VoicePool voices = new();
     private float masterVolume = 1;
 
     /// <summary>The engine's audio model (one per engine).</summary>
@@ -21,6 +22,12 @@ public sealed class AudioSystem : IDisposable
         get => masterVolume;
         set { if (!float.IsNaN(value)) masterVolume = Math.Clamp(value, 0f, 1f); }
     }
+
+    /// <summary>Where the listener is: the main camera's pose at the last audio update (kept while there is no camera).</summary>
+    public ListenerPose Listener { get; set; } = ListenerPose.Default;
+
+    /// <summary>The voices that sound the playing sources, with their gain, pan and pitch of this frame.</summary>
+    public VoicePool Voices => voices;
 
     /// <summary>Sources playing now.</summary>
     public IReadOnlyList<AudioSource> Playing => playing;
@@ -39,7 +46,10 @@ public sealed class AudioSystem : IDisposable
 
     internal void OnStop(AudioSource s) => playing.Remove(s);
 
-    /// <summary>Advances every play-head by the real frame time times its pitch; ends sources that ran out.</summary>
+    /// <summary>
+    /// Advances every play-head by the real frame time times its pitch, ends sources that ran out, takes the
+    /// listener's pose from the main camera and updates the voices.
+    /// </summary>
     internal void Update()
     {
         float dt = engine.Time.RealFrameTime;
@@ -53,6 +63,9 @@ public sealed class AudioSystem : IDisposable
         started.Clear();
         started.AddRange(startedPending);
         startedPending.Clear();
+        var cam = engine.Render.MainCamera;
+        if (Entities.Component.Alive(cam)) Listener = new ListenerPose(cam!.Entity.Position, cam.Entity.Right);
+        voices.Update(started, Listener, masterVolume);
     }
 
     /// <summary>Forgets every playing source; safe to call twice.</summary>
@@ -61,6 +74,7 @@ public sealed class AudioSystem : IDisposable
         playing.Clear();
         started.Clear();
         startedPending.Clear();
+        voices.Clear();
     }
 }
 
@@ -83,6 +97,40 @@ public sealed class AudioClip
     public int SampleRate { get; }
     /// <summary>Length in seconds.</summary>
     public float Length => SampleRate > 0 ? Samples.Length / (float)SampleRate : 0;
+
+    /// <summary>Samples per block of the loudness envelope.</summary>
+    public const int EnvelopeBlock = 512;
+
+    private float[]? loudestAfter;
+
+    /// <summary>
+    /// The loudest that the clip still gets from <paramref name="seconds"/> on: the largest RMS of its blocks of
+    /// <see cref="EnvelopeBlock"/> samples from there to the end (0 past the end). Worked out on first use.
+    /// </summary>
+    public float LoudnessAfter(float seconds)
+    {
+        var env = loudestAfter ??= LoudestAfter(Samples);
+        if (env.Length == 0 || SampleRate <= 0) return 0;
+        if (!(seconds > 0)) return env[0];
+        double block = seconds * SampleRate / EnvelopeBlock;
+        return block >= env.Length ? 0 : env[(int)block];
+    }
+
+    // Per block, the largest RMS of it and every later block.
+    private static float[] LoudestAfter(float[] s)
+    {
+        int blocks = (s.Length + EnvelopeBlock - 1) / EnvelopeBlock;
+        var env = new float[blocks];
+        for (int b = 0; b < blocks; b++)
+        {
+            int start = b * EnvelopeBlock, end = Math.Min(s.Length, start + EnvelopeBlock);
+            double sum = 0;
+            for (int i = start; i < end; i++) sum += s[i] * s[i];
+            env[b] = float.IsFinite((float)sum) ? MathF.Sqrt((float)(sum / (end - start))) : 0;
+        }
+        for (int b = blocks - 2; b >= 0; b--) env[b] = MathF.Max(env[b], env[b + 1]);
+        return env;
+    }
 
     /// <inheritdoc/>
     public override string ToString() => $"{Name} ({Length:0.###} s)";
@@ -116,6 +164,18 @@ public sealed class AudioSource : Entities.Component
         get => pitch;
         set { if (!float.IsNaN(value)) pitch = Math.Clamp(value, 0f, 3f); }
     }
+
+    /// <summary>
+    /// Placed in the world: its loudness falls with the distance from the listener (see <see cref="MinDistance"/>,
+    /// <see cref="MaxDistance"/>) and it pans by the side it is on. Off (the default) for music and interface sounds.
+    /// </summary>
+    public bool Spatial { get; set; }
+
+    /// <summary>Within this distance (metres) a spatial sound plays at full loudness; beyond it falls as distance⁻¹.</summary>
+    public float MinDistance { get; set; } = 2;
+
+    /// <summary>Beyond this distance (metres) a spatial sound is silent.</summary>
+    public float MaxDistance { get; set; } = 120;
 
     /// <summary>Starts again at the end instead of stopping.</summary>
     public bool Loop { get; set; }

@@ -76,6 +76,8 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => InRange(key) && keysDown[(int)key];
     /// <summary>True in the frame the key went up.</summary>
     public bool GetKeyUp(Key key) => InRange(key) && keysUp[(int)key];
+    /// <summary>True in a frame in which any key went down.</summary>
+    public bool AnyKeyDown { get; private set; }
 
     /// <summary>True while the mouse button is held.</summary>
     public bool GetMouseButton(MouseButton b) => (uint)b < MouseButtonCount && mouse[(int)b];
@@ -268,6 +270,7 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
+        AnyKeyDown = false;
         for (int i = 0; i < KeyCount; i++)
         {
             bool was = keys[i];
@@ -275,6 +278,7 @@ public sealed class InputState
             keysDown[i] = (keys[i] && !was) || keyLatchDown[i];
             keysUp[i] = (!keys[i] && was) || keyLatchUp[i];
             keyLatchDown[i] = keyLatchUp[i] = false;
+            AnyKeyDown |= keysDown[i];
         }
         for (int i = 0; i < MouseButtonCount; i++)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Geometry;
 
 namespace Rubble.Platform.Physics;
 
@@ -83,5 +84,31 @@ public sealed class SphereCollider : Collider
     {
         var r = WorldRadius(s);
         return 4f / 3f * MathF.PI * r * r * r;
+    }
+}
+
+/// <summary>
+/// A convex solid (<see cref="Shape"/>, shared between colliders) stretched by the entity's scale, for pieces that are
+/// not boxes: the collider is exactly what is drawn. Its body's mass sits at the solid's centroid, not at the entity's
+/// origin. Without a shape it collides as a unit box.
+/// </summary>
+public sealed class HullCollider : Collider
+{
+    private ConvexPolyhedron? shape;
+
+    /// <summary>The solid in the unit cube's space (scaled by the entity's world scale).</summary>
+    public ConvexPolyhedron? Shape
+    {
+        get => shape;
+        set { shape = value; ShapeChanged(); }
+    }
+
+    /// <summary>Centroid of the solid in the entity's local units, relative to <see cref="Collider.Center"/>.</summary>
+    internal Vector3 Centroid => shape?.Centroid ?? Vector3.Zero;
+
+    internal override float Volume(Vector3 s)
+    {
+        var v = Vector3.Abs(s);
+        return v.X * v.Y * v.Z * (shape?.Volume ?? 1f);
     }
 }

@@ -54,6 +54,8 @@ internal sealed class PhysicsBody
     public readonly List<FixedJoint> OwnJoints = new();
     /// <summary>Welds of other bodies connected to this one.</summary>
     public readonly List<FixedJoint> ConnectedJoints = new();
+    /// <summary>The shared constraint of this body's welds to the world, while it has any.</summary>
+    public WeldPair? WorldWeld;
 
     private Component[] receivers = Array.Empty<Component>();
     private int receiversCount = -1;
@@ -230,14 +232,16 @@ internal sealed class PhysicsBody
             var ce = c.Entity;
             var s = Vector3.Abs(ce.LossyScale);
             scales[i] = s;
+            // A hull's mass sits at its centroid, which need not be the entity's origin.
+            var local = c is HullCollider h ? c.Center + h.Centroid : c.Center;
             if (ce == Entity)
             {
-                centres[i] = c.Center * s;
+                centres[i] = local * s;
                 rots[i] = Quaternion.Identity;
             }
             else
             {
-                centres[i] = Vector3.Transform(ce.TransformPoint(c.Center) - bodyPos, invBodyRot);
+                centres[i] = Vector3.Transform(ce.TransformPoint(local) - bodyPos, invBodyRot);
                 rots[i] = Quaternion.Normalize(invBodyRot * ce.Rotation);
             }
             float v = MathF.Max(c.Volume(s), 1e-9f);
@@ -251,6 +255,8 @@ internal sealed class PhysicsBody
             {
                 BoxCollider b => new BoxShape(Clamp(Vector3.Abs(b.Size * scales[i]))),
                 SphereCollider sp => new SphereShape(MathF.Max(sp.WorldRadius(scales[i]), 1e-4f)),
+                HullCollider { Shape: { } hull } => new HullShape(hull, Clamp(scales[i])),
+                HullCollider => new BoxShape(Clamp(scales[i])),
                 _ => new BoxShape(1e-4f),
             };
             var offset = centres[i] - com;

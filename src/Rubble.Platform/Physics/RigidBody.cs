@@ -90,7 +90,10 @@ public sealed class RigidBody : Component
         {
             if (!VectorMath.IsFinite(value)) return;
             velocity = value;
-            if (Body?.J is { } j && !isKinematic) j.Velocity = value;
+            if (Body?.J is not { } j || isKinematic) return;
+            j.Velocity = value;
+            // Jitter keeps a sleeping body's new velocity without moving it: the body wakes, as it does for a force.
+            if (!j.IsActive && value != Vector3.Zero) j.SetActivationState(true);
         }
     }
 
@@ -102,7 +105,9 @@ public sealed class RigidBody : Component
         {
             if (!VectorMath.IsFinite(value)) return;
             angularVelocity = value;
-            if (Body?.J is { } j && !isKinematic) j.AngularVelocity = value;
+            if (Body?.J is not { } j || isKinematic) return;
+            j.AngularVelocity = value;
+            if (!j.IsActive && value != Vector3.Zero) j.SetActivationState(true);
         }
     }
 

@@ -3,7 +3,11 @@ using Rubble.Platform.Entities;
 
 namespace Rubble.Platform.Rendering;
 
-/// <summary>A viewpoint at its entity's pose looking along the entity's forward axis (−Z).</summary>
+/// <summary>
+/// A viewpoint at its entity's pose looking along the entity's forward axis (−Z). The view can be displaced from
+/// that pose by <see cref="ViewOffset"/> and <see cref="ViewTilt"/> (a camera shake): the picture moves, the entity,
+/// its children and everything aimed from them do not.
+/// </summary>
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
@@ -16,13 +20,27 @@ public sealed class Camera : Component
     /// <summary>Field of view clamped to a drawable range (1..179 degrees; NaN gives 60).</summary>
     public float EffectiveFieldOfView => float.IsNaN(FieldOfView) ? 60 : Math.Clamp(FieldOfView, 1, 179);
 
-    /// <summary>World-to-view matrix (row vectors, System.Numerics convention).</summary>
+    /// <summary>Displacement of the drawn view in the entity's own axes (x right, y up, −z forward); zero at rest.</summary>
+    public Vector3 ViewOffset { get; set; }
+    /// <summary>Turn of the drawn view relative to the entity's rotation; identity at rest.</summary>
+    public Quaternion ViewTilt { get; set; } = Quaternion.Identity;
+
+    /// <summary>World position the view is drawn from: the entity's, displaced by <see cref="ViewOffset"/>.</summary>
+    public Vector3 ViewPosition => Entity.Position + Vector3.Transform(ViewOffset, Entity.Rotation);
+    /// <summary>World rotation the view is drawn with: the entity's, turned by <see cref="ViewTilt"/>.</summary>
+    public Quaternion ViewRotation => Entity.Rotation * ViewTilt;
+    /// <summary>Forward axis of the drawn view.</summary>
+    public Vector3 ViewForward => Vector3.Transform(-Vector3.UnitZ, ViewRotation);
+    /// <summary>Up axis of the drawn view.</summary>
+    public Vector3 ViewUp => Vector3.Transform(Vector3.UnitY, ViewRotation);
+
+    /// <summary>World-to-view matrix of the drawn view (row vectors, System.Numerics convention).</summary>
     public Matrix4x4 ViewMatrix
     {
         get
         {
-            var pos = Entity.Position;
-            return Matrix4x4.CreateLookAt(pos, pos + Entity.Forward, Entity.Up);
+            var pos = ViewPosition;
+            return Matrix4x4.CreateLookAt(pos, pos + ViewForward, ViewUp);
         }
     }
 
@@ -37,19 +55,19 @@ public sealed class Camera : Component
 
     /// <summary>
     /// Screen point (pixels from the top left) of a world point on a surface of <paramref name="screenSize"/>;
-    /// Z is the distance in front of the camera (negative: behind it).
+    /// Z is the distance in front of the camera (negative: behind it). Uses the drawn view.
     /// </summary>
     public Vector3 WorldToScreenPoint(Vector3 world, Vector2 screenSize)
     {
         var clip = Vector4.Transform(new Vector4(world, 1), ViewMatrix * ProjectionMatrix(screenSize.X / screenSize.Y));
-        float depth = Vector3.Dot(world - Entity.Position, Entity.Forward);
+        float depth = Vector3.Dot(world - ViewPosition, ViewForward);
         if (MathF.Abs(clip.W) < 1e-6f) return new Vector3(float.NaN, float.NaN, depth);
         float x = (clip.X / clip.W * 0.5f + 0.5f) * screenSize.X;
         float y = (0.5f - clip.Y / clip.W * 0.5f) * screenSize.Y;
         return new Vector3(x, y, depth);
     }
 
-    /// <summary>Ray from the camera through a screen point (pixels from the top left).</summary>
+    /// <summary>Ray from the camera through a screen point (pixels from the top left); from the entity's pose, so a shake does not move it.</summary>
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen, Vector2 screenSize)
     {
         float aspect = screenSize.Y > 0 ? screenSize.X / screenSize.Y : 1;

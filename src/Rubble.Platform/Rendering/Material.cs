@@ -37,9 +37,14 @@ public sealed class Material
 
     /// <summary>Light the surface gives off by itself (RGB, 0..1), seen even in the dark: lamps, embers.</summary>
     public Vector3 Emission { get; set; }
+    /// <summary>
+    /// Lit by point lights (flashes, fires). Off for what is held right at the eye, like the player's gun: a flash a
+    /// hand's width away would light it white.
+    /// </summary>
+    public bool PointLit { get; set; } = true;
 
     /// <summary>A copy with another name.</summary>
-    public Material Copy(string name) => new(name, Color, Texture) { Specular = Specular, Emission = Emission };
+    public Material Copy(string name) => new(name, Color, Texture) { Specular = Specular, Emission = Emission, PointLit = PointLit };
 
     /// <inheritdoc/>
     public override string ToString() => Name;

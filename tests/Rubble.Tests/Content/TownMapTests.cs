@@ -42,9 +42,10 @@ public class TownMapTests
                 materials.Add(mr.SharedMaterial!.Name);
                 Assert.Equal(3, d.debs.Length);
                 Assert.All(d.debs, v => Assert.True(v.debries.Length >= 2));
-                // The broken version is cut to the part's own size.
-                var piecesVolume = d.debs[0].debries[0].Children.Sum(c => c.LocalScale.X * c.LocalScale.Y * c.LocalScale.Z);
-                Assert.Equal(part.LocalScale.X * part.LocalScale.Y * part.LocalScale.Z, piecesVolume, 3);
+                // The broken version is cut to the part's own size (its solids keep most of the volume).
+                var piecesVolume = d.debs[0].debries[0].Children.Sum(c => c.LocalScale.X * c.LocalScale.Y * c.LocalScale.Z * c.GetComponent<HullCollider>()!.Shape!.Volume);
+                var partVolume = part.LocalScale.X * part.LocalScale.Y * part.LocalScale.Z;
+                Assert.InRange(piecesVolume, 0.72f * partVolume, partVolume * 1.001f);
             }
         }
         Assert.Superset(new HashSet<string> { "Stone", "Glass", "Wood", "Concrete", "Brick" }, materials);
@@ -119,7 +120,9 @@ public class TownMapTests
         var impact = ss.stoneImpact!;
         var vol = impact.GetComponent<Volume>()!;
         Assert.Same(impact.GetComponent<AudioSource>(), vol.AS);
-        Assert.True(vol.AS.Clip!.Length > 0.1f);
+        Assert.True(impact.GetComponent<SoundPick>()!.set![0].Length > 0.1f);
+        var music = host.Engine.Roots.Single(e => e.Name == "Music").GetComponent<AudioSource>();
+        Assert.Same(music, host.Engine.Roots.Select(r => r.GetComponentInChildren<PauseMenu>(includeInactive: true)).Single(m => m is not null)!.Ms);
         Assert.True(ss.dust.Length >= 2);
         Assert.NotNull(ss.dust[0].GetChild(0).GetComponent<ParticleSystem>());
         Assert.NotNull(ss.dust[1].GetComponent<ParticleSystem>());

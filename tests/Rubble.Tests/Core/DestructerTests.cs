@@ -261,7 +261,7 @@ public class DestructerTests
     }
 
     [Fact]
-    public void Dead_replaces_the_part_by_pieces_handing_over_material_join_type_mass_velocity_and_gravity()
+    public void Dead_replaces_the_part_by_pieces_handing_over_material_look_join_type_mass_velocity_and_gravity()
     {
         using var w = new CoreWorld();
         scenesettings.type = 1;
@@ -273,6 +273,7 @@ public class DestructerTests
         rb.Mass = 2;
         rb.Velocity = new Vector3(0, 0, 3);
         rb.UseGravity = false;
+        part.GetComponent<MeshRenderer>()!.LookSeed = 0.37f;
         part.Dead(false);
         part.Dead(false); // a second call in the same frame does nothing
         var handed = house.Children.Where(c => c.Tag == "Debries").Select(c => c.GetComponent<RigidBody>()!.Velocity).ToList();
@@ -291,6 +292,7 @@ public class DestructerTests
             Assert.True(ds.listID >= 0);
             Assert.Equal(0.82f, ds.WeldFactor, 5); // InitRB ran while joinType was still −1
             Assert.Equal("Wood (Instance) (Instance)", piece.GetComponent<MeshRenderer>()!.Material!.Name);
+            Assert.Equal(0.37f, piece.GetComponent<MeshRenderer>()!.LookSeed); // the part's tint and wear, not a fresh one
             var prb = piece.GetComponent<RigidBody>()!;
             Assert.Equal(0.5f * 2, prb.Mass, 5);
             Assert.False(prb.UseGravity);

@@ -1,4 +1,6 @@
 using Rubble.Game.Core;
+using Rubble.Game.Core.Keys;
+using Rubble.Platform.Storage;
 using Rubble.Tests.Core;
 using Rubble.Tools;
 
@@ -48,7 +50,7 @@ public class StoredNumberTests
                 if (r.IsInt) store.SetInt(r.Key, worstInt);
                 else store.SetFloat(r.Key, worstFloat);
             }
-            store.SetFloat(Rubble.Game.Weapons.SLite.AutoGunTimeKey, worstFloat);
+            store.Set(StoredKeys.AutoGunTime, worstFloat);
         }, frames: 150);
 
         Assert.True(health.Sound, health.ToString());

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Game.Core.Keys;
 using Rubble.Game.Services.Localisation;
 using Rubble.Platform;
 using Rubble.Platform.Entities;
@@ -64,7 +65,7 @@ public class LocalisationTests : IDisposable
         {
             w.Settle();
             Assert.Equal(2, w.Manager.langNum);
-            Assert.Equal(2, store.GetInt(LanguageManager.LangNumKey, -1));
+            Assert.Equal(2, store.Get(StoredKeys.LangNum));
             Assert.Equal("Spielen", w.Label.Value);
         }
         using (var w = new World(store, "French", Play))
@@ -113,7 +114,7 @@ public class LocalisationTests : IDisposable
     public void Command_line_language_comes_at_once_and_only_for_the_first_scene()
     {
         var store = new MemorySettingsStore();
-        store.SetInt(LanguageManager.LangNumKey, Languages.Russian);
+        store.Set(StoredKeys.LangNum, Languages.Russian);
         LanguageManager.StartLanguage = Languages.French;
         using (var w = new World(store, "German", Play))
         {
@@ -132,7 +133,7 @@ public class LocalisationTests : IDisposable
     public void Stored_index_beyond_the_list_shows_the_last_entry()
     {
         var store = new MemorySettingsStore();
-        store.SetInt(LanguageManager.LangNumKey, 9);
+        store.Set(StoredKeys.LangNum, 9);
         using var w = new World(store, "English", Play);
         w.Settle();
         Assert.Equal("开始", w.Label.Value);
@@ -330,7 +331,7 @@ public class LanguageControlsTests : IDisposable
         var title = chooser.Entity.FindChild("Title")!.GetComponent<Text>()!;
         var german = chooser.Entity.FindChild("de")!.GetComponent<Button>()!;
         german.onClick.Invoke();
-        Assert.Equal(2, host.Settings.GetInt(LanguageManager.LangNumKey, -1));
+        Assert.Equal(2, host.Settings.Get(StoredKeys.LangNum));
         Assert.Equal("Sprache", title.Value);
         Assert.Equal("Deutsch", german.Entity.FindChild("Text")!.GetComponent<Text>()!.Value);
         Assert.Equal(chooser.chosenColor, chooser.marks[2]!.Color);
@@ -346,7 +347,7 @@ public class LanguageControlsTests : IDisposable
         Assert.Equal("Español", drop.CaptionText!.Value);
         drop.Value = Languages.Japanese;
         Assert.Equal(Languages.Japanese, LanguageManager.LM!.langNum);
-        Assert.Equal(Languages.Japanese, host.Settings.GetInt(LanguageManager.LangNumKey, -1));
+        Assert.Equal(Languages.Japanese, host.Settings.Get(StoredKeys.LangNum));
         LanguageManager.LM.ChangeLanguage(Languages.German);
         Assert.Equal("Deutsch", drop.CaptionText.Value);
     }

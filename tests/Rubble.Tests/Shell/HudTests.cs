@@ -41,7 +41,7 @@ public class HudTests
         Assert.Equal(!shownWhenPresent, shown.ActiveSelf);
         Assert.False(w.Store.HasKey(flag));
         toggle.IsOn = !toggle.IsOn;
-        Assert.Equal("", w.Store.GetString(flag, "x"));
+        Assert.Equal("", w.Store.Raw().GetString(flag, "x")); // a set flag holds the empty string
     }
 
     private static (Toggle, Entity) Choice(MenuWorld w, string flag) => flag switch

@@ -57,7 +57,7 @@ public class PauseMenuTests
         Assert.False(w.Store.HasKey(flag));
         toggle.IsOn = !toggle.IsOn;
         Assert.True(w.Store.HasKey(flag));
-        Assert.Equal("", w.Store.GetString(flag, "x"));
+        Assert.Equal("", w.Store.Raw().GetString(flag, "x")); // a set flag holds the empty string
     }
 
     private static (Toggle Toggle, Func<bool> Effect) Switch(MenuWorld w, string flag)

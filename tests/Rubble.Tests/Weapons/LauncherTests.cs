@@ -394,7 +394,7 @@ public class LauncherTests
         using var _ = w;
         rig.Rate.Value = 4;
         rig.Auto.IsOn = true;
-        w.Host.Settings.DeleteKey("AutoGunTime");
+        w.Host.Settings.Raw().DeleteKey("AutoGunTime");
         rig.Gun.Entity.SetActive(false);
         Assert.False(rig.Auto.IsOn);
         Assert.False(rig.Gun.AutoShootOn);

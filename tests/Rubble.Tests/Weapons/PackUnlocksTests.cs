@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rubble.Game.Core.Keys;
 using Rubble.Game.Weapons;
 using Rubble.Platform.Services;
 using Rubble.Platform.Storage;
@@ -30,7 +31,7 @@ public class PackUnlocksTests
         var store = new MemorySettingsStore();
         PackUnlocks.CheckDays(store, At(first), storeDaysPlay: true);
         Assert.Equal(days, PackUnlocks.CheckDays(store, At(now), storeDaysPlay: true));
-        Assert.Equal(days, store.GetInt(PackUnlocks.DaysPlayKey, int.MinValue));
+        Assert.Equal(days, store.GetInt("DaysPlay", int.MinValue));
     }
 
     [Fact]
@@ -86,8 +87,7 @@ public class PackUnlocksTests
     public void Ad_counters_use_one_key_per_pack_and_item_and_only_grow()
     {
         var store = new MemorySettingsStore();
-        Assert.Equal("P1M3", PackUnlocks.AdCounterKey(1, 3));
-        Assert.Equal("P12M0", PackUnlocks.AdCounterKey(12, 0));
+        Assert.Equal("P12M0", StoredKeys.AdCounter(12, 0).Name);
         Assert.False(PackUnlocks.AdOpen(store, 1, 3, 2));
         Assert.Equal(1, PackUnlocks.AddAd(store, 1, 3));
         Assert.Equal(2, PackUnlocks.AddAd(store, 1, 3));

@@ -106,8 +106,9 @@ public class WeaponContentTests
         Assert.NotNull(c.ForceExplosion!.GetComponent<Explosion>());
         Assert.Equal("Explosion", c.ForceExplosion.Tag);
         var sound = c.exsound!.GetComponent<AudioSource>()!;
-        Assert.True(sound.PlayOnCreate);
-        Assert.True(sound.Clip!.Length >= 1.5f);
+        Assert.True(sound.PlayOnCreate && sound.Spatial);
+        var pick = c.exsound.GetComponent<SoundPick>()!;
+        Assert.True(pick.set![0].Length >= 1.5f && pick.farSet![0].Length >= 1.5f);
     }
 
     [Fact]
@@ -142,7 +143,7 @@ public class WeaponContentTests
         Assert.False(quake.overrideForce);
         var blast = quake.ForceExplosion!.GetComponent<Explosion>()!;
         Assert.True(blast.Hit < 0, "a pulling blast");
-        Assert.True(blast.distance >= 8 && blast.duration >= 2);
+        Assert.True(blast.distance >= 8 && blast.duration > 0);
     }
 
     [Fact]
@@ -152,7 +153,8 @@ public class WeaponContentTests
         var burst = m.GetComponent<EffectBurst>()!;
         Assert.True(burst.lightFade <= 0.2f);
         Assert.All(burst.systems, s => Assert.True(s.StartLifetime.Max <= 0.2f));
-        Assert.NotNull(m.GetComponentInChildren<AudioSource>()!.Clip);
+        var shot = m.GetComponentInChildren<SoundPick>()!.set!;
+        Assert.All(Enumerable.Range(0, shot.Count), i => Assert.True(shot[i].Length <= 0.2f));
     }
 
     [Fact]

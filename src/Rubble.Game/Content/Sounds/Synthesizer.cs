@@ -1,4 +1,3 @@
-using Rubble.Platform;
 using Rubble.Platform.Audio;
 using Rubble.Platform.Audio.Synth;
 using static Rubble.Platform.Audio.Synth.SynthFilters;
@@ -6,91 +5,14 @@ using static Rubble.Platform.Audio.Synth.SynthFilters;
 namespace Rubble.Game.Content.Sounds;
 
 /// <summary>
-/// The game's sounds, made from code: noise, filters, pitch sweeps and envelopes, each from a fixed seed, so
-/// every start gives the same samples.
+/// The interface click and the music loop, made from code from a fixed seed, so every start gives the same
+/// samples (the effects have recipes of their own: <see cref="ExplosionSynth"/>, <see cref="ImpactSynth"/>,
+/// <see cref="LaunchSynth"/>, <see cref="RumbleSynth"/>).
 /// </summary>
 public static class Synthesizer
 {
-    /// <summary>Sample rate of the sounds made here (the weapons' heavy sounds use <see cref="HeavyRate"/>).</summary>
+    /// <summary>Sample rate of the sounds made here.</summary>
     public const int SampleRate = 44100;
-    /// <summary>Sample rate of <see cref="BigExplosion"/> and <see cref="Quake"/>.</summary>
-    public const int HeavyRate = 22050;
-
-    /// <summary>An explosion: a noise crack, a body of darkening noise and a low rumble (2 s).</summary>
-    public static AudioClip Explosion(uint seed = 0xB00Du)
-    {
-        const float length = 2.0f;
-        int n = (int)(length * SampleRate);
-        var s = new float[n];
-        var rng = new SynthNoise(seed);
-        float body = 0, brown = 0, rumbleLp = 0, phase = 0;
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)SampleRate;
-            float white = rng.Next();
-            float crack = white * MathF.Exp(-t / 0.012f) * 0.9f;
-            // The body's brightness falls from ~3 kHz to ~250 Hz as the blast dies.
-            float cutoff = 250 + 2750 * MathF.Exp(-t / 0.25f);
-            body += Coef(cutoff) * (white - body);
-            float bodyEnv = Attack(t, 0.004f) * MathF.Exp(-t / 0.45f);
-            brown = Math.Clamp(brown + white * 0.02f, -1f, 1f) * 0.999f;
-            rumbleLp += Coef(120) * (brown - rumbleLp);
-            float f = 30 + 28 * MathF.Exp(-t / 0.35f);
-            phase += TwoPi * f / SampleRate;
-            float rumble = (rumbleLp * 4f + MathF.Sin(phase) * 0.6f) * Attack(t, 0.02f) * MathF.Exp(-t / 0.8f);
-            s[i] = MathF.Tanh(crack + body * bodyEnv * 2.2f + rumble);
-        }
-        return Finish("Explosion", s, 0.9f);
-    }
-
-    /// <summary>A dull thud of something heavy landing (0.3 s).</summary>
-    public static AudioClip Impact(uint seed = 0x7E11u)
-    {
-        const float length = 0.3f;
-        int n = (int)(length * SampleRate);
-        var s = new float[n];
-        var rng = new SynthNoise(seed);
-        float lp = 0, phase = 0;
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)SampleRate;
-            float f = 55 + 75 * MathF.Exp(-t / 0.04f);
-            phase += TwoPi * f / SampleRate;
-            float tone = MathF.Sin(phase) * Attack(t, 0.002f) * MathF.Exp(-t / 0.07f);
-            lp += Coef(900) * (rng.Next() - lp);
-            float knock = lp * MathF.Exp(-t / 0.015f) * 2.5f;
-            s[i] = MathF.Tanh(tone + knock);
-        }
-        return Finish("Impact", s, 0.85f);
-    }
-
-    /// <summary>A launch: a pop and a whoosh falling in pitch (0.4 s).</summary>
-    public static AudioClip Shot(uint seed = 0x5407u)
-    {
-        const float length = 0.4f;
-        int n = (int)(length * SampleRate);
-        var s = new float[n];
-        var rng = new SynthNoise(seed);
-        float low = 0, band = 0, phase = 0;
-        for (int i = 0; i < n; i++)
-        {
-            float t = i / (float)SampleRate;
-            float white = rng.Next();
-            float pop = white * MathF.Exp(-t / 0.006f) * 0.8f;
-            // State-variable band-pass sweeping down from 2.4 kHz to 500 Hz.
-            float centre = 500 + 1900 * MathF.Exp(-t / 0.12f);
-            float fc = 2 * MathF.Sin(MathF.PI * centre / SampleRate);
-            low += fc * band;
-            float high = white - low - 0.6f * band;
-            band += fc * high;
-            float whoosh = band * Attack(t, 0.01f) * MathF.Exp(-t / 0.14f) * 1.6f;
-            float f = 180 + 420 * MathF.Exp(-t / 0.08f);
-            phase += TwoPi * f / SampleRate;
-            float tone = MathF.Sin(phase) * MathF.Exp(-t / 0.09f) * 0.35f;
-            s[i] = MathF.Tanh(pop + whoosh + tone);
-        }
-        return Finish("Shot", s, 0.85f);
-    }
 
     /// <summary>A short tick for buttons (0.05 s).</summary>
     public static AudioClip Click(uint seed = 0xC11Cu)
@@ -149,53 +71,6 @@ public static class Synthesizer
         }
         return Finish("Music", s, 0.5f, fadeTail: false);
     }
-
-    /// <summary>A heavy blast: a crack, a long body of darkening noise and a deep falling tone.</summary>
-    public static AudioClip BigExplosion(float length, uint seed, float low)
-    {
-        var s = new float[(int)(length * HeavyRate)];
-        var rng = new SeededRandom((int)seed);
-        float body = 0, rumble = 0, phase = 0;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)HeavyRate;
-            float white = rng.Range(-1f, 1f);
-            float crack = white * MathF.Exp(-t / 0.015f);
-            float cutoff = 180 + 2200 * MathF.Exp(-t / 0.35f);
-            body += HeavyCoef(cutoff) * (white - body);
-            rumble += HeavyCoef(90) * (white - rumble);
-            float f = low + 40 * MathF.Exp(-t / 0.5f);
-            phase += 2 * MathF.PI * f / HeavyRate;
-            float env = MathF.Min(1, t / 0.005f) * MathF.Exp(-t / 0.7f);
-            float tail = MathF.Exp(-t / 1.2f);
-            s[i] = MathF.Tanh(crack * 0.8f + body * env * 2.4f + (rumble * 6f + MathF.Sin(phase) * 0.7f) * tail * 0.8f);
-        }
-        FadeTail(s, (int)(0.3f * HeavyRate));
-        return new AudioClip("Big explosion", s, HeavyRate);
-    }
-
-    /// <summary>A rumble that swells and ebbs: low-passed noise with a slow beat and cracks.</summary>
-    public static AudioClip Quake(float length, uint seed)
-    {
-        var s = new float[(int)(length * HeavyRate)];
-        var rng = new SeededRandom((int)seed);
-        float lp = 0, lp2 = 0, crack = 0;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)HeavyRate;
-            float white = rng.Range(-1f, 1f);
-            lp += HeavyCoef(110) * (white - lp);
-            lp2 += HeavyCoef(60) * (lp - lp2);
-            float swell = MathF.Min(1, t / 0.4f) * (0.7f + 0.3f * MathF.Sin(t * 9f)) * MathF.Exp(-MathF.Max(0, t - 2.5f) / 0.8f);
-            if (rng.Value < 0.0004f) crack = 1;
-            crack *= 0.9985f;
-            s[i] = MathF.Tanh(lp2 * 14f * swell + white * crack * 0.35f * swell);
-        }
-        FadeTail(s, (int)(0.4f * HeavyRate));
-        return new AudioClip("Quake", s, HeavyRate);
-    }
-
-    private static float HeavyCoef(float cutoff) => OnePole(cutoff, HeavyRate);
 
     // Adds a note of two slightly detuned sines plus a second harmonic, wrapping around the buffer's end.
     private static void AddNote(float[] s, float start, float duration, Func<float, float> envelope, float f, float f2, float level, float harmonic)

@@ -1,4 +1,6 @@
+using Rubble.Game.Core.Keys;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Storage;
 
 namespace Rubble.Game.Services.Localisation;
 
@@ -8,7 +10,6 @@ namespace Rubble.Game.Services.Localisation;
 /// </summary>
 public sealed class LanguageManager : Component
 {
-    public const string LangNumKey = "LangNum";
     /// <summary>Scaled seconds after the first frame before the start language is applied.</summary>
     public const float ApplyDelay = 0.05f;
 
@@ -77,7 +78,7 @@ public sealed class LanguageManager : Component
             ChangeLanguage(forced);
             return;
         }
-        langNum = Engine.Settings.GetInt(LangNumKey, -1);
+        langNum = Engine.Settings.Get(StoredKeys.LangNum);
         ChangeLanguage(langNum >= 0 ? langNum : Languages.FromDevice(Engine.Device.Language));
     }
 
@@ -85,7 +86,7 @@ public sealed class LanguageManager : Component
     public void ChangeLanguage(int lng)
     {
         langNum = lng;
-        Engine.Settings.SetInt(LangNumKey, lng);
+        Engine.Settings.Set(StoredKeys.LangNum, lng);
         foreach (var t in textes) t.ChangeLanguage(lng);
         Changed?.Invoke(lng);
     }

@@ -44,6 +44,35 @@ public static class SynthFilters
     }
 }
 
+/// <summary>
+/// A state-variable filter (Chamberlin): one input sample gives its low-pass, band-pass and high-pass outputs.
+/// Stable for centre frequencies up to about a sixth of the sample rate.
+/// </summary>
+public struct StateVariableFilter
+{
+    private float low, band;
+
+    /// <summary>Frequency coefficient of a centre frequency <paramref name="hz"/> at <paramref name="sampleRate"/>.</summary>
+    public static float Coef(float hz, int sampleRate) => 2 * MathF.Sin(MathF.PI * MathF.Min(hz, sampleRate / 6f) / sampleRate);
+
+    /// <summary>Low-pass output of the last sample.</summary>
+    public readonly float Low => low;
+    /// <summary>Band-pass output of the last sample.</summary>
+    public readonly float Band => band;
+
+    /// <summary>
+    /// Feeds one sample; <paramref name="f"/> from <see cref="Coef"/>, <paramref name="damping"/> 1/Q (2 is flat,
+    /// 0.05 rings). Returns the high-pass output.
+    /// </summary>
+    public float Tick(float x, float f, float damping)
+    {
+        low += f * band;
+        float high = x - low - damping * band;
+        band += f * high;
+        return high;
+    }
+}
+
 /// <summary>White noise in [-1, 1) from a 32-bit xorshift; the same seed gives the same samples.</summary>
 public struct SynthNoise(uint seed)
 {
@@ -57,4 +86,10 @@ public struct SynthNoise(uint seed)
         state ^= state << 5;
         return (state >> 8) * (2f / (1 << 24)) - 1f;
     }
+
+    /// <summary>The next value in [0, 1).</summary>
+    public float Unit() => (Next() + 1f) * 0.5f;
+
+    /// <summary>The next value in [<paramref name="min"/>, <paramref name="max"/>).</summary>
+    public float Range(float min, float max) => min + (max - min) * Unit();
 }
