@@ -23,7 +23,7 @@ public static class WeaponTemplates
         force: 10, radius: 0.7f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
 
     public static Entity HeavyRocket => heavyRocket ??= BuildRocket("Heavy rocket", speed: 3f, mass: 0.3f, length: 0.85f,
-        force: 40, radius: 2.6f, duration: 0.45f, peakTime: 0.25f, visualSize: 2, big: true);
+        force: 8, radius: 2.8f, duration: 0.3f, peakTime: 0.2f, visualSize: 2, big: true);
 
     public static Entity CannonBall => cannonBall ??= BuildCannonBall();
 
@@ -46,7 +46,7 @@ public static class WeaponTemplates
 
     private static readonly Material RocketMaterial = new("Rocket", new Vector4(0.75f, 0.75f, 0.72f, 1)) { Specular = 0.5f };
     private static readonly Material PuffMaterial = new("Muzzle smoke", new Vector4(1, 1, 1, 1));
-    private static readonly Material FlashCoreMaterial = new("Muzzle flash", new Vector4(1f, 0.9f, 0.6f, 1)) { Emission = new Vector3(1.6f, 1.1f, 0.55f) };
+    private static readonly Material FlashCoreMaterial = new("Muzzle flash", new Vector4(1f, 0.75f, 0.35f, 1)) { Emission = new Vector3(1.4f, 0.7f, 0.2f), PointLit = false };
 
     /// <summary>How far ahead of the muzzle the flash's light stands, in metres.</summary>
     public const float FlashLightAhead = 2f;
@@ -109,7 +109,7 @@ public static class WeaponTemplates
         var mr = mesh.AddComponent<MeshRenderer>();
         mr.Shape = MeshShape.Sphere;
         mr.SharedMaterial = Charges.BombMaterial;
-        var c = Charges.ArmWithTrail(e, Vector3.Zero, 0.1f, force: 15, radius: 1.0f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+        var c = Charges.ArmWithTrail(e, Vector3.Zero, 0.1f, force: 12, radius: 1.0f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
         ShotOnce(e, 3f, c.smoke);
         return e;
     }
@@ -133,8 +133,8 @@ public static class WeaponTemplates
     }
 
     /// <summary>
-    /// The earthquake: a charge placed on the ground that goes off at once and leaves a long, wide pulling blast
-    /// at ground level. Its pull comes in pulses every few physics steps and grows with the blast's age, so what
+    /// The earthquake: a charge placed on the ground that goes off at once and leaves a short, wide pulling blast
+    /// at ground level. Its pull comes in jolts every few physics steps and grows with the blast's age, so what
     /// stands around it is shaken, torn from its welds and pulled over towards the epicentre; nothing is killed
     /// outright. A billowing dust cloud stands in for its visual, a rumble for its sound.
     /// </summary>
@@ -162,7 +162,7 @@ public static class WeaponTemplates
             lifetime: new MinMax(0.15f, 0.2f), speed: new MinMax(0.3f, 1f), size: new MinMax(0.15f, 0.3f),
             startColor: new Vector4(0.8f, 0.78f, 0.75f, 0.5f), endColor: new Vector4(0.7f, 0.7f, 0.7f, 0));
         smoke.EndSizeFactor = 2.5f;
-        var core = new Entity("Flash core") { LocalPosition = new Vector3(0, 0, -0.1f), LocalScale = new Vector3(0.11f, 0.11f, 0.24f) };
+        var core = new Entity("Flash core") { LocalPosition = new Vector3(0, 0, -0.25f), LocalScale = new Vector3(0.26f, 0.26f, 0.42f) };
         core.SetParent(root, false);
         var coreMesh = core.AddComponent<MeshRenderer>();
         coreMesh.Shape = MeshShape.Sphere;

@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         this.engine = engine;
         Multithreaded = multithreaded;
-        if (multithreaded && !workersChosen) UseWorkers(DefaultWorkerCount(Environment.ProcessorCount));
+        if (multithreaded && !workersChosen) UseWorkersForThisMachine();
         world = new World { Gravity = gravity, BroadPhaseFilter = new PairFilter(weldedPairs, ignoredLayers) };
         world.PreSubStep += ApplyForces;
         world.IslandDeactivated += OnIslandDeactivated;
@@ -93,11 +93,45 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Worker threads for a machine of <paramref name="cores"/> cores: one core is left to the game thread and at most 8
-    /// are used. Jitter's workers meet at many barriers per step, so one preempted worker stalls the whole step: more
-    /// workers than free cores (Jitter's default on a busy machine) costs far more than it gives.
+    /// Worker threads for a machine of <paramref name="cores"/> cores of which <paramref name="othersRunning"/> are
+    /// busy with other work: one core is left to the game thread, the busy ones are left alone, and 2 to 8 are used.
+    /// Jitter's workers meet at many barriers per step, so one preempted worker stalls the whole step: more workers
+    /// than free cores costs far more than it gives, while two still halve a step on a loaded machine.
     /// </summary>
-    public static int DefaultWorkerCount(int cores) => Math.Clamp(cores - 1, 1, 8);
+    public static int DefaultWorkerCount(int cores, int othersRunning = 0)
+    {
+        int most = Math.Min(8, Math.Max(cores - 1, 1));
+        return Math.Clamp(cores - 1 - Math.Max(othersRunning, 0), Math.Min(2, most), most);
+    }
+
+    /// <summary>
+    /// Threads of other processes running on the machine now (Linux: the run queue of /proc/loadavg, median of three
+    /// looks, less the one reading it); 0 where that cannot be read.
+    /// </summary>
+    public static int OtherRunningThreads()
+    {
+        try
+        {
+            Span<int> looks = stackalloc int[3];
+            for (int i = 0; i < looks.Length; i++)
+            {
+                if (i > 0) Thread.Sleep(1);
+                var fields = File.ReadAllText("/proc/loadavg").Split(' ');
+                looks[i] = fields.Length > 3 && int.TryParse(fields[3].Split('/')[0], System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out int running) ? running - 1 : 0;
+            }
+            looks.Sort();
+            return Math.Max(looks[1], 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Sets the worker count for this machine as it is now (see <see cref="DefaultWorkerCount"/>).</summary>
+    public static void UseWorkersForThisMachine() =>
+        UseWorkers(DefaultWorkerCount(Environment.ProcessorCount, OperatingSystem.IsLinux() ? OtherRunningThreads() : 0));
 
     /// <summary>Jitter's worker threads (shared by every world in the process).</summary>
     public static int WorkerCount => Jitter2.Parallelization.ThreadPool.InstanceInitialized ? Jitter2.Parallelization.ThreadPool.Instance.ThreadCount : 0;

@@ -252,12 +252,18 @@ public class BodyTests
 public class PhysicsWorkerTests
 {
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(2, 1)]
-    [InlineData(4, 3)]
-    [InlineData(9, 8)]
-    [InlineData(15, 8)]
-    [InlineData(64, 8)]
-    public void Workers_leave_a_core_to_the_game_and_never_pass_eight(int cores, int workers) =>
-        Assert.Equal(workers, Rubble.Platform.Physics.PhysicsWorld.DefaultWorkerCount(cores));
+    [InlineData(1, 0, 1)]
+    [InlineData(2, 0, 1)]
+    [InlineData(4, 0, 3)]
+    [InlineData(9, 0, 8)]
+    [InlineData(15, 0, 8)]
+    [InlineData(64, 0, 8)]
+    [InlineData(15, 5, 8)]
+    [InlineData(15, 10, 4)]
+    [InlineData(15, 40, 2)]
+    [InlineData(4, 3, 2)]
+    [InlineData(2, 9, 1)]
+    [InlineData(15, -3, 8)]
+    public void Workers_leave_a_core_to_the_game_and_busy_cores_alone_using_two_to_eight(int cores, int othersRunning, int workers) =>
+        Assert.Equal(workers, Rubble.Platform.Physics.PhysicsWorld.DefaultWorkerCount(cores, othersRunning));
 }
