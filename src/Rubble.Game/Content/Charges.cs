@@ -131,6 +131,7 @@ public static class Charges
             startColor: new Vector4(0.78f, 0.76f, 0.72f, 0.7f), endColor: new Vector4(0.6f, 0.6f, 0.6f, 0),
             at: at);
         ps.RateOverTime = 70;
+        ps.Sprite = ParticleSprite.Puff;
         ps.EndSizeFactor = 3.5f;
         ps.ShapeRadius = size * 0.3f;
         ps.GravityModifier = -0.05f;
