@@ -23,7 +23,7 @@ public static class WeaponTemplates
         force: 10, radius: 0.7f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
 
     public static Entity HeavyRocket => heavyRocket ??= BuildRocket("Heavy rocket", speed: 3f, mass: 0.3f, length: 0.85f,
-        force: 40, radius: 2.6f, duration: 0.45f, peakTime: 0.25f, visualSize: 2, big: true);
+        force: 8, radius: 2.8f, duration: 0.3f, peakTime: 0.2f, visualSize: 2, big: true);
 
     public static Entity CannonBall => cannonBall ??= BuildCannonBall();
 
@@ -109,7 +109,7 @@ public static class WeaponTemplates
         var mr = mesh.AddComponent<MeshRenderer>();
         mr.Shape = MeshShape.Sphere;
         mr.SharedMaterial = Charges.BombMaterial;
-        var c = Charges.ArmWithTrail(e, Vector3.Zero, 0.1f, force: 15, radius: 1.0f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+        var c = Charges.ArmWithTrail(e, Vector3.Zero, 0.1f, force: 12, radius: 1.0f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
         ShotOnce(e, 3f, c.smoke);
         return e;
     }
@@ -133,8 +133,8 @@ public static class WeaponTemplates
     }
 
     /// <summary>
-    /// The earthquake: a charge placed on the ground that goes off at once and leaves a long, wide pulling blast
-    /// at ground level. Its pull comes in pulses every few physics steps and grows with the blast's age, so what
+    /// The earthquake: a charge placed on the ground that goes off at once and leaves a short, wide pulling blast
+    /// at ground level. Its pull comes in jolts every few physics steps and grows with the blast's age, so what
     /// stands around it is shaken, torn from its welds and pulled over towards the epicentre; nothing is killed
     /// outright. A billowing dust cloud stands in for its visual, a rumble for its sound.
     /// </summary>

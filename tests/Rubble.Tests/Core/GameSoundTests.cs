@@ -81,10 +81,10 @@ public class GameSoundTests
     private static CollapseRumble Rumble(CoreWorld w) => WeaponSounds.AddCollapseRumble(w.SS.Entity);
 
     [Theory]
-    [InlineData(1.5f, -1)]
-    [InlineData(4f, 0)]
-    [InlineData(20f, 1)]
-    [InlineData(200f, 2)]
+    [InlineData(0.8f, -1)]
+    [InlineData(2f, 0)]
+    [InlineData(6f, 1)]
+    [InlineData(50f, 2)]
     public void Landings_close_in_time_make_one_rumble_of_the_class_and_loudness_of_their_mass(float kg, int expectedClass)
     {
         using var w = new CoreWorld();
@@ -122,14 +122,14 @@ public class GameSoundTests
         using var w = new CoreWorld();
         var r = Rumble(w);
         float previous = 0;
-        foreach (float kg in new[] { 2f, 5, 10, 40, 100, 150, 1000 })
+        foreach (float kg in new[] { 0.5f, 1, 2, 5, 10, 40, 100, 1000 })
         {
             float g = r.LoudnessOf(kg);
             Assert.True(g >= previous, $"{kg} kg");
             previous = g;
         }
-        Assert.Equal(0.3f, r.LoudnessOf(2), 4);
-        Assert.Equal(1f, r.LoudnessOf(150), 4);
+        Assert.Equal(0.3f, r.LoudnessOf(r.minMass), 4);
+        Assert.Equal(1f, r.LoudnessOf(r.fullMass), 4);
         Assert.Equal(1f, r.LoudnessOf(float.PositiveInfinity), 4);
     }
 

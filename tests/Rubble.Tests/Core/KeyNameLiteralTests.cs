@@ -24,7 +24,7 @@ public class KeyNameLiteralTests
         ("MapBlocks.cs", "type", "a field of the map files' JSON"),
     ];
 
-    /// <summary>Every name of the three indexes: stored keys from the index, the others from the public statics of their classes.</summary>
+    /// <summary>Every name of the three indexes (event parameters included): stored keys from the index, the others from the public statics of their classes.</summary>
     public static SortedSet<string> Names()
     {
         var names = new SortedSet<string>(StoredKeys.Index.All.Select(k => k.Name), StringComparer.Ordinal);
@@ -40,6 +40,10 @@ public class KeyNameLiteralTests
             var value = f.GetValue(null);
             if (value is string s) yield return s;
             else if (value?.GetType().GetProperty("Name")?.GetValue(value) is string n) yield return n;
+            // An event's parameter names, but not the review's "0" to "3": every number literal would match them.
+            if (value?.GetType().GetProperty("Parameter")?.GetValue(value) is { } parameter
+                && parameter.GetType().GetProperty("Names")?.GetValue(parameter) is IEnumerable<string> names)
+                foreach (var name in names.Where(p => !p.All(char.IsAsciiDigit))) yield return name;
         }
         foreach (var nested in type.GetNestedTypes(BindingFlags.Public))
             foreach (var n in PublicNames(nested)) yield return n;

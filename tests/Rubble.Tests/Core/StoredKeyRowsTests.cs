@@ -10,6 +10,7 @@ using Rubble.Platform;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Storage;
 using Rubble.Tests.Content;
+using Rubble.Tests.GameServices;
 
 namespace Rubble.Tests.Core;
 
@@ -31,10 +32,9 @@ public class StoredKeyRowsTests(StoredKeyRowsTests.TwoStarts starts) : IClassFix
     private static PauseMenu Menu => PauseMenu.PM!;
     private static bool Stored(Start s, StoredKey key) => s.Host.Settings.Has(key);
 
-    // Keys whose rows live elsewhere, with their tests: "NoAds" (AdsTimingTests), "Rated", "Showed" and "DaysPlay" as
-    // the rating prompt reads it (RatingTests), "AskSub" and "TitleLast" (PromotionTests), the ad counters
-    // (PackUnlocksTests, MapperTests, ArmouryTests), the translation memory (LocalisationTests). Their readers need
-    // remote values that would hide other rows here.
+    // The services' keys are in ServiceKeyRowsTests below (their readers need remote values that would hide rows here);
+    // the ad counters are in PackUnlocksTests, MapperTests and ArmouryTests, the translation memory in LocalisationTests
+    // and SharedKeyTests, "DaysPlay" as the rating prompt reads it in SharedKeyTests.
     public static readonly Row[] Rows =
     [
         new("type", Phase.Creation, _ => scenesettings.type, 0, _ => Menu.DebriesAmount(3), 3),
@@ -157,6 +157,58 @@ public class StoredKeyRowsTests(StoredKeyRowsTests.TwoStarts starts) : IClassFix
             foreach (var row in Rows.Where(r => r.When == Phase.FirstFrames)) into[row.Key] = row.Read(s);
             s.Host.Step(30); // the language comes a twentieth of a scaled second after the first frame
             foreach (var row in Rows.Where(r => r.When == Phase.Later)) into[row.Key] = row.Read(s);
+        }
+    }
+}
+
+/// <summary>
+/// The services' stored keys through three starts with every prompt asked for by remote settings: the fresh install
+/// shows each prompt once and stores that it did; the second start reads those marks, then declines the rating and
+/// (as nothing in the game does) switches ads off; the third start reads that.
+/// </summary>
+public class ServiceKeyRowsTests(ServiceKeyRowsTests.ThreeStarts starts) : IClassFixture<ServiceKeyRowsTests.ThreeStarts>
+{
+    /// <summary>One key: what its reader made of the store on the fresh install and on the start after its writer ran.</summary>
+    public sealed record Row(string Key, Func<RemoteStartTests.GameStart, object> Read, object Fresh, int WrittenIn, Action<RemoteStartTests.GameStart> Write, object Next);
+
+    public static readonly Row[] Rows =
+    [
+        new("Showed", g => g.Find<GameRating>().prizeD!.ActiveSelf, true, 1, _ => { }, false), // the prize note comes with the first showing only
+        new("AskSub", g => g.Find<Promote>().askSub!.ActiveSelf, true, 1, _ => { }, false),
+        new("TitleLast", g => g.Find<Remoter>().PrormoPanel!.ActiveSelf, true, 1, _ => { }, false), // the same title is not shown again
+        new("Rated", g => g.Find<GameRating>().rateObj!.ActiveSelf, true, 2, g => g.Find<GameRating>().NeverRate(), false),
+        new("NoAds", g => g.Host.Ads.Initializations, 1, 2, g => g.Host.Settings.Set(StoredKeys.NoAds, true), 0), // written by nothing in the game
+    ];
+
+    public static TheoryData<string> Keys() => new(Rows.Select(r => r.Key));
+
+    [Theory, MemberData(nameof(Keys))]
+    public void A_fresh_install_reads_the_absent_value_and_the_start_after_the_writer_reads_what_it_stored(string key)
+    {
+        var row = Rows.Single(r => r.Key == key);
+        Assert.Equal(row.Fresh, starts.Reads[0][key]);
+        Assert.Equal(row.Next, starts.Reads[row.WrittenIn][key]);
+    }
+
+    /// <summary>Three starts on one store, with the rating prompt, the follow prompt and a promotion asked for every time.</summary>
+    public sealed class ThreeStarts
+    {
+        public readonly Dictionary<string, object>[] Reads = [new(StringComparer.Ordinal), new(StringComparer.Ordinal), new(StringComparer.Ordinal)];
+
+        public ThreeStarts()
+        {
+            var store = new MemorySettingsStore();
+            for (int run = 0; run < 3; run++)
+            {
+                using var g = new RemoteStartTests.GameStart(store, r =>
+                {
+                    r.Set(RemoteKeys.RateGame, "3/0/0");
+                    r.Set(RemoteKeys.FollowerSessions, 0);
+                    r.Set(RemoteKeys.Promotion, "1|0|New maps|Open|Three new maps|https://rubble-games.example/maps");
+                });
+                foreach (var row in Rows) Reads[run][row.Key] = row.Read(g);
+                foreach (var row in Rows.Where(r => r.WrittenIn == run + 1)) row.Write(g);
+            }
         }
     }
 }

@@ -67,6 +67,7 @@ public class RatingTests
         Assert.Equal(shown, r.rateObj!.ActiveSelf);
         Assert.Equal(shown, r.prize!.ActiveSelf);
         Assert.Equal(shown, w.Settings.HasKey("Showed"));
+        Assert.Equal(rateGame == "0/3", w.Log.Contains("\"RateGame\" has 2 fields"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubble.Game.Content;
+using Rubble.Game.Content.Armoury;
 using Rubble.Game.Core;
 using Rubble.Platform.Entities;
 
@@ -86,3 +87,54 @@ public class HouseDemolitionTests
         Assert.True(throws.Average() < 15, $"debris lands {throws.Average():F1} m from the blast on average");
     }
 }
+
+/// <summary>Every kind of shot, fired, placed or set off as its weapon card says, at a building of the town.</summary>
+public class DebrisThrowTests
+{
+    // Weapon card (page, index) and target. Throws are measured from where each piece appeared, so a wide blast that
+    // kills a far part is not counted as throwing it. Before the blasts were retuned pieces flew 30-200 m on average.
+    public static TheoryData<string, string> Shots => new()
+    {
+        { "Rocket", "Brick wall" },
+        { "Heavy rocket", "Stone house" },
+        { "Heavy rocket", "Brick wall" },
+        { "Bomb", "Stone house" },
+        { "Bomb", "Brick wall" },
+        { "Burst gun", "Brick wall" },
+        { "Sticky bomb", "Brick wall" },
+        { "Implosion charge", "Stone house" },
+        { "Demolition charge", "Stone house" },
+        { "Shock wave", "Stone house" },
+        { "Rocket swarm", "Stone house" },
+        { "Air strike", "Stone house" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shots))]
+    public void Debris_of_every_weapon_lands_within_fifteen_metres_on_average(string weapon, string target)
+    {
+        var item = ArmouryCatalogue.Pages.SelectMany(p => p.Items).First(i => i.Name == weapon);
+        using var w = new GameplayHost(1f);
+        var b = w.Building(target);
+        var aimAt = b.Position + (target == "Stone house" ? new Vector3(0, 0.6f, 2f) : new Vector3(0, 1f, 0));
+        if (weapon is "Sticky bomb" or "Burst gun") aimAt.Y += 5; // lobbed: aimed above, as a player would
+        w.Aim(aimAt);
+        w.Gun.launchPrefab = item.Template;
+        w.Gun.useType = item.UseType;
+        if (item.UseType == 1)
+        {
+            w.Gun.Place();
+            w.Step();
+            w.Gun.Boom();
+        }
+        else w.Gun.Shoot();
+        w.Step(60);
+        w.StepUntilAllExploded(300);
+        w.Step(150);
+
+        var throws = w.Throws();
+        Assert.NotEmpty(throws);
+        Assert.True(throws.Average() < 15, $"{weapon}: debris thrown {throws.Average():F1} m on average ({throws.Count} pieces, farthest {throws[^1]:F0} m)");
+    }
+}
+

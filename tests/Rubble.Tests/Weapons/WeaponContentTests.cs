@@ -143,7 +143,7 @@ public class WeaponContentTests
         Assert.False(quake.overrideForce);
         var blast = quake.ForceExplosion!.GetComponent<Explosion>()!;
         Assert.True(blast.Hit < 0, "a pulling blast");
-        Assert.True(blast.distance >= 8 && blast.duration >= 2);
+        Assert.True(blast.distance >= 8 && blast.duration > 0);
     }
 
     [Fact]
