@@ -50,6 +50,9 @@ public static class Effects
         var ps = ParticlePresets.Add(e, Materials.Dust,
             lifetime: new MinMax(life * 0.6f, life), speed: new MinMax(0.3f, 1.5f), size: new MinMax(size * 0.6f, size),
             startColor: Materials.Dust.Color, endColor: Materials.Dust.Color with { W = 0 });
+        ps.ColorOverLife = ParticlePresets.FadeInOut(Materials.Dust.Color, Materials.Dust.Color with { W = 0 }, 0.06f);
+        ps.Sprite = ParticleSprite.Puff;
+        ps.SizeGrowthPower = 0.6f;
         ps.EndSizeFactor = 2.5f;
         ps.GravityModifier = -0.02f;
         ps.ShapeRadius = 0.6f;

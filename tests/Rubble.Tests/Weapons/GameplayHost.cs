@@ -37,6 +37,9 @@ public sealed class GameplayHost : IDisposable
 
     public int PeakParticles { get; private set; }
 
+    /// <summary>Highest particle count of each kind of particle system (by entity name), summed over its systems.</summary>
+    public Dictionary<string, int> PeakByName { get; } = new();
+
     /// <summary>Where each debris piece was first seen (a frame after its part died), to measure how far it was thrown.</summary>
     private readonly Dictionary<Entity, Vector3> pieceStarts = new();
 
@@ -68,6 +71,8 @@ public sealed class GameplayHost : IDisposable
             foreach (var e in Engine.Tags.FindAll("Explosion"))
                 if (e.GetComponent<Explosion>() is not null && seenBlasts.Add(e)) Blasts.Add(e.Position);
             PeakParticles = Math.Max(PeakParticles, Engine.Render.ParticleCount);
+            foreach (var g in Engine.Render.ParticleSystems.GroupBy(p => p.Entity.Name))
+                PeakByName[g.Key] = Math.Max(PeakByName.GetValueOrDefault(g.Key), g.Sum(p => p.ParticleCount));
             foreach (var e in Engine.Tags.FindAll("Debries")) pieceStarts.TryAdd(e, e.Position);
         }
     }
