@@ -122,7 +122,7 @@ public class DebrisThrowTests
 
     [Theory]
     [MemberData(nameof(Shots))]
-    public void Debris_of_every_weapon_lands_within_fifteen_metres_on_average(string weapon, string target, float gameSpeed, float aimHeight)
+    public void Debris_of_every_weapon_lands_within_fifteen_metres_on_average_and_nine_tenths_within_twenty(string weapon, string target, float gameSpeed, float aimHeight)
     {
         var item = ArmouryCatalogue.Pages.SelectMany(p => p.Items).First(i => i.Name == weapon);
         using var w = new GameplayHost(gameSpeed);
@@ -145,6 +145,8 @@ public class DebrisThrowTests
         var throws = w.Throws();
         Assert.True(throws.Count > 0, $"{weapon} broke nothing");
         Assert.True(throws.Average() < 15, $"{weapon}: debris thrown {throws.Average():F1} m on average ({throws.Count} pieces, farthest {throws[^1]:F0} m)");
+        float ninetieth = throws[(int)(throws.Count * 0.9f)];
+        Assert.True(ninetieth < 20, $"{weapon}: a tenth of the debris thrown further than {ninetieth:F1} m");
     }
 }
 
