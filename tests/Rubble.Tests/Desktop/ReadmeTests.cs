@@ -17,9 +17,9 @@ public class ReadmeTests
         Assert.Equal(0, App.Run(["--help"], stdout, new StringWriter()));
         string help = stdout.ToString();
         var helpOptions = Regex.Matches(help, @"^\s+(--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToHashSet();
-        // Other tests register scenarios of their own ("test-…") in the same process; they are not the program's.
         var scenarios = Regex.Match(help, @"^Scenarios: (.*)$", RegexOptions.Multiline).Groups[1].Value.Trim()
-            .Split(", ", StringSplitOptions.RemoveEmptyEntries).Where(n => !n.StartsWith("test-", StringComparison.Ordinal)).ToArray();
+            .Split(", ", StringSplitOptions.RemoveEmptyEntries)
+            .Where(n => !n.StartsWith("test-", StringComparison.Ordinal)).ToArray(); // registered by other tests of this run
         Assert.NotEmpty(helpOptions);
         Assert.NotEmpty(scenarios);
 
