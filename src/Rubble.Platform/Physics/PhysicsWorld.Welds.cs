@@ -149,7 +149,9 @@ public sealed partial class PhysicsWorld
                 else weldPairs.Remove(pair.Key);
             }
             // The others' shares grew. Awake, they are read after the next step anyway; resting, only a full read sees them.
-            else if (pair.A.J is not { IsActive: true } && pair.B?.J is not { IsActive: true }) JointLimitsChanged = true;
+            // A body on its way out takes all its pairs with it, so no share of them grows.
+            else if (!pair.A.Leaving && pair.B is not { Leaving: true } && pair.A.J is not { IsActive: true } && pair.B?.J is not { IsActive: true })
+                JointLimitsChanged = true;
         }
         if (j.BuiltIndex >= 0)
         {
