@@ -152,6 +152,7 @@ internal sealed class WindowLoop(AppOptions options, Scenario? scenario, TextWri
     public void AddStats(IDictionary<string, object> stats)
     {
         stats["window_frames"] = frames;
+        stats["audio"] = new Dictionary<string, object> { ["device"] = AudioOutput.HadDevice, ["voices_peak"] = AudioOutput.PeakBound };
         stats["physics_workers"] = Rubble.Platform.Physics.PhysicsWorld.WorkerCount;
         stats["draw_calls"] = drawCalls;
         stats["renderers_drawn"] = drawnRenderers;

@@ -23,7 +23,7 @@ public static class Charges
     /// blast it is short and sharp: a few hard jolts toward the epicentre that tear welds, after which gravity brings
     /// the loosened building down. A long or strong pull flung whole storeys, and debris hundreds of metres.
     /// </summary>
-    public static Entity PullingBlast => pullingBlast ??= BlastTemplate("Pulling blast", hit: -10, distance: 10, duration: 0.8f, maxRadTime: 1f);
+    public static Entity PullingBlast => pullingBlast ??= BlastTemplate("Pulling blast", hit: -18, distance: 10, duration: 0.4f, maxRadTime: 0.5f);
 
     /// <summary>A placed bomb: no body, it stays where it is put until it is detonated.</summary>
     public static Entity SmallBomb => smallBomb ??= Bomb("Small bomb", 0.35f, force: 8, radius: 2.8f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);

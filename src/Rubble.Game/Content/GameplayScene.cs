@@ -48,7 +48,7 @@ public static class GameplayScene
         settings.AddComponent<DebugKeys>().bombTemplate = Charges.SmallBomb;
         settings.AddComponent<KillField>();
         DustAndSmoke.Add(settings);
-        WeaponSounds.AddCollapseRumble(settings);
+        WeaponSounds.AddDestructionSounds(settings);
         ss.stoneImpact = Effects.StoneImpact;
         ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
         scene.Add(settings);
@@ -73,6 +73,7 @@ public static class GameplayScene
         var shellParts = ShellUi.Build(shell, rig, weaponHud, launcher.Entity);
         shellParts.Pause.Menu.Ms = scene.Add(Sounds.MusicPlayer.Build()).GetComponent<Rubble.Platform.Audio.AudioSource>();
         mapper.menubat = shellParts.Hud.Hud.Entity; // the HUD bar goes while the viewer is open
+        mapper.pauseButton = shellParts.Pause.PauseButton.Entity;
         ArmouryScreen.Add(scene, cam, weaponHud, rig.Controls);
 
         var sun = new Entity("Sun") { LocalRotation = LookRotation(new Vector3(-0.4f, -1f, -0.6f)) };
