@@ -36,14 +36,17 @@ public static class Effects
     {
         // The debris piece plays it (after setting its loudness) and picks the variant by the piece's material.
         var e = WeaponSounds.Template("stoneImpact", SoundBank.Impacts(ImpactKind.Stone), 1, near: 3, far: 80, playOnCreate: false);
-        e.GetComponent<SoundPick>()!.byMaterial =
-        [
-            new(Materials.Glass.Name, SoundBank.Impacts(ImpactKind.Glass)),
-            new(Materials.Wood.Name, SoundBank.Impacts(ImpactKind.Wood)),
-            new(Materials.Steel.Name, SoundBank.Impacts(ImpactKind.Metal)),
-        ];
+        e.GetComponent<SoundPick>()!.byMaterial = ImpactsByMaterial();
         return e;
     }
+
+    /// <summary>The impact variants of the materials that do not sound like stone.</summary>
+    public static MaterialSound[] ImpactsByMaterial() =>
+    [
+        new(Materials.Glass.Name, SoundBank.Impacts(ImpactKind.Glass)),
+        new(Materials.Wood.Name, SoundBank.Impacts(ImpactKind.Wood)),
+        new(Materials.Steel.Name, SoundBank.Impacts(ImpactKind.Metal)),
+    ];
 
     private static ParticleSystem Dust(Entity e, float size, float life)
     {

@@ -48,7 +48,7 @@ public static class GameplayScene
         settings.AddComponent<DebugKeys>().bombTemplate = Charges.SmallBomb;
         settings.AddComponent<KillField>();
         DustAndSmoke.Add(settings);
-        WeaponSounds.AddCollapseRumble(settings);
+        WeaponSounds.AddDestructionSounds(settings);
         ss.stoneImpact = Effects.StoneImpact;
         ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
         scene.Add(settings);

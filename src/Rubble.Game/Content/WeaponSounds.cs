@@ -17,7 +17,7 @@ public static class WeaponSounds
     public const float FarBlast = 60;
 
     private static readonly Entity?[] blasts = new Entity?[3];
-    private static Entity? quake, shot, collapse;
+    private static Entity? quake, shot, collapse, breakSound;
 
     /// <summary>Rockets, shells and cannon balls.</summary>
     public static Entity SmallExplosion => ExplosionOf(BlastSize.Small);
@@ -61,13 +61,18 @@ public static class WeaponSounds
     /// <summary>The collapse rumble: its clip and multiplier are set by <see cref="CollapseRumble"/> from the mass that fell.</summary>
     public static Entity Collapse => collapse ??= BuildCollapse();
 
-    /// <summary>A scene's collapse rumble, with this content's rumble sets and sound.</summary>
-    public static CollapseRumble AddCollapseRumble(Entity sceneSettings)
+    /// <summary>A part breaking: an impact of its material, played by <see cref="BreakSounds"/>.</summary>
+    public static Entity Break => breakSound ??= BuildBreak();
+
+    /// <summary>A scene's collapse rumble and break sounds, with this content's sets and sounds.</summary>
+    public static (CollapseRumble Rumble, BreakSounds Breaks) AddDestructionSounds(Entity sceneSettings)
     {
         var r = sceneSettings.AddComponent<CollapseRumble>();
         r.sound = Collapse;
         r.classes = [SoundBank.Collapses(0), SoundBank.Collapses(1), SoundBank.Collapses(2)];
-        return r;
+        var b = sceneSettings.AddComponent<BreakSounds>();
+        b.sound = Break;
+        return (r, b);
     }
 
     /// <summary>
@@ -87,6 +92,13 @@ public static class WeaponSounds
         var v = e.AddComponent<Volume>();
         v.AS = src;
         v.mult = mult;
+        return e;
+    }
+
+    private static Entity BuildBreak()
+    {
+        var e = Template("Break sound", SoundBank.Impacts(ImpactKind.Stone), 0.8f, near: 4, far: 90, playOnCreate: false);
+        e.GetComponent<SoundPick>()!.byMaterial = Effects.ImpactsByMaterial();
         return e;
     }
 

@@ -95,6 +95,24 @@ public sealed partial class PhysicsWorld
         pendingJoints.Add(j);
     }
 
+    /// <summary>Takes every weld of or to a body out of the world without break events, also those still to be made.</summary>
+    internal int ReleaseAllJoints(PhysicsBody b)
+    {
+        int n = 0;
+        for (int i = b.OwnJoints.Count - 1; i >= 0; i = Math.Min(i - 1, b.OwnJoints.Count - 1), n++)
+            ReleaseJoint(b.OwnJoints[i], destroyComponent: true);
+        for (int i = b.ConnectedJoints.Count - 1; i >= 0; i = Math.Min(i - 1, b.ConnectedJoints.Count - 1), n++)
+            ReleaseJoint(b.ConnectedJoints[i], destroyComponent: true);
+        for (int i = pendingJoints.Count - 1; i >= 0; i--)
+        {
+            var j = pendingJoints[i];
+            if (j.State != JointState.Pending || j.ConnectedBody?.Body != b) continue;
+            ReleaseJoint(j, destroyComponent: true);
+            n++;
+        }
+        return n;
+    }
+
     /// <summary>Takes a weld out of the world without a break event.</summary>
     internal void ReleaseJoint(FixedJoint j, bool destroyComponent)
     {
@@ -131,7 +149,9 @@ public sealed partial class PhysicsWorld
                 else weldPairs.Remove(pair.Key);
             }
             // The others' shares grew. Awake, they are read after the next step anyway; resting, only a full read sees them.
-            else if (pair.A.J is not { IsActive: true } && pair.B?.J is not { IsActive: true }) JointLimitsChanged = true;
+            // A body on its way out takes all its pairs with it, so no share of them grows.
+            else if (!pair.A.Leaving && pair.B is not { Leaving: true } && pair.A.J is not { IsActive: true } && pair.B?.J is not { IsActive: true })
+                JointLimitsChanged = true;
         }
         if (j.BuiltIndex >= 0)
         {

@@ -308,6 +308,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void DestroyBody(PhysicsBody b)
     {
         if (b.Removed) return;
+        b.Leaving = true;
         for (int i = b.OwnJoints.Count - 1; i >= 0; i--)
             if (i < b.OwnJoints.Count) ReleaseJoint(b.OwnJoints[i], destroyComponent: true);
         for (int i = b.ConnectedJoints.Count - 1; i >= 0; i--)

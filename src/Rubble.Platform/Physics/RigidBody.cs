@@ -177,6 +177,12 @@ public sealed class RigidBody : Component
         return true;
     }
 
+    /// <summary>
+    /// Removes every weld that holds this body, its entity's own and other bodies' welds to it, without break events
+    /// (their components are destroyed). Returns how many went.
+    /// </summary>
+    public int RemoveAllJoints() => Body is { } b ? b.World.ReleaseAllJoints(b) : 0;
+
     internal Vector3 StoredVelocity { get => velocity; set => velocity = value; }
     internal Vector3 StoredAngularVelocity { get => angularVelocity; set => angularVelocity = value; }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rubble.Game.Content;
 using Rubble.Game.Core;
 using Rubble.Platform.Entities;
+using Rubble.Platform.Physics;
 using Rubble.Platform.Rendering;
 using Rubble.Tests.Core;
 
@@ -84,6 +85,36 @@ public class DestructionEffectsTests
         float soot = wall.GetComponent<MeshRenderer>()!.Scorch;
         if (smoke) Assert.InRange(soot, 0.05f, 0.9f);
         else Assert.Equal(0f, soot);
+    }
+
+    [Fact]
+    public void Only_fast_debris_trails_dust_and_no_more_pieces_than_the_bound()
+    {
+        using var w = World();
+        w.SS.maxDebris = 100;
+        RigidBody Piece(Vector3 at, Vector3 velocity)
+        {
+            var e = w.Engine.CreateEntity("piece");
+            e.Tag = Tags.Debries;
+            e.Position = at;
+            e.LocalScale = new Vector3(0.2f);
+            e.AddComponent<MeshRenderer>().SharedMaterial = new Material("Stone", Vector4.One);
+            e.AddComponent<BoxCollider>();
+            e.AddComponent<DebrieSet>();
+            var rb = e.GetComponent<RigidBody>()!;
+            rb.Velocity = velocity;
+            return rb;
+        }
+        for (int i = 0; i < 10; i++) Piece(new Vector3(i * 4, -20, 0), new Vector3(2, 0, 0));   // slow, low down
+        for (int i = 0; i < 30; i++) Piece(new Vector3(i * 4, 20, 0), new Vector3(0, 0, 20));   // fast, high up
+        var trail = Fx(w).trail!;
+        w.Step(10);
+
+        var puffs = trail.Particles.ToArray();
+        Assert.NotEmpty(puffs);
+        Assert.All(puffs, p => Assert.True(p.Position.Y > 10, "a slow piece trailed dust"));
+        int trailing = puffs.Select(p => (int)MathF.Round(p.Position.X / 4)).Distinct().Count();
+        Assert.InRange(trailing, 8, Fx(w).maxTrails);
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public class GameSoundTests
         Assert.True(In(SoundBank.Impacts(expected), src.Clip), src.Clip?.Name);
     }
 
-    private static CollapseRumble Rumble(CoreWorld w) => WeaponSounds.AddCollapseRumble(w.SS.Entity);
+    private static CollapseRumble Rumble(CoreWorld w) => WeaponSounds.AddDestructionSounds(w.SS.Entity).Rumble;
 
     [Theory]
     [InlineData(0.8f, -1)]
@@ -174,5 +174,29 @@ public class GameSoundTests
         e.SetActive(false);
         e.SetActive(true);
         Assert.True(src.IsPlaying, "plays again when enabled again");
+    }
+
+    [Fact]
+    public void Breaking_parts_sound_of_their_material_a_few_a_frame()
+    {
+        using var w = new CoreWorld();
+        var breaks = WeaponSounds.AddDestructionSounds(w.SS.Entity).Breaks;
+        using var other = new CoreWorld(); // another engine's parts are not this scene's
+        other.Part(withBody: true).Dead(false);
+        Assert.Equal(0, breaks.CountThisFrame);
+        var glass = w.Part(material: "Glass", withBody: true, mass: 0.3f);
+        glass.Dead(false);
+        var sound = Assert.Single(w.Engine.Roots, e => e.Name == "Break sound");
+        var src = sound.GetComponent<AudioSource>()!;
+        Assert.True(src.IsPlaying && src.Spatial);
+        Assert.True(In(SoundBank.Impacts(ImpactKind.Glass), src.Clip), src.Clip?.Name);
+        Assert.Equal(breaks.LoudnessOf(0.3f), sound.GetComponent<Volume>()!.mult);
+        for (int i = 0; i < 10; i++) w.Part(withBody: true).Dead(false); // a blast's worth in one frame
+        Assert.Equal(breaks.perFrame, w.Engine.Roots.Count(e => e.Name == "Break sound"));
+        w.Step();
+        w.Part(withBody: true).Dead(false);
+        Assert.Equal(1, breaks.CountThisFrame);
+        Assert.True(breaks.LoudnessOf(0.1f) < breaks.LoudnessOf(1) && breaks.LoudnessOf(1) < breaks.LoudnessOf(5));
+        Assert.Equal(1f, breaks.LoudnessOf(5));
     }
 }

@@ -18,7 +18,8 @@ public class ReadmeTests
         string help = stdout.ToString();
         var helpOptions = Regex.Matches(help, @"^\s+(--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToHashSet();
         var scenarios = Regex.Match(help, @"^Scenarios: (.*)$", RegexOptions.Multiline).Groups[1].Value.Trim()
-            .Split(", ", StringSplitOptions.RemoveEmptyEntries);
+            .Split(", ", StringSplitOptions.RemoveEmptyEntries)
+            .Where(n => !n.StartsWith("test-", StringComparison.Ordinal)).ToArray(); // registered by other tests of this run
         Assert.NotEmpty(helpOptions);
         Assert.NotEmpty(scenarios);
 

@@ -91,34 +91,43 @@ public class HouseDemolitionTests
 /// <summary>Every kind of shot, fired, placed or set off as its weapon card says, at a building of the town.</summary>
 public class DebrisThrowTests
 {
-    // Weapon card (page, index) and target. Throws are measured from where each piece appeared, so a wide blast that
-    // kills a far part is not counted as throwing it. Before the blasts were retuned pieces flew 30-200 m on average.
-    public static TheoryData<string, string> Shots => new()
+    // Weapon card, target, game speed and how far above the target's base to aim (the lobbed ones fall on the way).
+    // Throws are measured from where each piece appeared, so a wide blast that kills a far part is not counted as
+    // throwing it. Before the blasts were retuned pieces flew 30-200 m on average.
+    public static TheoryData<string, string, float, float> Shots => new()
     {
-        { "Rocket", "Brick wall" },
-        { "Heavy rocket", "Stone house" },
-        { "Heavy rocket", "Brick wall" },
-        { "Bomb", "Stone house" },
-        { "Bomb", "Brick wall" },
-        { "Burst gun", "Brick wall" },
-        { "Sticky bomb", "Brick wall" },
-        { "Implosion charge", "Stone house" },
-        { "Demolition charge", "Stone house" },
-        { "Shock wave", "Stone house" },
-        { "Rocket swarm", "Stone house" },
-        { "Air strike", "Stone house" },
+        { "Rocket", "Brick wall", 1f, 1f },
+        { "Heavy rocket", "Stone house", 1f, 0.6f },
+        { "Heavy rocket", "Brick wall", 1f, 1f },
+        { "Cannon ball", "Brick wall", 1f, 4f },
+        { "Bomb", "Stone house", 1f, 0.6f },
+        { "Bomb", "Brick wall", 1f, 1f },
+        { "Penetrating shell", "Brick wall", 1f, 4.2f },
+        { "Earthquake", "Stone house", 0.3f, 0.6f },
+        { "Cluster rocket", "Stone house", 1f, 0.6f },
+        { "Cluster rocket", "Brick wall", 1f, 1f },
+        { "Burst gun", "Brick wall", 1f, 6f },
+        { "Sticky bomb", "Brick wall", 1f, 6f },
+        { "Implosion charge", "Stone house", 1f, 0.6f },
+        { "Demolition charge", "Stone house", 1f, 0.6f },
+        { "Demolition charge", "Brick wall", 1f, 1f },
+        { "Shock wave", "Stone house", 1f, 0.6f },
+        { "Rocket swarm", "Stone house", 1f, 0.6f },
+        { "Rocket swarm", "Brick wall", 1f, 1f },
+        { "Air strike", "Stone house", 1f, 0.6f },
+        { "Air strike", "Brick wall", 1f, 1f },
+        { "Mega bomb", "Stone house", 1f, 0.6f },
+        { "Mega bomb", "Brick wall", 1f, 1f },
     };
 
     [Theory]
     [MemberData(nameof(Shots))]
-    public void Debris_of_every_weapon_lands_within_fifteen_metres_on_average(string weapon, string target)
+    public void Debris_of_every_weapon_lands_within_fifteen_metres_on_average_and_nine_tenths_within_twenty(string weapon, string target, float gameSpeed, float aimHeight)
     {
         var item = ArmouryCatalogue.Pages.SelectMany(p => p.Items).First(i => i.Name == weapon);
-        using var w = new GameplayHost(1f);
+        using var w = new GameplayHost(gameSpeed);
         var b = w.Building(target);
-        var aimAt = b.Position + (target == "Stone house" ? new Vector3(0, 0.6f, 2f) : new Vector3(0, 1f, 0));
-        if (weapon is "Sticky bomb" or "Burst gun") aimAt.Y += 5; // lobbed: aimed above, as a player would
-        w.Aim(aimAt);
+        w.Aim(b.Position + new Vector3(0, aimHeight, target == "Stone house" ? 2f : 0));
         w.Gun.launchPrefab = item.Template;
         w.Gun.useType = item.UseType;
         if (item.UseType == 1)
@@ -128,13 +137,16 @@ public class DebrisThrowTests
             w.Gun.Boom();
         }
         else w.Gun.Shoot();
-        w.Step(60);
-        w.StepUntilAllExploded(300);
-        w.Step(150);
+        int second = (int)(60 / gameSpeed);
+        w.Step(second);
+        w.StepUntilAllExploded(5 * second);
+        w.Step(5 * second / 2);
 
         var throws = w.Throws();
-        Assert.NotEmpty(throws);
+        Assert.True(throws.Count > 0, $"{weapon} broke nothing");
         Assert.True(throws.Average() < 15, $"{weapon}: debris thrown {throws.Average():F1} m on average ({throws.Count} pieces, farthest {throws[^1]:F0} m)");
+        float ninetieth = throws[(int)(throws.Count * 0.9f)];
+        Assert.True(ninetieth < 20, $"{weapon}: a tenth of the debris thrown further than {ninetieth:F1} m");
     }
 }
 
