@@ -60,7 +60,7 @@ public static class ArmouryWeapons
     /// <summary>A line of seven bombs falling from 28 m over the aimed point, one every 0.18 s.</summary>
     public static Entity AirStrike => airStrike ??= BuildAirStrike();
 
-    public static Entity AirBomb => airBomb ??= Ball("Air bomb", 0.16f, 0.3f, Charges.BombMaterial, force: 4, blastRadius: 3.8f, duration: 0.3f, visualSize: 2, lifeTime: 8, big: true);
+    public static Entity AirBomb => airBomb ??= Ball("Air bomb", 0.16f, 0.3f, Charges.BombMaterial, force: 3, blastRadius: 3.8f, duration: 0.3f, visualSize: 2, lifeTime: 8, big: true);
 
     /// <summary>The biggest placed charge: flattens a block.</summary>
     public static Entity MegaBomb => megaBomb ??= BuildMegaBomb();
@@ -168,7 +168,7 @@ public static class ArmouryWeapons
 
     private static Entity BuildDemolition()
     {
-        var e = Charges.Bomb("Demolition charge", 0.7f, force: 4, radius: 8f, duration: 0.3f, peakTime: 0.25f, visualSize: 3, big: true);
+        var e = Charges.Bomb("Demolition charge", 0.7f, force: 3, radius: 8f, duration: 0.3f, peakTime: 0.25f, visualSize: 3, big: true);
         var casing = e.GetChild(0);
         var mr = casing.GetComponent<MeshRenderer>()!;
         mr.Shape = MeshShape.Cube;
