@@ -101,6 +101,12 @@ internal static class TownBench
         }
         Measure.Note($"{config.Name}: {config.Columns}x{config.Rows} towns, {config.Seconds} s barrage{(config.Busy ? ", beside one busy thread per core" : "")}");
         using var busy = config.Busy ? new BusyLoad(Environment.ProcessorCount) : null;
+        // The workers are chosen as the game chooses them when it starts, on the machine as it is now (busy threads included).
+        if (config.Threads == 0 && !config.SingleThread)
+        {
+            if (busy is not null) Thread.Sleep(50);
+            Rubble.Platform.Physics.PhysicsWorld.UseWorkersForThisMachine();
+        }
         var result = new TownRun(config).Execute();
         busy?.Dispose();
         result["busy_threads"] = busy?.Threads ?? 0;

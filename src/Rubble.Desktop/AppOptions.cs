@@ -83,7 +83,9 @@ public sealed record AppOptions
           --armoury PAGE          open the armoury on page PAGE (0 free, 1 daily, 2 bonus, 3 custom), e.g. for a screenshot
           --help                  show this text
 
-        Keys: F11 full screen.
+        Keys: WASD move, Space / Ctrl fly, right mouse button (or Tab to lock the pointer) look, left click or
+        E fire, F place a charge, X detonate, 1-6 weapon, G armoury, Esc pause menu, F11 full screen; the pause
+        menu's Controls page changes them.
         """;
 
     /// <summary>Parses the arguments; on a bad one returns null and an error message (exit code 2).</summary>

@@ -42,6 +42,8 @@ internal sealed class GameStart
             // Headless runs repeat exactly; multithreaded solving is not repeatable.
             MultithreadedPhysics = !options.Headless,
         });
+        if (settings is MemorySettingsStore held)
+            foreach (var mismatch in StoredKeys.Index.KindMismatches(held)) ((ILog)log).Warn(mismatch);
         try
         {
             var start = Prepare(engine, options, scenario, configDir, log, prefs, stderr);

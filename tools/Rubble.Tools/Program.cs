@@ -6,10 +6,11 @@ using Rubble.Tools;
 //   Rubble.Tools fuzz [--count N] [--kind settings|remote|graphics|cmdline|stored|all] [--seed S]
 //   Rubble.Tools writer DIR behind|sync        (the kill harness's child: writes settings until killed)
 //   Rubble.Tools crash game-thread|finaliser ARGS...   (runs the game with a scenario that throws)
+//   Rubble.Tools settings-doc [--out FILE]     (docs/settings.md from the key indexes; stdout without --out)
 // kill and fuzz print one JSON line and exit 0 when nothing was found, 1 otherwise.
 if (args.Length == 0)
 {
-    Console.Error.WriteLine("Usage: Rubble.Tools kill|fuzz|writer|crash ... (see tools/README.md)");
+    Console.Error.WriteLine("Usage: Rubble.Tools kill|fuzz|writer|crash|settings-doc ... (see tools/README.md)");
     return 2;
 }
 string? Option(string name, string? fallback)
@@ -25,6 +26,13 @@ switch (args[0])
         return SettingsWriter.Run(args[1], args.Length > 2 ? args[2] : "behind");
     case "crash":
         return CrashChild.Run(args[1], args[2..]);
+    case "settings-doc":
+    {
+        var doc = SettingsDoc.Generate();
+        if (Option("--out", null) is { } path) File.WriteAllText(path, doc);
+        else Console.Write(doc);
+        return 0;
+    }
     case "kill":
     {
         var report = KillHarness.Run(new KillHarness.Options

@@ -31,6 +31,9 @@ internal struct QuadInstance
 /// </summary>
 internal sealed class ParticleDrawList
 {
+    /// <summary>Particles at or below this opacity are not drawn.</summary>
+    public const float MinAlpha = 0.02f;
+
     private QuadInstance[] particles = new QuadInstance[1024];
     private int particleCount;
     private QuadInstance[] decals = new QuadInstance[DecalPool.MaxCapacity];
@@ -86,7 +89,8 @@ internal sealed class ParticleDrawList
             float f = p.LifeFraction;
             var c = ps.ColorAt(f) * tint;
             float size = ps.SizeAt(p);
-            if (c.W <= 0.004f || !(size > 0)) continue;
+            // Nearly clear ones are left out: they would cost as many pixels as any other and show nothing.
+            if (c.W <= MinAlpha || !(size > 0)) continue;
             float glow = ps.GlowAt(f);
             if (!ramp && glow > 0) c = new Vector4(new Vector3(c.X, c.Y, c.Z) * legacyGlow, c.W);
             ref var q = ref particles[particleCount++];

@@ -14,31 +14,30 @@ internal readonly record struct QuadLighting(Matrix4x4 ViewProj, Vector3 CamPos,
 internal sealed unsafe class ParticleRenderer : IDisposable
 {
     private const int SpriteSize = 64;
-    private readonly Shader particleShader;
+    private readonly Shader ballShader, flatShader;
     private readonly Shader decalShader;
     private readonly Texture2D sprites;
     private readonly InstancedQuads particleQuads = new(1024);
     private readonly InstancedQuads decalQuads = new(Platform.Rendering.DecalPool.MaxCapacity);
-    private readonly QuadLocations pLoc, dLoc;
-    private readonly int spritesLoc, toSunLoc, sunColorLoc, ambientLoc, fogColorLoc;
+    private readonly QuadLocations ballLoc, flatLoc, dLoc;
+    private readonly FragmentLocations ballFrag, flatFrag;
     private bool disposed;
 
     public ParticleRenderer()
     {
-        particleShader = Raylib.LoadShaderFromMemory(ParticleShaders.ParticleVertex, ParticleShaders.ParticleFragment);
+        ballShader = Raylib.LoadShaderFromMemory(ParticleShaders.ParticleVertex, ParticleShaders.ParticleFragment(ball: true));
+        flatShader = Raylib.LoadShaderFromMemory(ParticleShaders.ParticleVertex, ParticleShaders.ParticleFragment(ball: false));
         decalShader = Raylib.LoadShaderFromMemory(ParticleShaders.DecalVertex, ParticleShaders.DecalFragment);
-        pLoc = new QuadLocations(particleShader);
+        ballLoc = new QuadLocations(ballShader);
+        flatLoc = new QuadLocations(flatShader);
         dLoc = new QuadLocations(decalShader);
-        spritesLoc = Raylib.GetShaderLocation(particleShader, "sprites");
-        toSunLoc = Raylib.GetShaderLocation(particleShader, "toSun");
-        sunColorLoc = Raylib.GetShaderLocation(particleShader, "sunColor");
-        ambientLoc = Raylib.GetShaderLocation(particleShader, "ambient");
-        fogColorLoc = Raylib.GetShaderLocation(particleShader, "fogColor");
+        ballFrag = new FragmentLocations(ballShader);
+        flatFrag = new FragmentLocations(flatShader);
         sprites = LoadSprites();
     }
 
     /// <summary>Both programs compiled.</summary>
-    public bool Valid => Raylib.IsShaderValid(particleShader) && Raylib.IsShaderValid(decalShader);
+    public bool Valid => Raylib.IsShaderValid(ballShader) && Raylib.IsShaderValid(flatShader) && Raylib.IsShaderValid(decalShader);
 
     /// <summary>Draw calls of the last <see cref="DrawParticles"/> and <see cref="DrawDecals"/>.</summary>
     public int DrawCalls { get; private set; }
@@ -59,20 +58,26 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    /// <summary>Every particle in one call, after the opaque and transparent surfaces.</summary>
-    public void DrawParticles(ReadOnlySpan<QuadInstance> particles, in QuadLighting l)
+    /// <summary>
+    /// Every particle in one call, after the opaque and transparent surfaces; lit puffs shaded as balls when
+    /// <paramref name="detail"/>, else by their sprite only.
+    /// </summary>
+    public void DrawParticles(ReadOnlySpan<QuadInstance> particles, in QuadLighting l, bool detail)
     {
         if (particles.Length == 0) return;
+        var particleShader = detail ? ballShader : flatShader;
+        var pLoc = detail ? ballLoc : flatLoc;
+        var f = detail ? ballFrag : flatFrag;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling(); // a turned or streaked quad may face away
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Use(particleShader, pLoc, l);
-        Raylib.SetShaderValue(particleShader, toSunLoc, l.ToSun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(particleShader, sunColorLoc, l.SunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(particleShader, ambientLoc, l.Ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(particleShader, fogColorLoc, l.FogColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(particleShader, spritesLoc, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(particleShader, f.ToSun, l.ToSun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(particleShader, f.SunColor, l.SunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(particleShader, f.Ambient, l.Ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(particleShader, f.FogColor, l.FogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(particleShader, f.Sprites, 0, ShaderUniformDataType.Int);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(sprites.Id);
         particleQuads.Draw(particles);
@@ -155,8 +160,18 @@ internal sealed unsafe class ParticleRenderer : IDisposable
         particleQuads.Dispose();
         decalQuads.Dispose();
         Raylib.UnloadTexture(sprites);
-        Raylib.UnloadShader(particleShader);
+        Raylib.UnloadShader(ballShader);
+        Raylib.UnloadShader(flatShader);
         Raylib.UnloadShader(decalShader);
+    }
+
+    private readonly struct FragmentLocations(Shader s)
+    {
+        public readonly int Sprites = Raylib.GetShaderLocation(s, "sprites");
+        public readonly int ToSun = Raylib.GetShaderLocation(s, "toSun");
+        public readonly int SunColor = Raylib.GetShaderLocation(s, "sunColor");
+        public readonly int Ambient = Raylib.GetShaderLocation(s, "ambient");
+        public readonly int FogColor = Raylib.GetShaderLocation(s, "fogColor");
     }
 
     private readonly struct QuadLocations(Shader s)

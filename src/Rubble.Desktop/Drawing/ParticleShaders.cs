@@ -32,7 +32,10 @@ internal static class ParticleShaders
         void main()
         {
             vec3 p = iPosSize.xyz;
-            float size = iPosSize.w;
+            float dist = length(camPos - p);
+            // No wider than its distance: a puff at the camera would cover the screen, and a software
+            // renderer pays for every pixel of it.
+            float size = min(iPosSize.w, dist);
             float c = cos(iShape.z), s = sin(iShape.z);
             vec3 ax = camRight * c + camUp * s;
             vec3 ay = camUp * c - camRight * s;
@@ -56,18 +59,22 @@ internal static class ParticleShaders
             axisY = ay;
             glow = iShape.x;
             sprite = iShape.y;
-            fog = 1.0 - exp2(-fogDensity * 1.442695 * length(camPos - p));
+            fog = 1.0 - exp2(-fogDensity * 1.442695 * dist);
             gl_Position = viewProj * vec4(p + offset, 1.0);
         }
         """;
 
     /// <summary>
-    /// A lit puff is shaded as a ball facing the camera (bright towards the sun, the ambient light behind) and fades
+    /// A lit puff is shaded as a ball facing the camera (<paramref name="ball"/>; else by its sprite's lumps only, for
+    /// software renderers at the lowest level) (bright towards the sun, the ambient light behind) and fades
     /// into the haze with distance; a glowing one is its colour, unlit. Output is premultiplied: glow 1 adds up,
     /// glow 0 covers what is behind by its opacity, and a fireball's particles go from one to the other over their life.
     /// </summary>
-    public const string ParticleFragment = """
+    public static string ParticleFragment(bool ball) => ParticleFragmentBody.Replace("BALL_VALUE", ball ? "1" : "0");
+
+    private const string ParticleFragmentBody = """
         #version 330
+        #define BALL BALL_VALUE
         in vec2 uv;
         in vec4 color;
         in vec3 axisX;
@@ -87,16 +94,21 @@ internal static class ParticleShaders
         void main()
         {
             vec4 tex = texture(sprites, vec2((uv.x + sprite) * 0.5, uv.y));
+            // No discard: it would make the renderer shade every hidden fragment before its depth test.
             float a = tex.a * color.a;
-            if (a < 0.004) discard;
             vec3 rgb = color.rgb;
             if (glow < 0.999)
             {
+        #if BALL == 1
                 vec2 q = uv * 2.0 - 1.0;
                 vec3 n = normalize(axisX * q.x + axisY * q.y + cross(axisX, axisY) * sqrt(max(1.0 - dot(q, q), 0.0)));
                 float ndl = dot(n, toSun) * 0.5 + 0.5;
                 // The sprite's own shading (its lumps' lit tops) adds to the ball's.
                 vec3 light = ambient * 1.15 + sunColor * (0.2 + 0.8 * ndl * ndl) * (0.75 + 0.25 * tex.r);
+        #else
+                // The cheap light: the sprite's lumps lit from above, no ball.
+                vec3 light = ambient * 1.15 + sunColor * (0.3 + 0.45 * tex.r);
+        #endif
                 vec3 lit = mix(rgb * min(light, vec3(1.35)), fogColor, fog * 0.85);
                 rgb = mix(lit, rgb, glow);
             }
@@ -163,7 +175,6 @@ internal static class ParticleShaders
             float body = 1.0 - smoothstep(0.25 * rays, rays, r);
             float grain = hash12(floor(uv * 28.0 + seed * 91.0));
             float a = color.a * body * (0.7 + 0.3 * grain) * (1.0 - fog);
-            if (a < 0.004) discard;
             finalColor = vec4(color.rgb, a);
         }
         """;

@@ -185,7 +185,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        particles.DrawParticles(particleList.Particles, quadLighting);
+        particles.DrawParticles(particleList.Particles, quadLighting, profile.ContactShading);
         DrawCalls += particles.DrawCalls;
         Raylib.EndMode3D();
 

@@ -18,14 +18,18 @@ public static class Charges
     /// <summary>A blast template: tagged "Explosion", a modest force of its own (charges override it).</summary>
     public static Entity Blast => blast ??= BlastTemplate("Blast", hit: 100, distance: 3, duration: 0.25f, maxRadTime: 0.15f);
 
-    /// <summary>A blast template with a negative force: a blast made from it runs its pulling routine.</summary>
-    public static Entity PullingBlast => pullingBlast ??= BlastTemplate("Pulling blast", hit: -40, distance: 10, duration: 3.5f, maxRadTime: 3f);
+    /// <summary>
+    /// A blast template with a negative force: a blast made from it runs its pulling routine. As the earthquake's own
+    /// blast it is short and sharp: a few hard jolts toward the epicentre that tear welds, after which gravity brings
+    /// the loosened building down. A long or strong pull flung whole storeys, and debris hundreds of metres.
+    /// </summary>
+    public static Entity PullingBlast => pullingBlast ??= BlastTemplate("Pulling blast", hit: -18, distance: 10, duration: 0.4f, maxRadTime: 0.5f);
 
     /// <summary>A placed bomb: no body, it stays where it is put until it is detonated.</summary>
-    public static Entity SmallBomb => smallBomb ??= Bomb("Small bomb", 0.35f, force: 40, radius: 2.8f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+    public static Entity SmallBomb => smallBomb ??= Bomb("Small bomb", 0.35f, force: 8, radius: 2.8f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
 
     /// <summary>A heavy placed bomb: twice the reach, the big visual and sound.</summary>
-    public static Entity BigBomb => bigBomb ??= Bomb("Big bomb", 0.55f, force: 80, radius: 4f, duration: 0.45f, peakTime: 0.25f, visualSize: 2, big: true);
+    public static Entity BigBomb => bigBomb ??= Bomb("Big bomb", 0.55f, force: 6, radius: 4f, duration: 0.3f, peakTime: 0.2f, visualSize: 2, big: true);
 
     /// <summary>
     /// A penetrating shell (detonation force 600): goes off at once on a hit within 35° of head-on, and is only
@@ -90,8 +94,9 @@ public static class Charges
     internal static Entity NewShell(string name)
     {
         var e = ShellCasing(name, new Vector3(0.14f, 0.14f, 0.45f), mass: 0.08f, drag: 0.05f);
-        var c = ArmWithTrail(e, new Vector3(0, 0, 0.3f), 0.12f, force: 25, radius: 1.4f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+        var c = ArmWithTrail(e, new Vector3(0, 0, 0.3f), 0.12f, force: 12, radius: 1.4f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
         c.detonationForce = 600;
+        c.LifeTime = 4; // a shell that only ever grazes (the ground, at a flat angle) still goes off
         return e;
     }
 
@@ -126,6 +131,7 @@ public static class Charges
             startColor: new Vector4(0.78f, 0.76f, 0.72f, 0.7f), endColor: new Vector4(0.6f, 0.6f, 0.6f, 0),
             at: at);
         ps.RateOverTime = 70;
+        ps.Sprite = ParticleSprite.Puff;
         ps.EndSizeFactor = 3.5f;
         ps.ShapeRadius = size * 0.3f;
         ps.GravityModifier = -0.05f;

@@ -30,10 +30,10 @@ public sealed class DestructionEffects : Component
     public float minHitSpeed = 2f;
     /// <summary>Slowest debris piece that trails dust, m/s.</summary>
     public float trailSpeed = 7f;
-    /// <summary>Most pieces trailing at once at the highest quality level (fewer at lower ones).</summary>
-    public int maxTrails = 24;
+    /// <summary>Most pieces trailing at once (each trails fewer puffs at lower quality levels).</summary>
+    public int maxTrails = 16;
     /// <summary>Metres of flight per trail puff.</summary>
-    public float trailSpacing = 0.45f;
+    public float trailSpacing = 0.7f;
     /// <summary>Seconds a blast's smoke column keeps rising from it.</summary>
     public float smokeFeed = 2.5f;
     public Vector4 scorchColor = new(0.045f, 0.04f, 0.035f, 0.85f);
@@ -209,7 +209,7 @@ public sealed class DestructionEffects : Component
     }
 
     /// <summary>Smoke particles per second a blast of <paramref name="radius"/> feeds its column with.</summary>
-    public static float SmokeRate(float radius) => 8 + 4 * Math.Clamp(Safe(radius), 0, 8);
+    public static float SmokeRate(float radius) => 5 + 2.5f * Math.Clamp(Safe(radius), 0, 8);
 
     private void RemoveSource(int i) => sources[i] = sources[--sourceCount];
 
@@ -260,7 +260,7 @@ public sealed class DestructionEffects : Component
         var pieces = ss.debrisList;
         int n = pieces.Count;
         if (n == 0) return;
-        int limit = Math.Max(1, (int)MathF.Ceiling(maxTrails * Engine.Render.Profile.ParticleFactor));
+        int limit = maxTrails;
         int scanned = Math.Min(n, MaxPiecesScanned);
         int trailing = 0;
         if (scanStart >= n) scanStart = 0;

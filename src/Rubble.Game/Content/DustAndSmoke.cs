@@ -86,7 +86,7 @@ public static class DustAndSmoke
 
     private static ParticleSystem Trail(Entity parent)
     {
-        var ps = Puffs(parent, "Debris trail", new MinMax(0.8f, 1.6f), new MinMax(0.05f, 0.3f), new MinMax(0.15f, 0.3f), 400);
+        var ps = Puffs(parent, "Debris trail", new MinMax(0.8f, 1.6f), new MinMax(0.05f, 0.3f), new MinMax(0.2f, 0.35f), 600);
         ps.ColorOverLife = DustRamp(DustColor, 0.5f);
         ps.EndSizeFactor = 3f;
         ps.SizeGrowthPower = 0.6f;
@@ -101,15 +101,15 @@ public static class DustAndSmoke
         var ps = Puffs(parent, "Blast smoke", SmokeLifetime, new MinMax(0.2f, 0.8f), new MinMax(1.2f, 2.2f), 600);
         ps.ColorOverLife =
         [
-            new(0f, new Vector4(0.2f, 0.18f, 0.16f, 0)),
-            new(0.03f, new Vector4(0.24f, 0.22f, 0.2f, 0.7f)),
-            new(0.25f, new Vector4(0.38f, 0.37f, 0.35f, 0.45f)),
-            new(0.6f, new Vector4(0.5f, 0.5f, 0.49f, 0.22f)),
-            new(1f, new Vector4(0.6f, 0.6f, 0.6f, 0)),
+            new(0f, new Vector4(0.26f, 0.24f, 0.22f, 0)),
+            new(0.03f, new Vector4(0.3f, 0.28f, 0.26f, 0.7f)),
+            new(0.25f, new Vector4(0.46f, 0.45f, 0.43f, 0.45f)),
+            new(0.6f, new Vector4(0.58f, 0.58f, 0.57f, 0.22f)),
+            new(1f, new Vector4(0.66f, 0.66f, 0.66f, 0)),
         ];
         ps.StartColor = ps.ColorOverLife[1].Color;
         ps.EndColor = ps.ColorOverLife[^1].Color;
-        ps.EndSizeFactor = 5f;
+        ps.EndSizeFactor = 3.8f;
         ps.SizeGrowthPower = 0.5f;
         ps.Drag = 0.25f;
         ps.GravityModifier = -0.03f;

@@ -36,20 +36,26 @@ public static class Effects
     {
         // The debris piece plays it (after setting its loudness) and picks the variant by the piece's material.
         var e = WeaponSounds.Template("stoneImpact", SoundBank.Impacts(ImpactKind.Stone), 1, near: 3, far: 80, playOnCreate: false);
-        e.GetComponent<SoundPick>()!.byMaterial =
-        [
-            new(Materials.Glass.Name, SoundBank.Impacts(ImpactKind.Glass)),
-            new(Materials.Wood.Name, SoundBank.Impacts(ImpactKind.Wood)),
-            new(Materials.Steel.Name, SoundBank.Impacts(ImpactKind.Metal)),
-        ];
+        e.GetComponent<SoundPick>()!.byMaterial = ImpactsByMaterial();
         return e;
     }
+
+    /// <summary>The impact variants of the materials that do not sound like stone.</summary>
+    public static MaterialSound[] ImpactsByMaterial() =>
+    [
+        new(Materials.Glass.Name, SoundBank.Impacts(ImpactKind.Glass)),
+        new(Materials.Wood.Name, SoundBank.Impacts(ImpactKind.Wood)),
+        new(Materials.Steel.Name, SoundBank.Impacts(ImpactKind.Metal)),
+    ];
 
     private static ParticleSystem Dust(Entity e, float size, float life)
     {
         var ps = ParticlePresets.Add(e, Materials.Dust,
             lifetime: new MinMax(life * 0.6f, life), speed: new MinMax(0.3f, 1.5f), size: new MinMax(size * 0.6f, size),
             startColor: Materials.Dust.Color, endColor: Materials.Dust.Color with { W = 0 });
+        ps.ColorOverLife = ParticlePresets.FadeInOut(Materials.Dust.Color, Materials.Dust.Color with { W = 0 }, 0.06f);
+        ps.Sprite = ParticleSprite.Puff;
+        ps.SizeGrowthPower = 0.6f;
         ps.EndSizeFactor = 2.5f;
         ps.GravityModifier = -0.02f;
         ps.ShapeRadius = 0.6f;

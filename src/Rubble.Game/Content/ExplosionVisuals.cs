@@ -226,6 +226,9 @@ public static class ExplosionVisuals
             lifetime: new MinMax(4f, 7f), speed: new MinMax(1.5f, 6f), size: new MinMax(1.2f, 2.4f),
             startColor: set == 0 ? dust with { W = 0.8f } : new Vector4(dust.X * 0.6f, dust.Y * 0.6f, dust.Z * 0.6f, 0.85f),
             endColor: dust with { W = 0 }).BurstOnly();
+        cloud.ColorOverLife = ParticlePresets.FadeInOut(cloud.StartColor, cloud.EndColor, 0.06f);
+        cloud.Sprite = ParticleSprite.Puff;
+        cloud.SizeGrowthPower = 0.6f;
         cloud.EndSizeFactor = 3f;
         cloud.Drag = 1.2f;
         cloud.GravityModifier = -0.04f;

@@ -27,18 +27,28 @@ public static class GameplayScene
     /// loads of the buildings' weld networks settle instead of creeping up while they stand.
     /// </summary>
     public const float WeldSoftness = 0.001f;
-    public const float WeldAngularSoftness = 0.01f;
+    /// <summary>
+    /// Angular give of the welds: a small floor, and give relative to the parts' inverse inertia. Stiff welds on light
+    /// parts (a brick weighs a third of a kilogram) made a wall nudged by a rocket's debris rock harder and harder in
+    /// the solver until its ground welds gave, seconds later; heavy slabs and pillars stay stiff.
+    /// A slower angular correction rate than the default adds to the calm.
+    /// </summary>
+    public const float WeldAngularSoftness = 0.0005f;
+    public const float WeldAngularCompliance = 0.018f;
+    public const float WeldAngularBias = 0.1f;
 
     public static void Build(SceneBuilder scene)
     {
         scene.Engine.Physics.WeldSoftness = WeldSoftness;
         scene.Engine.Physics.WeldAngularSoftness = WeldAngularSoftness;
+        scene.Engine.Physics.WeldAngularBias = WeldAngularBias;
+        scene.Engine.Physics.WeldAngularCompliance = WeldAngularCompliance;
         var settings = new Entity("Scene settings");
         var ss = settings.AddComponent<scenesettings>();
         settings.AddComponent<DebugKeys>().bombTemplate = Charges.SmallBomb;
         settings.AddComponent<KillField>();
         DustAndSmoke.Add(settings);
-        WeaponSounds.AddCollapseRumble(settings);
+        WeaponSounds.AddDestructionSounds(settings);
         ss.stoneImpact = Effects.StoneImpact;
         ss.dust = new[] { Effects.GroundDust, Effects.StructureDust };
         scene.Add(settings);
@@ -61,7 +71,9 @@ public static class GameplayScene
         // The viewer hides the whole controls canvas: the pause menu shows its Controls again as it resumes.
         var mapper = AddMaps(scene, cam, terrains, rig.Canvas, weaponHud.Canvas);
         var shellParts = ShellUi.Build(shell, rig, weaponHud, launcher.Entity);
+        shellParts.Pause.Menu.Ms = scene.Add(Sounds.MusicPlayer.Build()).GetComponent<Rubble.Platform.Audio.AudioSource>();
         mapper.menubat = shellParts.Hud.Hud.Entity; // the HUD bar goes while the viewer is open
+        mapper.pauseButton = shellParts.Pause.PauseButton.Entity;
         ArmouryScreen.Add(scene, cam, weaponHud, rig.Controls);
 
         var sun = new Entity("Sun") { LocalRotation = LookRotation(new Vector3(-0.4f, -1f, -0.6f)) };

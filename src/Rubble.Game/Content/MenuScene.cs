@@ -37,7 +37,9 @@ public static class MenuScene
         // The title first: the menu, built after it on the same canvas, draws over it.
         var title = canvas.AddComponent<TitleScreen>();
         TitleUi(canvas, title);
-        title.settings = PauseMenuUi.Build(new PauseMenuLinks { InGame = false }, canvas).Press;
+        var pause = PauseMenuUi.Build(new PauseMenuLinks { InGame = false }, canvas);
+        title.settings = pause.Press;
+        pause.Menu.Ms = scene.Add(Sounds.MusicPlayer.Build()).GetComponent<Rubble.Platform.Audio.AudioSource>();
     }
 
     private static void TitleUi(Entity canvas, TitleScreen title)

@@ -283,7 +283,7 @@ public static class PauseMenuUi
         options.qualityDD = look.Dropdown("Graphics quality", QualityNames, menu.Quality);
         menu.postProcTgl = look.Toggle("Post-processing", menu.AmbientOcclusion, isOn: false);
         var note = UiBuilder.Label(look.Band("Note", 200), "Text",
-            "Low draws no shadows and fewer particles; High draws soft shadows and every particle. Changes apply at once.",
+            "Low draws flat shadows and fewer particles; High draws soft shadows and every particle. Changes apply at once.",
             24, TextAnchor.UpperLeft);
         note.Color = new Vector4(0.75f, 0.78f, 0.84f, 1);
         note.RectTransform.Stretch();
@@ -445,9 +445,9 @@ public static class PauseMenuUi
     /// <summary>How to play, as the help page says it, one paragraph each.</summary>
     public static readonly string[] HelpLines =
     [
-        "Move with W A S D or the stick at the bottom left; Space flies up and Ctrl down.",
+        "Move with WASD or the stick at the bottom left; Space flies up and Ctrl down.",
         "Look around with the right mouse button held, or lock the pointer with Tab; on a touch screen drag on the right half.",
-        "Fire with the left mouse button or the Fire button; F places a charge where you aim and X detonates them all. Keys 1 to 9 choose the weapon, G opens the armoury.",
+        "Fire with the left mouse button, E or the Fire button; F places a charge where you aim and X detonates them all. Keys 1 to 6 choose the weapon, G opens the armoury.",
         "Esc opens and closes this menu; every key can be changed on the Controls page. Changes apply at once and are kept for the next start.",
         "Too slow? Lower the debris limit or the destruction level, or choose a lower graphics quality.",
     ];

@@ -90,6 +90,7 @@ public sealed class PlayerRig
         // The sticks and the look area give way to the mouse and keyboard (the gun's buttons join them in the shell).
         var touch = camera.AddComponent<TouchControls>();
         touch.touchOnly = [surface.Entity, move.Entity, look.Entity];
+        touch.places = [move.background!, look.joystickRect!];
         camera.AddComponent<CameraShake>();
 
         var toggles = ControlsUi.Toggles(canvas, look, move);

@@ -38,6 +38,7 @@ public static class ShellUi
         weapons.GunControls.SetParent(rig.Controls, false);
         // The buttons that stand for keys hide with the sticks while the mouse and keyboard are in use.
         rig.TouchControls.touchOnly = [.. rig.TouchControls.touchOnly, .. weapons.Buttons.Select(b => b.Entity)];
+        rig.TouchControls.places = [.. rig.TouchControls.places, .. weapons.Buttons.Select(b => b.RectTransform)];
 
         var post = UiBuilder.Element(canvas, "Post-processing");
         post.AddComponent<PostProcessEffect>();

@@ -17,7 +17,7 @@ public static class WeaponSounds
     public const float FarBlast = 60;
 
     private static readonly Entity?[] blasts = new Entity?[3];
-    private static Entity? quake, shot, collapse;
+    private static Entity? quake, shot, collapse, breakSound;
 
     /// <summary>Rockets, shells and cannon balls.</summary>
     public static Entity SmallExplosion => ExplosionOf(BlastSize.Small);
@@ -38,7 +38,7 @@ public static class WeaponSounds
         int k = (int)size;
         if (blasts[k] is { } e) return e;
         float mult = size switch { BlastSize.Small => 0.75f, BlastSize.Medium => 0.9f, _ => 1f };
-        e = Template($"Explosion sound {size.ToString().ToLowerInvariant()}", SoundBank.Explosions(size), mult, near: 8 + 4 * k, far: 250 + 100 * k);
+        e = Template($"Explosion sound {size.ToString().ToLowerInvariant()}", SoundBank.Explosions(size), mult, near: 15 + 5 * k, far: 300 + 100 * k);
         var pick = e.GetComponent<SoundPick>()!;
         pick.farSet = SoundBank.Explosions(size, far: true);
         pick.farDistance = FarBlast;
@@ -52,7 +52,7 @@ public static class WeaponSounds
     public static Entity Shot => shot ??= NewShot();
 
     /// <summary>A fresh shot sound template (to put inside another template).</summary>
-    public static Entity NewShot() => Template("Shot sound", SoundBank.Shots, 0.7f, near: 2, far: 120);
+    public static Entity NewShot() => Template("Shot sound", SoundBank.Shots, 0.5f, near: 2, far: 120);
 
     /// <summary>A fresh whoosh template for a rocket's motor, to put inside the rocket so that it flies with it.</summary>
     public static Entity NewWhoosh(bool heavy) =>
@@ -61,13 +61,18 @@ public static class WeaponSounds
     /// <summary>The collapse rumble: its clip and multiplier are set by <see cref="CollapseRumble"/> from the mass that fell.</summary>
     public static Entity Collapse => collapse ??= BuildCollapse();
 
-    /// <summary>A scene's collapse rumble, with this content's rumble sets and sound.</summary>
-    public static CollapseRumble AddCollapseRumble(Entity sceneSettings)
+    /// <summary>A part breaking: an impact of its material, played by <see cref="BreakSounds"/>.</summary>
+    public static Entity Break => breakSound ??= BuildBreak();
+
+    /// <summary>A scene's collapse rumble and break sounds, with this content's sets and sounds.</summary>
+    public static (CollapseRumble Rumble, BreakSounds Breaks) AddDestructionSounds(Entity sceneSettings)
     {
         var r = sceneSettings.AddComponent<CollapseRumble>();
         r.sound = Collapse;
         r.classes = [SoundBank.Collapses(0), SoundBank.Collapses(1), SoundBank.Collapses(2)];
-        return r;
+        var b = sceneSettings.AddComponent<BreakSounds>();
+        b.sound = Break;
+        return (r, b);
     }
 
     /// <summary>
@@ -87,6 +92,13 @@ public static class WeaponSounds
         var v = e.AddComponent<Volume>();
         v.AS = src;
         v.mult = mult;
+        return e;
+    }
+
+    private static Entity BuildBreak()
+    {
+        var e = Template("Break sound", SoundBank.Impacts(ImpactKind.Stone), 0.8f, near: 4, far: 90, playOnCreate: false);
+        e.GetComponent<SoundPick>()!.byMaterial = Effects.ImpactsByMaterial();
         return e;
     }
 

@@ -77,11 +77,12 @@ public class Charge : Component
     /// <summary>
     /// The look-ahead fuse of a fast impact charge: a rocket covers more than a brick's depth in one physics step and
     /// would pass through a thin wall without a contact. When what lies ahead is within this frame's flight, the
-    /// charge goes off on its surface.
+    /// charge goes off on its surface. A penetrating charge does so only where it would meet the surface head-on (its
+    /// contact rule's own test), and leaves glancing hits to its contacts.
     /// </summary>
     protected override void OnUpdate()
     {
-        if (!ce || detonationForce > 0) return;
+        if (!ce) return;
         var body = GetComponent<RigidBody>();
         if (body is null || !body.Enabled) return;
         var v = body.Velocity;
@@ -90,6 +91,7 @@ public class Charge : Component
         var dir = v / speed;
         float reach = speed * MathF.Max(Time.FrameTime, Time.PhysicsStep) * 1.5f + 0.3f;
         if (!Engine.Physics.Raycast(Entity.Position, dir, out var hit, reach, FuseMask)) return;
+        if (detonationForce > 0 && !HeadOn(hit.Normal, Entity.Forward)) return;
         Entity.Position = hit.Point - dir * StandOff;
         Dead();
     }
@@ -114,13 +116,12 @@ public class Charge : Component
                 Dead();
                 return;
             }
-            float theta = AngleDegrees(hit.Normal, forward);
-            while (theta > 90) theta -= 90;
-            if (90 - theta < 35)
+            if (HeadOn(hit.Normal, forward))
             {
                 Dead();
                 return;
             }
+            float theta = FoldedAngle(hit.Normal, forward);
             // Without a body of its own the shell has no speed to use; the contact's relative speed stands in.
             float ownSpeed = Component.Alive(body) ? body!.Velocity.Length() : collision.RelativeVelocity.Length();
             a = a * MathF.Cos((90 - theta) / 2 * MathF.PI / 180f) * 5 * ownSpeed;
@@ -154,6 +155,17 @@ public class Charge : Component
 
     /// <summary>Ray 2 units along the charge's forward direction (the ray skips the charge's own collider, which it starts in).</summary>
     private bool CastAhead(Vector3 forward, out RaycastHit hit) => Engine.Physics.Raycast(Entity.Position, forward, out hit, 2f);
+
+    /// <summary>Angle between a surface normal and the flight, folded into [0, 90].</summary>
+    private static float FoldedAngle(Vector3 normal, Vector3 forward)
+    {
+        float theta = AngleDegrees(normal, forward);
+        while (theta > 90) theta -= 90;
+        return theta;
+    }
+
+    /// <summary>Within 35 degrees of head-on: the penetrating charge goes off at once.</summary>
+    private static bool HeadOn(Vector3 normal, Vector3 forward) => 90 - FoldedAngle(normal, forward) < 35;
 
     private static float AngleDegrees(Vector3 a, Vector3 b)
     {

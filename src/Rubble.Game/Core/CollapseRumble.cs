@@ -17,11 +17,11 @@ public sealed class CollapseRumble : Component
     /// <summary>Rumble variants from light falls to heavy ones; <see cref="classMass"/> holds the bounds between them.</summary>
     public SoundSet[] classes = [];
     /// <summary>Upper mass bound (kg) of each class but the last, rising.</summary>
-    public float[] classMass = [6, 30];
+    public float[] classMass = [3, 12];
     /// <summary>Falls lighter than this make no rumble (single pieces have their impact sounds).</summary>
-    public float minMass = 2;
+    public float minMass = 1;
     /// <summary>A fall of this mass or more plays at full loudness.</summary>
-    public float fullMass = 150;
+    public float fullMass = 40;
     /// <summary>Ground contacts slower than this (m/s) are things lying there, not landing.</summary>
     public float minSpeed = 3;
     /// <summary>Quiet seconds (scaled time) that end a fall.</summary>

@@ -113,6 +113,7 @@ public sealed class DebrieSet : Component
             var orb = other.GetComponent<RigidBody>();
             if (orb is null || joinType == -1) return;
             var otherPiece = other.GetComponent<DebrieSet>();
+            if (listID == -3 || otherPiece is { listID: -3 }) return; // nothing welds to a dissolving piece
             var otherPart = otherPiece is null ? other.GetComponent<Destructer>() : null;
             if (otherPiece is null && otherPart is null) return;
             int otherType = otherPiece?.joinType ?? otherPart!.joinType;
@@ -187,6 +188,9 @@ public sealed class DebrieSet : Component
     private IEnumerator Dissolve()
     {
         Entity.Layer = Layers.IgnoreRaycast; // dissolving pieces no longer stop rays
+        // A shrinking body turns ever more easily: welded to the rubble it was flung off at hundreds of metres a
+        // second, and took its neighbours with it. What is going away holds nothing.
+        GetComponent<RigidBody>()?.RemoveAllJoints();
         while (Entity.LocalScale.X > 0.06f)
         {
             float d = Time.FrameTime * 50f;

@@ -28,6 +28,7 @@ public static class GameScenarios
         Stats.Contributors.Add(ServicesScenario.Stats);
         Stats.Contributors.Add(Services.Localisation.LanguageStats.Add);
         Stats.Contributors.Add(ViewerScenario.MapStats);
+        Stats.Contributors.Add(SoundStats.Add);
     }
 
     /// <summary>"debris" (registry count), "max_debris" (its peak this scene), "debris_limit", "parts_alive", "parts_dead", "killed_by_field".</summary>

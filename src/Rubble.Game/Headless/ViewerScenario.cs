@@ -21,6 +21,8 @@ public sealed class ViewerScenario : Scenario
 
     private const int OpenFrame = 1;
 
+    public override void Begin(Engine engine) => ScenarioSetup.HideTutorial(engine);
+
     public override void BeforeFrame(Engine engine, int frame)
     {
         var m = Mapper.M;

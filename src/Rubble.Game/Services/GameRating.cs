@@ -63,7 +63,11 @@ public sealed class GameRating : Component
         if (fields[0] == -1) return;
         int sessions = store.Get(StoredKeys.SessionNum);
         int days = store.Get(StoredKeys.DaysPlay);
-        if (fields.Length < 3) return;
+        if (fields.Length < 3)
+        {
+            Engine.Log.Warn($"Remote setting \"{RemoteKeys.RateGame.Name}\" has {fields.Length.ToString(CultureInfo.InvariantCulture)} fields, not 3; no rating prompt.");
+            return;
+        }
         bool enoughStarts = sessions >= fields[1], enoughDays = days >= fields[2];
         bool ask = fields[0] switch
         {

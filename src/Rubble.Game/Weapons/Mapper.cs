@@ -33,6 +33,8 @@ public sealed class Mapper : Component, IRewardReceiver
     private Entity? cmap;
     private Entity? lastmap;
     public Entity? menubat;
+    /// <summary>The HUD's pause button, hidden with the HUD bar: the viewer's bars would let it show through.</summary>
+    public Entity? pauseButton;
     public Entity? guncontrols;
     public Entity? playercontrols;
     public Entity? MapUI;
@@ -201,6 +203,7 @@ public sealed class Mapper : Component, IRewardReceiver
             lastmap = null;
         }
         menubat?.SetActive(true);
+        pauseButton?.SetActive(true);
         guncontrols?.SetActive(true);
         playercontrols?.SetActive(true);
         ShowPreviewCamera(false);
@@ -302,6 +305,7 @@ public sealed class Mapper : Component, IRewardReceiver
     private void Deactivate(bool deact)
     {
         menubat?.SetActive(!deact);
+        pauseButton?.SetActive(!deact);
         guncontrols?.SetActive(!deact);
         playercontrols?.SetActive(!deact);
         ShowPreviewCamera(deact);

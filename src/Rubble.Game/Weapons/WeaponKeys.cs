@@ -8,7 +8,7 @@ namespace Rubble.Game.Weapons;
 /// <summary>
 /// Keyboard and mouse bindings of the launcher for the desktop (the keys are the player's, <see cref="ControlSettings"/>):
 /// the left mouse button or the fire key fires (<see cref="SLite.Shoot"/>), the place key (F) or the middle button
-/// places (<see cref="SLite.Place"/>), the detonate key (G) detonates, the weapon keys (1 to 9) choose the cards of the page the
+/// places (<see cref="SLite.Place"/>), the detonate key (X) detonates, the weapon keys (1 to 9) choose the cards of the page the
 /// armoury shows (key 1 is card 0) through <see cref="Weaponer.SetWeapon"/>, and the weapon label names the equipped
 /// weapon. Clicks on the on-screen controls (buttons, toggles, sliders) are left to the controls; while the armoury
 /// is open nothing is fired or placed, and while a text field is edited the number keys type.

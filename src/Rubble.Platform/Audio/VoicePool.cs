@@ -66,6 +66,12 @@ public sealed class VoicePool
         }
     }
 
+    /// <summary>Sources that started since the pool was made (with or without a voice).</summary>
+    public int Started { get; private set; }
+
+    /// <summary>Most voices active at once since the pool was made.</summary>
+    public int Peak { get; private set; }
+
     /// <summary>Starts that found no voice since the pool was made (newcomers quieter than every voice playing).</summary>
     public int Dropped { get; private set; }
 
@@ -87,10 +93,20 @@ public sealed class VoicePool
         for (int i = 0; i < started.Count; i++)
         {
             var s = started[i];
-            if (s.IsPlaying && s.Clip is not null && !HasVoice(s)) Assign(s, listener, master);
+            if (s.IsPlaying && s.Clip is not null && !HasVoice(s))
+            {
+                Started++;
+                Assign(s, listener, master);
+            }
         }
+        int active = 0;
         foreach (var v in voices)
-            if (v.Active) Mix(v, listener, master);
+        {
+            if (!v.Active) continue;
+            active++;
+            Mix(v, listener, master);
+        }
+        Peak = Math.Max(Peak, active);
     }
 
     /// <summary>Frees every voice.</summary>

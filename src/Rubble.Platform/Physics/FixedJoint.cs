@@ -17,9 +17,11 @@ public sealed class FixedJoint : Component
     private float breakTorque = float.PositiveInfinity;
 
     internal JointState State;
-    internal WeldJoint? J;
-    internal BallSocket? Socket;
-    internal FixedAngle? Angle;
+    /// <summary>The shared constraint of this weld's pair while it is built.</summary>
+    internal WeldPair? Pair;
+    internal WeldJoint? J => Pair?.Joint;
+    internal BallSocket? Socket => Pair?.Socket;
+    internal FixedAngle? Angle => Pair?.Angle;
     internal PhysicsBody? Own;
     internal PhysicsBody? Other;
     internal int BuiltIndex = -1;
@@ -67,10 +69,13 @@ public sealed class FixedJoint : Component
         if (State == JointState.Built && Own is { } own) own.World.JointLimitsChanged = true;
     }
 
-    /// <summary>Load of the last step: force (impulse / step) and torque. After a break, the load that broke it.</summary>
-    public float CurrentForce => Socket is not null && Own is not null ? Own.World.ReadLoad(Socket) : LastForce;
-    /// <summary>Torque load of the last step (after a break, the load that broke it).</summary>
-    public float CurrentTorque => Angle is not null && Own is not null ? Own.World.ReadLoad(Angle) : LastTorque;
+    /// <summary>
+    /// Load of the last step: force (impulse / step). After a break, the load that broke it. Several welds of one pair
+    /// of bodies share the pair's load equally.
+    /// </summary>
+    public float CurrentForce => Pair is { } p && Own is not null ? Own.World.ReadLoad(p.Socket) * p.Share : LastForce;
+    /// <summary>Torque load of the last step (after a break, the load that broke it), this weld's share.</summary>
+    public float CurrentTorque => Pair is { } p && Own is not null ? Own.World.ReadLoad(p.Angle) * p.Share : LastTorque;
 
     /// <summary>True while the weld holds (also when it is made at the start of the next step).</summary>
     public bool IsInPlace => State is JointState.Pending or JointState.Built;
@@ -92,9 +97,7 @@ public sealed class FixedJoint : Component
     protected internal override void OnCloned()
     {
         State = JointState.None;
-        J = null;
-        Socket = null;
-        Angle = null;
+        Pair = null;
         Own = null;
         Other = null;
         BuiltIndex = -1;

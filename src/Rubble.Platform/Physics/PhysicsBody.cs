@@ -33,6 +33,8 @@ internal sealed class PhysicsBody
     public Entity? Parent;
     public bool Dirty;
     public bool Removed;
+    /// <summary>The body is being taken out: its welds go one by one, every pair of it in full.</summary>
+    public bool Leaving;
     /// <summary>Index in the world's body list (bodies with an owner) or -1.</summary>
     public int Index = -1;
     /// <summary>Some ancestor of the entity carries a body of its own: written back after the outer bodies.</summary>
@@ -54,6 +56,8 @@ internal sealed class PhysicsBody
     public readonly List<FixedJoint> OwnJoints = new();
     /// <summary>Welds of other bodies connected to this one.</summary>
     public readonly List<FixedJoint> ConnectedJoints = new();
+    /// <summary>The shared constraint of this body's welds to the world, while it has any.</summary>
+    public WeldPair? WorldWeld;
 
     private Component[] receivers = Array.Empty<Component>();
     private int receiversCount = -1;

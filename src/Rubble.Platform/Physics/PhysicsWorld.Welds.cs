@@ -47,14 +47,20 @@ public sealed partial class PhysicsWorld
                 return;
             }
         }
-        var otherJ = other?.J ?? world.NullBody;
-        j.J = new WeldJoint(world, ownJ, otherJ, j.Entity.Position);
-        j.J.BallSocket.Softness = WeldSoftness;
-        j.J.FixedAngle.Softness = WeldAngularSoftness;
-        j.Socket = j.J.BallSocket;
-        j.Angle = j.J.FixedAngle;
-        j.Socket.Softness = WeldSoftness;
-        j.Angle.Softness = WeldAngularSoftness;
+        var pair = other is null ? own.WorldWeld : weldPairs.GetValueOrDefault(ContactTracker.KeyOf(own, other));
+        if (pair is null)
+        {
+            var wj = new WeldJoint(world, ownJ, other?.J ?? world.NullBody, j.Entity.Position);
+            wj.BallSocket.Softness = WeldSoftness;
+            wj.FixedAngle.Softness = WeldAngularSoftness + WeldAngularCompliance * LeastInverseInertia(ownJ, other?.J) * MaxSubstepLength;
+            wj.BallSocket.Bias = WeldBias;
+            wj.FixedAngle.Bias = WeldAngularBias;
+            pair = new WeldPair(wj, own, other, other is null ? 0 : ContactTracker.KeyOf(own, other));
+            if (other is null) own.WorldWeld = pair;
+            else weldPairs.Add(pair.Key, pair);
+        }
+        pair.Members.Add(j);
+        j.Pair = pair;
         j.Other = other;
         if (other is not null)
         {
@@ -66,12 +72,45 @@ public sealed partial class PhysicsWorld
         builtJoints.Add(j);
     }
 
+    /// <summary>
+    /// The two bodies' smallest principal inverse inertias, summed (a static or missing body adds nothing): how easily
+    /// the pair turns about its stiffest axis, the one a long part bends about.
+    /// </summary>
+    private static float LeastInverseInertia(Jitter2.Dynamics.RigidBody a, Jitter2.Dynamics.RigidBody? b)
+    {
+        static float Of(Jitter2.Dynamics.RigidBody? r)
+        {
+            if (r is not { MotionType: Jitter2.Dynamics.MotionType.Dynamic }) return 0f;
+            var m = r.InverseInertia;
+            return MathF.Min(m.M11, MathF.Min(m.M22, m.M33));
+        }
+        return Of(a) + Of(b);
+    }
+
     internal void ReconnectJoint(FixedJoint j)
     {
         if (j.State != JointState.Built) return;
         RemoveJitterJoint(j);
         j.State = JointState.Pending;
         pendingJoints.Add(j);
+    }
+
+    /// <summary>Takes every weld of or to a body out of the world without break events, also those still to be made.</summary>
+    internal int ReleaseAllJoints(PhysicsBody b)
+    {
+        int n = 0;
+        for (int i = b.OwnJoints.Count - 1; i >= 0; i = Math.Min(i - 1, b.OwnJoints.Count - 1), n++)
+            ReleaseJoint(b.OwnJoints[i], destroyComponent: true);
+        for (int i = b.ConnectedJoints.Count - 1; i >= 0; i = Math.Min(i - 1, b.ConnectedJoints.Count - 1), n++)
+            ReleaseJoint(b.ConnectedJoints[i], destroyComponent: true);
+        for (int i = pendingJoints.Count - 1; i >= 0; i--)
+        {
+            var j = pendingJoints[i];
+            if (j.State != JointState.Pending || j.ConnectedBody?.Body != b) continue;
+            ReleaseJoint(j, destroyComponent: true);
+            n++;
+        }
+        return n;
     }
 
     /// <summary>Takes a weld out of the world without a break event.</summary>
@@ -94,14 +133,25 @@ public sealed partial class PhysicsWorld
 
     private void RemoveJitterJoint(FixedJoint j)
     {
-        if (j.J is { } wj)
+        if (j.Pair is { } pair)
         {
-            j.LastForce = ReadLoad(j.Socket!);
-            j.LastTorque = ReadLoad(j.Angle!);
-            wj.Remove();
-            j.J = null;
-            j.Socket = null;
-            j.Angle = null;
+            j.LastForce = ReadLoad(pair.Socket) * pair.Share;
+            j.LastTorque = ReadLoad(pair.Angle) * pair.Share;
+            pair.Members.Remove(j);
+            j.Pair = null;
+            if (pair.Members.Count == 0)
+            {
+                pair.Joint.Remove();
+                if (pair.B is null)
+                {
+                    if (pair.A.WorldWeld == pair) pair.A.WorldWeld = null;
+                }
+                else weldPairs.Remove(pair.Key);
+            }
+            // The others' shares grew. Awake, they are read after the next step anyway; resting, only a full read sees them.
+            // A body on its way out takes all its pairs with it, so no share of them grows.
+            else if (!pair.A.Leaving && pair.B is not { Leaving: true } && pair.A.J is not { IsActive: true } && pair.B?.J is not { IsActive: true })
+                JointLimitsChanged = true;
         }
         if (j.BuiltIndex >= 0)
         {
@@ -284,8 +334,11 @@ public sealed partial class PhysicsWorld
         float bf = j.BreakForce, bt = j.BreakTorque;
         if (float.IsPositiveInfinity(bf) && float.IsPositiveInfinity(bt)) return;
         float h = LastSubstepDt;
-        float fi = j.Socket!.Data.AccumulatedImpulse.LengthSquared();
-        float ti = j.Angle!.Data.AccumulatedImpulse.LengthSquared();
+        // Each weld of a pair reads its share of the pair's load.
+        var pair = j.Pair!;
+        float share = pair.Share * pair.Share;
+        float fi = pair.Socket.Data.AccumulatedImpulse.LengthSquared() * share;
+        float ti = pair.Angle.Data.AccumulatedImpulse.LengthSquared() * share;
         float lf = MathF.Max(bf, 0) * h, lt = MathF.Max(bt, 0) * h;
         bool overForce = fi > lf * lf;
         if (!overForce && !(ti > lt * lt)) return;
@@ -307,9 +360,10 @@ public sealed partial class PhysicsWorld
         float k = substep / previous;
         for (int i = 0; i < builtJoints.Count; i++)
         {
-            var j = builtJoints[i];
-            if (j.Socket is { IsValid: true } s) s.Data.AccumulatedImpulse *= k;
-            if (j.Angle is { IsValid: true } a) a.Data.AccumulatedImpulse *= k;
+            // A pair's constraint once, through its first member.
+            if (builtJoints[i].Pair is not { } pair || pair.Members[0] != builtJoints[i]) continue;
+            if (pair.Socket.IsValid) pair.Socket.Data.AccumulatedImpulse *= k;
+            if (pair.Angle.IsValid) pair.Angle.Data.AccumulatedImpulse *= k;
         }
     }
 

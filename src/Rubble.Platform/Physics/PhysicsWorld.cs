@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<(FixedJoint Joint, Entity Entity, float Load)> breaks = new();
     private readonly Stack<Collision> collisionPool = new();
     private readonly Dictionary<long, int> weldedPairs = new();
+    private readonly Dictionary<long, WeldPair> weldPairs = new();
     private readonly List<Arbiter> arbiterScratch = new();
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBackBatch;
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> checkJointsBatch;
@@ -78,7 +79,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         this.engine = engine;
         Multithreaded = multithreaded;
-        if (multithreaded && !workersChosen) UseWorkers(DefaultWorkerCount(Environment.ProcessorCount));
+        if (multithreaded && !workersChosen) UseWorkersForThisMachine();
         world = new World { Gravity = gravity, BroadPhaseFilter = new PairFilter(weldedPairs, ignoredLayers) };
         world.PreSubStep += ApplyForces;
         world.IslandDeactivated += OnIslandDeactivated;
@@ -92,11 +93,45 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
-    /// Worker threads for a machine of <paramref name="cores"/> cores: one core is left to the game thread and at most 8
-    /// are used. Jitter's workers meet at many barriers per step, so one preempted worker stalls the whole step: more
-    /// workers than free cores (Jitter's default on a busy machine) costs far more than it gives.
+    /// Worker threads for a machine of <paramref name="cores"/> cores of which <paramref name="othersRunning"/> are
+    /// busy with other work: one core is left to the game thread, the busy ones are left alone, and 2 to 8 are used.
+    /// Jitter's workers meet at many barriers per step, so one preempted worker stalls the whole step: more workers
+    /// than free cores costs far more than it gives, while two still halve a step on a loaded machine.
     /// </summary>
-    public static int DefaultWorkerCount(int cores) => Math.Clamp(cores - 1, 1, 8);
+    public static int DefaultWorkerCount(int cores, int othersRunning = 0)
+    {
+        int most = Math.Min(8, Math.Max(cores - 1, 1));
+        return Math.Clamp(cores - 1 - Math.Max(othersRunning, 0), Math.Min(2, most), most);
+    }
+
+    /// <summary>
+    /// Threads of other processes running on the machine now (Linux: the run queue of /proc/loadavg, median of three
+    /// looks, less the one reading it); 0 where that cannot be read.
+    /// </summary>
+    public static int OtherRunningThreads()
+    {
+        try
+        {
+            Span<int> looks = stackalloc int[3];
+            for (int i = 0; i < looks.Length; i++)
+            {
+                if (i > 0) Thread.Sleep(1);
+                var fields = File.ReadAllText("/proc/loadavg").Split(' ');
+                looks[i] = fields.Length > 3 && int.TryParse(fields[3].Split('/')[0], System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out int running) ? running - 1 : 0;
+            }
+            looks.Sort();
+            return Math.Max(looks[1], 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>Sets the worker count for this machine as it is now (see <see cref="DefaultWorkerCount"/>).</summary>
+    public static void UseWorkersForThisMachine() =>
+        UseWorkers(DefaultWorkerCount(Environment.ProcessorCount, OperatingSystem.IsLinux() ? OtherRunningThreads() : 0));
 
     /// <summary>Jitter's worker threads (shared by every world in the process).</summary>
     public static int WorkerCount => Jitter2.Parallelization.ThreadPool.InstanceInitialized ? Jitter2.Parallelization.ThreadPool.Instance.ThreadCount : 0;
@@ -161,6 +196,19 @@ public sealed partial class PhysicsWorld : IDisposable
     public float WeldSoftness { get; set; } = Jitter2.Dynamics.Constraints.Constraint.DefaultLinearSoftness;
     /// <summary>Angular softness of new welds (see <see cref="WeldSoftness"/>).</summary>
     public float WeldAngularSoftness { get; set; } = Jitter2.Dynamics.Constraints.Constraint.DefaultAngularSoftness;
+
+    /// <summary>
+    /// Angular softness added per unit of the welded bodies' inverse inertia, as a share of a substep of
+    /// <see cref="MaxSubstepLength"/>: the same give relative to the bodies' own resistance to turning, whatever their
+    /// size. Stiff welds between light, small parts make the solver add energy (a welded brick wall rocks itself apart);
+    /// heavy parts need far less give to stay calm, and keep their stiffness.
+    /// </summary>
+    public float WeldAngularCompliance { get; set; }
+
+    /// <summary>Share of a weld's linear position error corrected per substep, for welds made from now on.</summary>
+    public float WeldBias { get; set; } = Jitter2.Dynamics.Constraints.Constraint.DefaultLinearBias;
+    /// <summary>Share of a weld's angular error corrected per substep, for welds made from now on.</summary>
+    public float WeldAngularBias { get; set; } = Jitter2.Dynamics.Constraints.Constraint.DefaultAngularBias;
 
     /// <summary>Substeps used by the last step.</summary>
     public int SubstepCount { get; private set; } = 1;
@@ -260,6 +308,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void DestroyBody(PhysicsBody b)
     {
         if (b.Removed) return;
+        b.Leaving = true;
         for (int i = b.OwnJoints.Count - 1; i >= 0; i--)
             if (i < b.OwnJoints.Count) ReleaseJoint(b.OwnJoints[i], destroyComponent: true);
         for (int i = b.ConnectedJoints.Count - 1; i >= 0; i--)
@@ -649,6 +698,7 @@ public sealed partial class PhysicsWorld : IDisposable
         breaks.Clear();
         Contacts.Clear();
         weldedPairs.Clear();
+        weldPairs.Clear();
         jointCount = 0;
         nestedDirty = false;
     }
@@ -656,9 +706,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private static void ResetJoint(FixedJoint j)
     {
         j.State = JointState.None;
-        j.J = null;
-        j.Socket = null;
-        j.Angle = null;
+        j.Pair = null;
         j.Own = null;
         j.Other = null;
         j.BuiltIndex = -1;

@@ -90,7 +90,10 @@ public sealed class RigidBody : Component
         {
             if (!VectorMath.IsFinite(value)) return;
             velocity = value;
-            if (Body?.J is { } j && !isKinematic) j.Velocity = value;
+            if (Body?.J is not { } j || isKinematic) return;
+            j.Velocity = value;
+            // Jitter keeps a sleeping body's new velocity without moving it: the body wakes, as it does for a force.
+            if (!j.IsActive && value != Vector3.Zero) j.SetActivationState(true);
         }
     }
 
@@ -102,7 +105,9 @@ public sealed class RigidBody : Component
         {
             if (!VectorMath.IsFinite(value)) return;
             angularVelocity = value;
-            if (Body?.J is { } j && !isKinematic) j.AngularVelocity = value;
+            if (Body?.J is not { } j || isKinematic) return;
+            j.AngularVelocity = value;
+            if (!j.IsActive && value != Vector3.Zero) j.SetActivationState(true);
         }
     }
 
@@ -171,6 +176,12 @@ public sealed class RigidBody : Component
         Body.World.ReleaseJoint(Body.OwnJoints[^1], destroyComponent: true);
         return true;
     }
+
+    /// <summary>
+    /// Removes every weld that holds this body, its entity's own and other bodies' welds to it, without break events
+    /// (their components are destroyed). Returns how many went.
+    /// </summary>
+    public int RemoveAllJoints() => Body is { } b ? b.World.ReleaseAllJoints(b) : 0;
 
     internal Vector3 StoredVelocity { get => velocity; set => velocity = value; }
     internal Vector3 StoredAngularVelocity { get => angularVelocity; set => angularVelocity = value; }

@@ -142,6 +142,25 @@ public sealed class StoredKeyIndex
     /// <summary>True when <paramref name="name"/> is one of the fixed keys (not a family's).</summary>
     public bool IsFixed(string name) => byName.ContainsKey(name);
 
+    /// <summary>
+    /// One line for each key of the index that <paramref name="store"/> holds in another kind (a hand edit, or a file
+    /// of another program): its readers get the absent value, which would otherwise go unexplained.
+    /// </summary>
+    public IEnumerable<string> KindMismatches(MemorySettingsStore store)
+    {
+        foreach (var name in store.Keys.Order(StringComparer.Ordinal).ToArray())
+        {
+            if (!TryGetKind(name, out var kind) || !store.TryGetKind(name, out var held)) continue;
+            var wanted = kind switch { StoredKind.Int => SettingKind.Int, StoredKind.Float => SettingKind.Float, _ => SettingKind.String };
+            if (held == wanted) continue;
+            var absent = Find(name)?.AbsentText ?? Families.First(f => f.Matches(name)).AbsentText;
+            yield return $"The stored \"{name}\" is {Article(held)} {held.ToString().ToLowerInvariant()}, not {Article(wanted)} "
+                + $"{wanted.ToString().ToLowerInvariant()}: it reads as absent ({absent}) until the game stores it again.";
+        }
+    }
+
+    private static string Article(SettingKind kind) => kind == SettingKind.Int ? "an" : "a";
+
     /// <summary>The kind of a fixed key or of the first family whose form it has; false for a key the index does not know.</summary>
     public bool TryGetKind(string name, out StoredKind kind)
     {

@@ -95,7 +95,7 @@ public class MapLoaderTests
     }
 
     [Fact]
-    public void Packs_keep_the_listed_map_order_while_maps_load_side_by_side_and_bad_files_drop_out()
+    public void Packs_keep_the_listed_map_order_and_bad_files_drop_out()
     {
         using var dir = new TempDir();
         var names = Enumerable.Range(0, 12).Select(i => $"Map {i:00}").ToArray();

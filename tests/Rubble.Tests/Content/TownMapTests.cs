@@ -121,6 +121,8 @@ public class TownMapTests
         var vol = impact.GetComponent<Volume>()!;
         Assert.Same(impact.GetComponent<AudioSource>(), vol.AS);
         Assert.True(impact.GetComponent<SoundPick>()!.set![0].Length > 0.1f);
+        var music = host.Engine.Roots.Single(e => e.Name == "Music").GetComponent<AudioSource>();
+        Assert.Same(music, host.Engine.Roots.Select(r => r.GetComponentInChildren<PauseMenu>(includeInactive: true)).Single(m => m is not null)!.Ms);
         Assert.True(ss.dust.Length >= 2);
         Assert.NotNull(ss.dust[0].GetChild(0).GetComponent<ParticleSystem>());
         Assert.NotNull(ss.dust[1].GetComponent<ParticleSystem>());

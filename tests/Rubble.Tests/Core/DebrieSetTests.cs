@@ -93,6 +93,30 @@ public class DebrieSetTests
         Assert.InRange(j.BreakTorque, 0.5f * 40 * f - 1e-3f, 2 * 40 * f + 1e-3f);
     }
 
+    // A shrinking piece turns ever more easily: welded, the solver flung it (and what it held) at hundreds of m/s.
+    [Fact]
+    public void A_dissolving_piece_lets_go_of_its_welds_and_nothing_welds_to_it()
+    {
+        using var w = new CoreWorld();
+        var a = w.PieceWithJoinType(0);
+        var b = w.PieceWithJoinType(0);
+        var c = w.PieceWithJoinType(0);
+        a.OnContact(CoreWorld.Hit(b.Entity, Vector3.Zero)); // a's weld to b
+        c.OnContact(CoreWorld.Hit(a.Entity, Vector3.Zero)); // c's weld to a, made at the next physics step
+        Assert.NotNull(a.GetComponent<FixedJoint>());
+        Assert.NotNull(c.GetComponent<FixedJoint>());
+
+        a.Dimolished(false);
+        w.Step();
+        Assert.True(a.Entity.Exists, "still dissolving");
+        Assert.Null(a.GetComponent<FixedJoint>());
+        Assert.Null(c.GetComponent<FixedJoint>());
+        b.OnContact(CoreWorld.Hit(a.Entity, Vector3.Zero));
+        a.OnContact(CoreWorld.Hit(c.Entity, Vector3.Zero));
+        Assert.Null(b.GetComponent<FixedJoint>());
+        Assert.Null(a.GetComponent<FixedJoint>());
+    }
+
     [Theory]
     [InlineData(-1, 0, false)]  // a piece that never welds
     [InlineData(0, 9, false)]   // 9 welds only from its own side

@@ -49,7 +49,7 @@ public class GameSoundTests
         var heard = w.Engine.Instantiate(WeaponSounds.Shot, new Vector3(1, 0, 0), Quaternion.Identity).GetComponent<AudioSource>()!;
         w.Step();
         Assert.Equal(0f, VoiceOf(w, mute)!.Gain);
-        Assert.Equal(0.5f * 0.7f, VoiceOf(w, heard)!.Gain, 4); // within its near distance: the volume alone
+        Assert.Equal(0.5f * 0.5f, VoiceOf(w, heard)!.Gain, 4); // within its near distance: the volume alone
         Assert.True(VoiceOf(w, heard)!.Pan > 0);
         Assert.Equal(0.3f, VoiceOf(w, heard)!.Pitch, 4);
         w.Engine.Time.TimeScale = 0; // paused: the sound holds
@@ -78,13 +78,13 @@ public class GameSoundTests
         Assert.True(In(SoundBank.Impacts(expected), src.Clip), src.Clip?.Name);
     }
 
-    private static CollapseRumble Rumble(CoreWorld w) => WeaponSounds.AddCollapseRumble(w.SS.Entity);
+    private static CollapseRumble Rumble(CoreWorld w) => WeaponSounds.AddDestructionSounds(w.SS.Entity).Rumble;
 
     [Theory]
-    [InlineData(1.5f, -1)]
-    [InlineData(4f, 0)]
-    [InlineData(20f, 1)]
-    [InlineData(200f, 2)]
+    [InlineData(0.8f, -1)]
+    [InlineData(2f, 0)]
+    [InlineData(6f, 1)]
+    [InlineData(50f, 2)]
     public void Landings_close_in_time_make_one_rumble_of_the_class_and_loudness_of_their_mass(float kg, int expectedClass)
     {
         using var w = new CoreWorld();
@@ -122,14 +122,14 @@ public class GameSoundTests
         using var w = new CoreWorld();
         var r = Rumble(w);
         float previous = 0;
-        foreach (float kg in new[] { 2f, 5, 10, 40, 100, 150, 1000 })
+        foreach (float kg in new[] { 0.5f, 1, 2, 5, 10, 40, 100, 1000 })
         {
             float g = r.LoudnessOf(kg);
             Assert.True(g >= previous, $"{kg} kg");
             previous = g;
         }
-        Assert.Equal(0.3f, r.LoudnessOf(2), 4);
-        Assert.Equal(1f, r.LoudnessOf(150), 4);
+        Assert.Equal(0.3f, r.LoudnessOf(r.minMass), 4);
+        Assert.Equal(1f, r.LoudnessOf(r.fullMass), 4);
         Assert.Equal(1f, r.LoudnessOf(float.PositiveInfinity), 4);
     }
 
@@ -153,5 +153,50 @@ public class GameSoundTests
         r.Landed(new Vector3(float.NaN, 0, 0), 10);
         r.Landed(Vector3.Zero, float.NaN);
         Assert.Equal(3f, r.PendingMass);
+    }
+
+    [Fact]
+    public void Music_starts_once_made_at_the_music_volume_and_ignores_the_game_speed()
+    {
+        using var w = new CoreWorld(); // game speed 0.3
+        scenesettings.MscV = 0.6f;
+        var e = w.Engine.Instantiate(MusicPlayer.Build());
+        var src = e.GetComponent<AudioSource>()!;
+        SoundBank.MusicLoop.Build(); // as the background thread would
+        w.Step(2);
+        Assert.True(src.IsPlaying && src.Loop && !src.Spatial);
+        Assert.Same(SoundBank.Music, src.Clip);
+        Assert.Equal(0.6f, src.Volume);
+        w.Engine.Time.TimeScale = 0; // paused: music plays on at its own pitch
+        w.Step();
+        Assert.Equal(1f, VoiceOf(w, src)!.Pitch);
+        Assert.Equal(0.6f, VoiceOf(w, src)!.Gain, 4);
+        e.SetActive(false);
+        e.SetActive(true);
+        Assert.True(src.IsPlaying, "plays again when enabled again");
+    }
+
+    [Fact]
+    public void Breaking_parts_sound_of_their_material_a_few_a_frame()
+    {
+        using var w = new CoreWorld();
+        var breaks = WeaponSounds.AddDestructionSounds(w.SS.Entity).Breaks;
+        using var other = new CoreWorld(); // another engine's parts are not this scene's
+        other.Part(withBody: true).Dead(false);
+        Assert.Equal(0, breaks.CountThisFrame);
+        var glass = w.Part(material: "Glass", withBody: true, mass: 0.3f);
+        glass.Dead(false);
+        var sound = Assert.Single(w.Engine.Roots, e => e.Name == "Break sound");
+        var src = sound.GetComponent<AudioSource>()!;
+        Assert.True(src.IsPlaying && src.Spatial);
+        Assert.True(In(SoundBank.Impacts(ImpactKind.Glass), src.Clip), src.Clip?.Name);
+        Assert.Equal(breaks.LoudnessOf(0.3f), sound.GetComponent<Volume>()!.mult);
+        for (int i = 0; i < 10; i++) w.Part(withBody: true).Dead(false); // a blast's worth in one frame
+        Assert.Equal(breaks.perFrame, w.Engine.Roots.Count(e => e.Name == "Break sound"));
+        w.Step();
+        w.Part(withBody: true).Dead(false);
+        Assert.Equal(1, breaks.CountThisFrame);
+        Assert.True(breaks.LoudnessOf(0.1f) < breaks.LoudnessOf(1) && breaks.LoudnessOf(1) < breaks.LoudnessOf(5));
+        Assert.Equal(1f, breaks.LoudnessOf(5));
     }
 }

@@ -24,7 +24,7 @@ public class KeyNameLiteralTests
         ("MapBlocks.cs", "type", "a field of the map files' JSON"),
     ];
 
-    /// <summary>Every name of the three indexes: stored keys from the index, the others from the public statics of their classes.</summary>
+    /// <summary>Every name of the three indexes (event parameters included): stored keys from the index, the others from the public statics of their classes.</summary>
     public static SortedSet<string> Names()
     {
         var names = new SortedSet<string>(StoredKeys.Index.All.Select(k => k.Name), StringComparer.Ordinal);
@@ -40,6 +40,10 @@ public class KeyNameLiteralTests
             var value = f.GetValue(null);
             if (value is string s) yield return s;
             else if (value?.GetType().GetProperty("Name")?.GetValue(value) is string n) yield return n;
+            // An event's parameter names, but not the review's "0" to "3": every number literal would match them.
+            if (value?.GetType().GetProperty("Parameter")?.GetValue(value) is { } parameter
+                && parameter.GetType().GetProperty("Names")?.GetValue(parameter) is IEnumerable<string> names)
+                foreach (var name in names.Where(p => !p.All(char.IsAsciiDigit))) yield return name;
         }
         foreach (var nested in type.GetNestedTypes(BindingFlags.Public))
             foreach (var n in PublicNames(nested)) yield return n;
@@ -51,6 +55,7 @@ public class KeyNameLiteralTests
         var names = Names();
         var src = Path.Combine(SourceLiterals.RepoRoot(), "src");
         var found = new List<string>();
+        var allowedSeen = new HashSet<(string, string)>();
         foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(src, file);
@@ -58,10 +63,16 @@ public class KeyNameLiteralTests
             var fileName = Path.GetFileName(file);
             if (IndexFiles.Contains(fileName)) continue;
             foreach (var lit in SourceLiterals.Read(File.ReadAllText(file)))
-                if (names.Contains(lit.Text) && !Allowed.Any(a => a.File == fileName && a.Text == lit.Text))
-                    found.Add($"{rel}:{lit.Line}: \"{lit.Text}\"");
+            {
+                // A literal ad counter ("P0M2") is a key composed by hand instead of by its family's function.
+                if (!names.Contains(lit.Text) && !StoredKeys.AdCounters.Matches(lit.Text)) continue;
+                if (Allowed.Any(a => a.File == fileName && a.Text == lit.Text)) allowedSeen.Add((fileName, lit.Text));
+                else found.Add($"{rel}:{lit.Line}: \"{lit.Text}\"");
+            }
         }
         Assert.True(found.Count == 0, "Names spelled outside their index:\n" + string.Join("\n", found));
+        // The list stays as short as the code allows: an entry the code no longer needs goes.
+        Assert.Empty(Allowed.Where(a => !allowedSeen.Contains((a.File, a.Text))).Select(a => $"{a.File}: \"{a.Text}\""));
     }
 
     [Fact]

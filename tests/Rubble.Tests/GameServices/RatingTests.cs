@@ -67,6 +67,7 @@ public class RatingTests
         Assert.Equal(shown, r.rateObj!.ActiveSelf);
         Assert.Equal(shown, r.prize!.ActiveSelf);
         Assert.Equal(shown, w.Settings.HasKey("Showed"));
+        Assert.Equal(rateGame == "0/3", w.Log.Contains("\"RateGame\" has 2 fields"));
     }
 
     [Fact]
@@ -78,13 +79,15 @@ public class RatingTests
         Assert.True(r.rateObj!.ActiveSelf);
     }
 
-    [Fact]
-    public void Offline_or_rated_starts_show_no_prompt_and_a_rated_game_still_shows_the_prize()
+    [Theory]
+    [InlineData(-1)] // declined for good
+    [InlineData(5)]  // rated: only the presence counts, never the value
+    public void Offline_or_rated_starts_show_no_prompt_and_a_rated_game_still_shows_the_prize(int rating)
     {
         var (offline, r1) = Start("3/0/0", 1, 0, w => w.Device.InternetReachable = false);
         using (offline) Assert.False(r1.rateObj!.ActiveSelf);
 
-        var (rated, r2) = Start("3/0/0", 1, 0, w => w.Settings.SetInt("Rated", -1));
+        var (rated, r2) = Start("3/0/0", 1, 0, w => w.Settings.SetInt("Rated", rating));
         using (rated)
         {
             Assert.False(r2.rateObj!.ActiveSelf);

@@ -22,6 +22,21 @@ public class BodyTests
     }
 
     [Fact]
+    public void Setting_the_velocity_of_a_sleeping_body_wakes_it()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var rb = f.Box(new Vector3(0, 0.5f, 0));
+        f.Seconds(3);
+        Assert.True(rb.IsSleeping);
+
+        rb.Velocity = new Vector3(0, 4, 0);
+        f.Step(5);
+
+        Assert.True(rb.Entity.Position.Y > 0.7f, $"still at {rb.Entity.Position.Y}");
+    }
+
+    [Fact]
     public void Moving_a_dynamic_body_from_code_teleports_it_and_keeps_its_velocity()
     {
         using var f = new PhysicsFixture();
@@ -237,12 +252,18 @@ public class BodyTests
 public class PhysicsWorkerTests
 {
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(2, 1)]
-    [InlineData(4, 3)]
-    [InlineData(9, 8)]
-    [InlineData(15, 8)]
-    [InlineData(64, 8)]
-    public void Workers_leave_a_core_to_the_game_and_never_pass_eight(int cores, int workers) =>
-        Assert.Equal(workers, Rubble.Platform.Physics.PhysicsWorld.DefaultWorkerCount(cores));
+    [InlineData(1, 0, 1)]
+    [InlineData(2, 0, 1)]
+    [InlineData(4, 0, 3)]
+    [InlineData(9, 0, 8)]
+    [InlineData(15, 0, 8)]
+    [InlineData(64, 0, 8)]
+    [InlineData(15, 5, 8)]
+    [InlineData(15, 10, 4)]
+    [InlineData(15, 40, 2)]
+    [InlineData(4, 3, 2)]
+    [InlineData(2, 9, 1)]
+    [InlineData(15, -3, 8)]
+    public void Workers_leave_a_core_to_the_game_and_busy_cores_alone_using_two_to_eight(int cores, int othersRunning, int workers) =>
+        Assert.Equal(workers, Rubble.Platform.Physics.PhysicsWorld.DefaultWorkerCount(cores, othersRunning));
 }

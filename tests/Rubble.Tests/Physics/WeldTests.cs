@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Game.Content;
 using Rubble.Platform.Physics;
 
 namespace Rubble.Tests.Physics;
@@ -220,5 +221,85 @@ public class WeldTests
         Assert.Equal(joints, f.World.JointCount);
         Assert.True(maxMove < 0.05f, $"moved {maxMove}");
         Assert.Equal(0, f.World.ActiveBodyCount);
+    }
+
+    // A 2 kg block hangs from a second body by two welds: they share the 19.6 N, the weaker of them goes first and
+    // the other then carries all of it.
+    [Fact]
+    public void Welds_of_one_pair_share_its_load_and_the_last_one_carries_all_of_it()
+    {
+        using var f = new PhysicsFixture();
+        var anchor = f.Box(new Vector3(0, 6, 0), gravity: false);
+        PhysicsFixture.Weld(anchor, null);
+        var rb = f.Box(new Vector3(0, 5, 0), mass: 2);
+        var strong = PhysicsFixture.Weld(rb, anchor, breakForce: 25);
+        var weak = PhysicsFixture.Weld(anchor, rb, breakForce: 5); // from the other side: the same pair
+        f.Step(20);
+        Assert.True(weak.IsBroken);
+        Assert.InRange(strong.CurrentForce, 19.0f, 20.5f);
+        Assert.False(strong.IsBroken);
+        Assert.InRange(rb.Entity.Position.Y, 4.99f, 5.01f);
+
+        strong.BreakForce = 10;
+        f.Step(3);
+        Assert.True(strong.IsBroken);
+        f.Step(10);
+        Assert.True(rb.Entity.Position.Y < 4.9f, "the block fell once its last weld broke");
+    }
+
+    // A wall of 70 light bricks (a third of a kilogram each, as the town's) welded to its neighbours from both sides
+    // and to the world, knocked sideways: it must ring down. With stiff welds (and one constraint per weld) the solver
+    // fed it energy until it rocked at metres per second; in the game its ground welds then gave.
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    public void A_welded_wall_of_light_bricks_knocked_sideways_rings_down(float step)
+    {
+        using var f = new PhysicsFixture(step);
+        f.World.WeldSoftness = GameplayScene.WeldSoftness;
+        f.World.WeldAngularSoftness = GameplayScene.WeldAngularSoftness;
+        f.World.WeldAngularCompliance = GameplayScene.WeldAngularCompliance;
+        f.World.WeldAngularBias = GameplayScene.WeldAngularBias;
+        f.Ground();
+        const int columns = 10, courses = 7;
+        var b = new RigidBody[columns, courses];
+        for (int y = 0; y < courses; y++)
+        for (int x = 0; x < columns; x++)
+        {
+            var e = f.Host.Spawn("Brick");
+            e.LocalPosition = new Vector3(x * 0.6f + y % 2 * 0.3f, 0.15f + y * 0.3f, 0);
+            e.LocalScale = new Vector3(0.6f, 0.3f, 0.3f);
+            e.AddComponent<BoxCollider>();
+            b[x, y] = e.AddComponent<RigidBody>();
+            b[x, y].Mass = 0.324f;
+        }
+        void Both(RigidBody p, RigidBody q)
+        {
+            PhysicsFixture.Weld(p, q);
+            PhysicsFixture.Weld(q, p);
+        }
+        for (int y = 0; y < courses; y++)
+        for (int x = 0; x < columns; x++)
+        {
+            if (x + 1 < columns) Both(b[x, y], b[x + 1, y]);
+            if (y == 0) PhysicsFixture.Weld(b[x, y], null);
+            if (y + 1 == courses) continue;
+            Both(b[x, y], b[x, y + 1]);
+            int x2 = y % 2 == 0 ? x - 1 : x + 1; // staggered courses: each brick carries two above it
+            if (x2 is >= 0 and < columns) Both(b[x, y], b[x2, y + 1]);
+        }
+        f.Seconds(0.5f);
+        foreach (var rb in b) rb.Velocity = new Vector3(0, 0, 0.6f);
+
+        f.Seconds(4);
+        float mean = 0, lean = 0;
+        foreach (var rb in b)
+        {
+            mean += rb.Velocity.Length() / b.Length;
+            lean = MathF.Max(lean, MathF.Abs(rb.Entity.Position.Z));
+        }
+        Assert.True(mean < 0.1f, $"the bricks still move at {mean:F2} m/s on average");
+        Assert.True(lean < 0.1f, $"the wall leans {lean:F2} m");
     }
 }

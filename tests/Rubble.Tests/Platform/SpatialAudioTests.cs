@@ -213,4 +213,17 @@ public class SpatialAudioTests
         Assert.Equal(0, bytes);
         Assert.Equal(8, pool.ActiveCount);
     }
+
+    // raylib 5.5 weights its left channel by the pan value (0.5 centre); checked by recording the device's output
+    // through ALSA's file plugin: a pan of 1 came out on the left channel only.
+    [Theory]
+    [InlineData(-1f, 1f)]
+    [InlineData(-SpatialMix.MaxPan, 0.925f)]
+    [InlineData(0f, 0.5f)]
+    [InlineData(1f, 0f)]
+    [InlineData(3f, 0f)]
+    public void Our_left_is_raylibs_left(float pan, float raylib)
+    {
+        Assert.Equal(raylib, Rubble.Desktop.AudioOutput.RaylibPan(pan), 4);
+    }
 }

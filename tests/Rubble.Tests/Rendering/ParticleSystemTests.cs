@@ -169,6 +169,60 @@ public class ParticleSystemTests
         Assert.Equal(expected, ps.Emit(100));
     }
 
+    [Theory]
+    [InlineData(QualityLevel.High, 60)]
+    [InlineData(QualityLevel.Medium, 30)]
+    [InlineData(QualityLevel.Low, 15)]
+    public void Emitting_a_few_at_a_time_at_a_place_still_gives_each_quality_level_its_share(QualityLevel level, int expected)
+    {
+        var (host, ps) = Setup(p => { p.ShapeRadius = 0.5f; p.StartSpeed = 1; p.StartSize = 0.5f; });
+        using var _ = host;
+        host.Engine.Render.Quality = level;
+        var at = new Vector3(10, 2, -4);
+        var push = new Vector3(0, 3, 0);
+        int born = 0;
+        for (int i = 0; i < 60; i++) born += ps.EmitAt(at, 1, push, spread: 2, sizeScale: 2);
+        Assert.Equal(expected, born);
+        Assert.Equal(expected, ps.ParticleCount);
+        foreach (var p in ps.Particles)
+        {
+            Assert.True(Vector3.Distance(p.Position, at) <= 1.0001f, "born within the spread radius of the place");
+            Assert.InRange((p.Velocity - push).Length(), 0.999f, 1.001f); // its own start speed on top of the push
+            Assert.Equal(1f, p.StartSize, 4); // its start size, doubled
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 1f)]      // the first key
+    [InlineData(0.1f, 0.6f, 0.5f)] // halfway between the first two keys
+    [InlineData(0.2f, 0.2f, 0f)]
+    [InlineData(0.6f, 0.1f, 0f)]   // halfway to the last key
+    [InlineData(1f, 0f, 0f)]
+    public void A_colour_ramp_gives_colour_and_glow_between_its_keys(float life, float red, float glow)
+    {
+        var ps = new ParticleSystem
+        {
+            ColorOverLife =
+            [
+                new(0f, new Vector4(1, 0, 0, 1), 1),
+                new(0.2f, new Vector4(0.2f, 0, 0, 1), 0),
+                new(1f, new Vector4(0, 0, 0, 0), 0),
+            ],
+        };
+        Assert.Equal(red, ps.ColorAt(life).X, 4);
+        Assert.Equal(glow, ps.GlowAt(life), 4);
+    }
+
+    [Fact]
+    public void Without_a_ramp_particles_fade_between_start_and_end_colour_and_glow_when_their_material_does()
+    {
+        var ps = new ParticleSystem { StartColor = new Vector4(1, 1, 1, 1), EndColor = new Vector4(0, 0, 0, 0) };
+        Assert.Equal(new Vector4(0.5f), ps.ColorAt(0.5f));
+        Assert.Equal(0f, ps.GlowAt(0.5f));
+        ps.Material = new Material("Fire", Vector4.One) { Emission = new Vector3(1, 0.5f, 0) };
+        Assert.Equal(1f, ps.GlowAt(0.5f));
+    }
+
     [Fact]
     public void Hemisphere_emits_only_towards_the_entitys_up_side()
     {

@@ -139,4 +139,22 @@ public sealed class CheckedSettingsStoreTests
         Assert.Equal(3, store.Get(StoredKeys.Type));
         Assert.Contains("OldKey", store.Keys);
     }
+
+    [Fact]
+    public void Stored_values_of_another_kind_than_the_index_gives_are_named_once_each()
+    {
+        var store = new MemorySettingsStore();
+        store.SetString("type", "3");  // a hand edit
+        store.SetFloat("P1M3", 2);     // an ad counter as a float
+        store.SetInt("NoSmoke", 1);    // a flag: presence still counts, but the file is not the game's
+        store.SetInt("debrisLimit", 50);
+        store.SetString("NoLight", "");
+        store.SetInt("OldKey", 1);     // not the index's: nobody reads it
+
+        var lines = StoredKeys.Index.KindMismatches(store).ToArray();
+
+        Assert.Equal(3, lines.Length);
+        Assert.Equal(["\"NoSmoke\"", "\"P1M3\"", "\"type\""], lines.Select(l => l.Split(' ')[2]));
+        Assert.Contains("reads as absent (0)", lines[2]);
+    }
 }

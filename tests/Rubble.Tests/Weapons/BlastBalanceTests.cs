@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubble.Game.Content;
+using Rubble.Game.Content.Armoury;
 using Rubble.Game.Core;
 using Rubble.Platform.Entities;
 
@@ -19,7 +20,7 @@ public class BlastBalanceTests
     [InlineData(0.6f)]
     [InlineData(1.0f)]
     [InlineData(1.5f)]
-    public void A_rocket_bites_into_the_brick_wall_and_its_debris_lands_near(float height)
+    public void A_rocket_bites_into_the_brick_wall_the_rest_stands_and_its_debris_lands_near(float height)
     {
         using var w = new GameplayHost(1f);
         var wall = w.Building("Brick wall");
@@ -29,10 +30,11 @@ public class BlastBalanceTests
         w.Gun.MShoot();
         w.StepUntilAllExploded(120);
         Assert.Single(w.Blasts);
-        // The bite a second after the blast. (The wall left standing may still tip over later, as its welds give.)
+        float Killed() => parts.Count(p => p.IsDead) / (float)parts.Count;
+        // The bite a second after the blast ...
         w.Step(60);
-        float killed = parts.Count(p => p.IsDead) / (float)parts.Count;
-        Assert.InRange(killed, 0.1f, 0.5f);
+        float bite = Killed();
+        Assert.InRange(bite, 0.1f, 0.5f);
 
         w.Step(180);
         var blast = w.Blasts[0];
@@ -42,6 +44,11 @@ public class BlastBalanceTests
             .ToList();
         Assert.NotEmpty(throws);
         Assert.True(throws.Average() < 15, $"debris lands {throws.Average():F1} m from the blast on average");
+
+        // ... and the rest of the wall still stands seconds later: nudged by the blast's debris, it rings down
+        // instead of rocking itself off its ground welds.
+        w.Step(240);
+        Assert.True(Killed() < 0.6f, $"{bite:P0} dead a second after the blast, {Killed():P0} eight seconds after");
     }
 }
 
@@ -80,3 +87,66 @@ public class HouseDemolitionTests
         Assert.True(throws.Average() < 15, $"debris lands {throws.Average():F1} m from the blast on average");
     }
 }
+
+/// <summary>Every kind of shot, fired, placed or set off as its weapon card says, at a building of the town.</summary>
+public class DebrisThrowTests
+{
+    // Weapon card, target, game speed and how far above the target's base to aim (the lobbed ones fall on the way).
+    // Throws are measured from where each piece appeared, so a wide blast that kills a far part is not counted as
+    // throwing it. Before the blasts were retuned pieces flew 30-200 m on average.
+    public static TheoryData<string, string, float, float> Shots => new()
+    {
+        { "Rocket", "Brick wall", 1f, 1f },
+        { "Heavy rocket", "Stone house", 1f, 0.6f },
+        { "Heavy rocket", "Brick wall", 1f, 1f },
+        { "Cannon ball", "Brick wall", 1f, 4f },
+        { "Bomb", "Stone house", 1f, 0.6f },
+        { "Bomb", "Brick wall", 1f, 1f },
+        { "Penetrating shell", "Brick wall", 1f, 4.2f },
+        { "Earthquake", "Stone house", 0.3f, 0.6f },
+        { "Cluster rocket", "Stone house", 1f, 0.6f },
+        { "Cluster rocket", "Brick wall", 1f, 1f },
+        { "Burst gun", "Brick wall", 1f, 6f },
+        { "Sticky bomb", "Brick wall", 1f, 6f },
+        { "Implosion charge", "Stone house", 1f, 0.6f },
+        { "Demolition charge", "Stone house", 1f, 0.6f },
+        { "Demolition charge", "Brick wall", 1f, 1f },
+        { "Shock wave", "Stone house", 1f, 0.6f },
+        { "Rocket swarm", "Stone house", 1f, 0.6f },
+        { "Rocket swarm", "Brick wall", 1f, 1f },
+        { "Air strike", "Stone house", 1f, 0.6f },
+        { "Air strike", "Brick wall", 1f, 1f },
+        { "Mega bomb", "Stone house", 1f, 0.6f },
+        { "Mega bomb", "Brick wall", 1f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shots))]
+    public void Debris_of_every_weapon_lands_within_fifteen_metres_on_average_and_nine_tenths_within_twenty(string weapon, string target, float gameSpeed, float aimHeight)
+    {
+        var item = ArmouryCatalogue.Pages.SelectMany(p => p.Items).First(i => i.Name == weapon);
+        using var w = new GameplayHost(gameSpeed);
+        var b = w.Building(target);
+        w.Aim(b.Position + new Vector3(0, aimHeight, target == "Stone house" ? 2f : 0));
+        w.Gun.launchPrefab = item.Template;
+        w.Gun.useType = item.UseType;
+        if (item.UseType == 1)
+        {
+            w.Gun.Place();
+            w.Step();
+            w.Gun.Boom();
+        }
+        else w.Gun.Shoot();
+        int second = (int)(60 / gameSpeed);
+        w.Step(second);
+        w.StepUntilAllExploded(5 * second);
+        w.Step(5 * second / 2);
+
+        var throws = w.Throws();
+        Assert.True(throws.Count > 0, $"{weapon} broke nothing");
+        Assert.True(throws.Average() < 15, $"{weapon}: debris thrown {throws.Average():F1} m on average ({throws.Count} pieces, farthest {throws[^1]:F0} m)");
+        float ninetieth = throws[(int)(throws.Count * 0.9f)];
+        Assert.True(ninetieth < 20, $"{weapon}: a tenth of the debris thrown further than {ninetieth:F1} m");
+    }
+}
+

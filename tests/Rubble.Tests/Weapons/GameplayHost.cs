@@ -37,6 +37,19 @@ public sealed class GameplayHost : IDisposable
 
     public int PeakParticles { get; private set; }
 
+    /// <summary>Highest particle count of each kind of particle system (by entity name), summed over its systems.</summary>
+    public Dictionary<string, int> PeakByName { get; } = new();
+
+    /// <summary>Where each debris piece was first seen (a frame after its part died), to measure how far it was thrown.</summary>
+    private readonly Dictionary<Entity, Vector3> pieceStarts = new();
+
+    /// <summary>
+    /// Horizontal distance from where each live debris piece appeared to where it is now, in ascending order (its part's
+    /// own place is not counted: a big blast that kills a far building throws those pieces no further than a near one).
+    /// </summary>
+    public List<float> Throws() => pieceStarts.Where(p => Entity.Alive(p.Key))
+        .Select(p => new Vector2(p.Key.Position.X - p.Value.X, p.Key.Position.Z - p.Value.Z).Length()).Order().ToList();
+
     public Entity Building(string name) => Engine.Roots.Single(r => r.Name == "Town").FindChild(name)!;
 
     /// <summary>Turns the gun at a point and returns the distance along the aim ray to the first thing it hits.</summary>
@@ -58,6 +71,9 @@ public sealed class GameplayHost : IDisposable
             foreach (var e in Engine.Tags.FindAll("Explosion"))
                 if (e.GetComponent<Explosion>() is not null && seenBlasts.Add(e)) Blasts.Add(e.Position);
             PeakParticles = Math.Max(PeakParticles, Engine.Render.ParticleCount);
+            foreach (var g in Engine.Render.ParticleSystems.GroupBy(p => p.Entity.Name))
+                PeakByName[g.Key] = Math.Max(PeakByName.GetValueOrDefault(g.Key), g.Sum(p => p.ParticleCount));
+            foreach (var e in Engine.Tags.FindAll("Debries")) pieceStarts.TryAdd(e, e.Position);
         }
     }
 

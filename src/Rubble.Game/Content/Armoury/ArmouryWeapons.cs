@@ -26,7 +26,7 @@ public static class ArmouryWeapons
     public static Entity ClusterRocket => cluster ??= BuildCluster();
 
     /// <summary>One bomblet of the cluster rocket: falls, goes off on its first contact.</summary>
-    public static Entity Bomblet => bomblet ??= Ball("Bomblet", 0.09f, 0.05f, Charges.BombMaterial, force: 90, blastRadius: 2.4f, duration: 0.25f, visualSize: 0, lifeTime: 4);
+    public static Entity Bomblet => bomblet ??= Ball("Bomblet", 0.09f, 0.05f, Charges.BombMaterial, force: 8, blastRadius: 2.4f, duration: 0.25f, visualSize: 0, lifeTime: 4);
 
     /// <summary>Six small fast rounds in a third of a second.</summary>
     public static Entity BurstGun => burst ??= VolleyOf("Burst gun", BurstRound, count: 6, interval: 0.06f, spread: 1.2f);
@@ -39,7 +39,7 @@ public static class ArmouryWeapons
     /// <summary>The bomb a sticky pellet leaves: no body, goes off 3 s later (or with detonate-all).</summary>
     public static Entity StickyBomb => stickyBomb ??= BuildStickyBomb();
 
-    /// <summary>A slow rocket whose blast pulls everything around it in for two and a half seconds.</summary>
+    /// <summary>A slow rocket whose blast pulls everything around it in for a second and a half.</summary>
     public static Entity Implosion => implosion ??= BuildImplosion();
 
     /// <summary>A placed charge with a huge, slowly building blast.</summary>
@@ -55,12 +55,12 @@ public static class ArmouryWeapons
     public static Entity RocketSwarm => swarm ??= BuildSwarm();
 
     public static Entity SwarmRocket => swarmRocket ??= WeaponTemplates.BuildRocket("Swarm rocket", speed: 4.5f, mass: 0.12f, length: 0.4f,
-        force: 110, radius: 2.6f, duration: 0.25f, peakTime: 0.12f, visualSize: 0, big: false);
+        force: 4, radius: 2.6f, duration: 0.2f, peakTime: 0.25f, visualSize: 0, big: false);
 
     /// <summary>A line of seven bombs falling from 28 m over the aimed point, one every 0.18 s.</summary>
     public static Entity AirStrike => airStrike ??= BuildAirStrike();
 
-    public static Entity AirBomb => airBomb ??= Ball("Air bomb", 0.16f, 0.3f, Charges.BombMaterial, force: 220, blastRadius: 3.8f, duration: 0.35f, visualSize: 2, lifeTime: 8, big: true);
+    public static Entity AirBomb => airBomb ??= Ball("Air bomb", 0.16f, 0.3f, Charges.BombMaterial, force: 3, blastRadius: 3.8f, duration: 0.3f, visualSize: 2, lifeTime: 8, big: true);
 
     /// <summary>The biggest placed charge: flattens a block.</summary>
     public static Entity MegaBomb => megaBomb ??= BuildMegaBomb();
@@ -82,7 +82,7 @@ public static class ArmouryWeapons
     private static Entity BuildCluster()
     {
         var e = WeaponTemplates.BuildRocket("Cluster rocket", speed: 3.5f, mass: 0.25f, length: 0.7f,
-            force: 120, radius: 3f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+            force: 8, radius: 3f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
         var s = e.AddComponent<Splitter>();
         s.bomblet = Bomblet;
         s.count = 6;
@@ -129,7 +129,7 @@ public static class ArmouryWeapons
     private static Entity BuildBurstRound()
     {
         var e = Charges.ShellCasing("Burst round", new Vector3(0.07f, 0.07f, 0.22f), mass: 0.03f, drag: 0.02f);
-        var c = Charges.ArmWithTrail(e, new Vector3(0, 0, 0.15f), 0.05f, force: 60, radius: 1.4f, duration: 0.2f, peakTime: 0.1f, visualSize: 0, big: false);
+        var c = Charges.ArmWithTrail(e, new Vector3(0, 0, 0.15f), 0.05f, force: 10, radius: 1.4f, duration: 0.2f, peakTime: 0.1f, visualSize: 0, big: false);
         WeaponTemplates.ShotOnce(e, 2.2f, c.smoke);
         return e;
     }
@@ -143,7 +143,7 @@ public static class ArmouryWeapons
 
     private static Entity BuildStickyBomb()
     {
-        var e = Charges.Bomb("Stuck bomb", 0.22f, force: 170, radius: 3f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+        var e = Charges.Bomb("Stuck bomb", 0.22f, force: 12, radius: 3f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
         e.GetComponentInChildren<MeshRenderer>()!.SharedMaterial = StickyMaterial;
         // The casing sits on the point it stuck to, not on top of it.
         e.GetChild(0).LocalPosition = Vector3.Zero;
@@ -154,7 +154,7 @@ public static class ArmouryWeapons
     private static Entity BuildImplosion()
     {
         var e = WeaponTemplates.BuildRocket("Implosion charge", speed: 2.5f, mass: 0.25f, length: 0.6f,
-            force: -45, radius: 8f, duration: 2.5f, peakTime: 2f, visualSize: 0, big: false);
+            force: -6, radius: 8f, duration: 1f, peakTime: 0.8f, visualSize: 0, big: false);
         var c = e.GetComponent<Charge>()!;
         c.ForceExplosion = Charges.PullingBlast; // a blast made from a pulling template runs its pull routine
         c.Explosion = ExplosionVisuals.DustCloudPair();
@@ -168,7 +168,7 @@ public static class ArmouryWeapons
 
     private static Entity BuildDemolition()
     {
-        var e = Charges.Bomb("Demolition charge", 0.7f, force: 650, radius: 8f, duration: 1f, peakTime: 0.8f, visualSize: 3, big: true);
+        var e = Charges.Bomb("Demolition charge", 0.7f, force: 3, radius: 8f, duration: 0.3f, peakTime: 0.25f, visualSize: 3, big: true);
         var casing = e.GetChild(0);
         var mr = casing.GetComponent<MeshRenderer>()!;
         mr.Shape = MeshShape.Cube;
@@ -192,7 +192,7 @@ public static class ArmouryWeapons
     private static Entity RingCharge(string name, bool visual)
     {
         var e = new Entity(name) { Tag = Tags.Rocket };
-        var c = Charges.Arm(e, force: 150, radius: 1.3f, duration: 0.25f, peakTime: 0.12f, visualSize: 0, big: false);
+        var c = Charges.Arm(e, force: 12, radius: 1.3f, duration: 0.25f, peakTime: 0.12f, visualSize: 0, big: false);
         c.LifeTime = 0.02f;
         if (!visual)
         {
@@ -204,7 +204,7 @@ public static class ArmouryWeapons
 
     private static Entity BuildMortar()
     {
-        var e = Ball("Mortar shell", 0.2f, 0.2f, Charges.BombMaterial, force: 300, blastRadius: 5f, duration: 0.4f, visualSize: 2, lifeTime: 0, big: true);
+        var e = Ball("Mortar shell", 0.2f, 0.2f, Charges.BombMaterial, force: 5, blastRadius: 5f, duration: 0.3f, visualSize: 2, lifeTime: 0, big: true);
         var trail = Charges.SmokeTrail(e, Vector3.Zero, 0.12f);
         e.GetComponent<Charge>()!.smoke = trail;
         WeaponTemplates.ShotOnce(e, 10f, trail);
@@ -232,7 +232,7 @@ public static class ArmouryWeapons
 
     private static Entity BuildMegaBomb()
     {
-        var e = Charges.Bomb("Mega bomb", 0.9f, force: 1100, radius: 13f, duration: 1.2f, peakTime: 0.9f, visualSize: 3, big: true);
+        var e = Charges.Bomb("Mega bomb", 0.9f, force: 3, radius: 13f, duration: 0.3f, peakTime: 0.25f, visualSize: 3, big: true);
         e.GetComponent<Charge>()!.sizer = 1.6f;
         return e;
     }

@@ -47,7 +47,7 @@ public static class MapCatalog
     public static Entity? BuiltInMap(string file, ILog log) =>
         Maps.GetOrAdd(file, f => new Lazy<Entity?>(() => MapLoader.TryLoadFile(Path.Combine(ContentDir, f), log))).Value;
 
-    // Lazy: two threads asking for one file read it once; different files are read side by side.
+    // Lazy: two threads asking for one file read it once.
     private static readonly ConcurrentDictionary<string, Lazy<Entity?>> Maps = new(StringComparer.Ordinal);
 
     /// <summary>Reads packs.json of <paramref name="dir"/> and the maps it lists.</summary>
@@ -88,25 +88,13 @@ public static class MapCatalog
             log.Error($"The map packs could not be read from {index}: {e.Message}");
             return [];
         }
-        var maps = LoadAll(files.SelectMany(f => f).ToList(), file => dir == ContentDir ? BuiltInMap(file, log) : MapLoader.TryLoadFile(Path.Combine(dir, file), log));
-        int next = 0;
+        // One thread on purpose: objects made on pool threads get run-dependent hash codes, and headless runs must
+        // repeat exactly (the start-up builds the scene beside the window instead).
         for (int i = 0; i < packs.Count; i++)
-        {
-            packs[i].scene = maps[next..(next + files[i].Count)].OfType<Entity>().ToArray();
-            next += files[i].Count;
-        }
+            packs[i].scene = files[i]
+                .Select(file => dir == ContentDir ? BuiltInMap(file, log) : MapLoader.TryLoadFile(Path.Combine(dir, file), log))
+                .OfType<Entity>().ToArray();
         return packs.ToArray();
-    }
-
-    /// <summary>
-    /// Reads the maps side by side (building their parts and broken versions is most of a first start's load) and
-    /// keeps the listed order; a map that cannot be used is null.
-    /// </summary>
-    private static Entity?[] LoadAll(List<string> files, Func<string, Entity?> load)
-    {
-        var maps = new Entity?[files.Count];
-        Parallel.For(0, files.Count, i => maps[i] = load(files[i]));
-        return maps;
     }
 
     /// <summary>The player's maps: every *.json file of <paramref name="dir"/>, in name order.</summary>

@@ -4,8 +4,8 @@ namespace Rubble.Game.Content.Sounds;
 
 /// <summary>
 /// The synthesised sounds, as sets of variants. Nothing is made at start-up: <see cref="Warm"/> starts a background
-/// thread that makes every effect and then the music loop, and a sound needed before that thread reached it is
-/// made (or waited for) on first use.
+/// thread that, once start-up is through, makes every effect and then the music loop (about a quarter of a second of
+/// one core); a sound needed before that thread reached it is made (or waited for) on first use.
 /// </summary>
 public static class SoundBank
 {
@@ -52,6 +52,9 @@ public static class SoundBank
     public static readonly IReadOnlyList<SoundSet> All =
         [.. NearBlasts, .. FarBlasts, .. ImpactSets, .. CollapseSets, Shots, Whooshes, HeavyWhooshes, Quakes, Clicks, MusicLoop];
 
+    /// <summary>How long the synthesis thread waits before it starts, so that start-up has the cores first.</summary>
+    public const int StartDelayMs = 1000;
+
     private static int warming;
 
     /// <summary>The explosions of <paramref name="size"/>, as heard near the blast or far from it.</summary>
@@ -69,12 +72,16 @@ public static class SoundBank
     /// <summary>The interface click.</summary>
     public static AudioClip Click => Clicks[0];
 
-    /// <summary>Starts making every sound on a background thread (once); returns at once.</summary>
+    /// <summary>
+    /// Starts making every sound on a background thread (once), <see cref="StartDelayMs"/> from now; returns at once.
+    /// A sound wanted sooner is made where it is wanted.
+    /// </summary>
     public static void Warm()
     {
         if (Interlocked.Exchange(ref warming, 1) != 0) return;
         var thread = new Thread(() =>
         {
+            Thread.Sleep(StartDelayMs);
             foreach (var set in All)
             {
                 try { set.Build(); }

@@ -31,18 +31,18 @@ public static class AnalyticsEvents
 
     /// <summary>The review text of a rating of 3 or less, under the rating in decimal.</summary>
     public static readonly EventInfo Review = new("Review",
-        new(["0", "1", "2", "3"], EventValueKind.String, "Named by the rating in decimal; the review text."),
+        new(["0", "1", "2", "3"], EventValueKind.String, "the review text; the parameter is named by the rating given."),
         "Sent by the rating prompt's apply button with a rating of 3 or less.");
 
     /// <summary>False when the follow prompt is shown (once ever), true when a social link is opened.</summary>
     public static readonly EventInfo Follower = new("Follower",
-        new(["AskToFollow"], EventValueKind.Bool, "False: the follow prompt was shown; true: a social link was opened."),
-        "Sent by the follow prompt.");
+        new(["AskToFollow"], EventValueKind.Bool, "false when the follow prompt is shown, true when a social link is opened."),
+        "Sent when the follow prompt is shown (once ever) and when a social link is opened.");
 
     /// <summary>False when the promotion panel is shown (once per title), true when its link is opened.</summary>
     public static readonly EventInfo Promoter = new("Promoter",
-        new(["Promote"], EventValueKind.Bool, "False: the promotion panel was shown; true: its link was opened."),
-        "Sent by the promotion panel.");
+        new(["Promote"], EventValueKind.Bool, "false when the promotion panel is shown, true when its link is opened."),
+        "Sent when a promotion is shown (once per title) and when its link is opened.");
 
     /// <summary>Every event, in the order the settings document lists them.</summary>
     public static readonly IReadOnlyList<EventInfo> All = [Stats, Review, Follower, Promoter];

@@ -40,15 +40,15 @@ public static class RemoteKeys
 
     /// <summary>Rewarded ads that open one map of an ad pack, held within [0, 5] and kept (map screen, first frame).</summary>
     public static readonly RemoteKept<int> MapsAds = Kept(StoredKeys.MapsAds, 0, 5,
-        "Rewarded ads needed per map of an ad pack, 0 to 5; the last value received is kept.");
+        "Rewarded ads that open one map of an ad pack, held within 0 to 5 (0: all open); the last value received is kept.");
 
     /// <summary>Rewarded ads that open one weapon of an ad pack, held within [0, 5] and kept (armoury, first frame).</summary>
     public static readonly RemoteKept<int> GunsAds = Kept(StoredKeys.GunsAds, 0, 5,
-        "Rewarded ads needed per weapon of an ad pack, 0 to 5; the last value received is kept.");
+        "Rewarded ads that open one weapon of an ad pack, held within 0 to 5 (0: all open); the last value received is kept.");
 
     /// <summary>Multiplier of every explosion's force, held within [0.25, 4] and kept (scene settings, on creation).</summary>
     public static readonly RemoteKept<float> ExplosionMult = Kept(StoredKeys.ExplosionMult, 0.25f, 4f,
-        "Multiplier of every explosion's force, 0.25 to 4; the last value received is kept.");
+        "Multiplier of every explosion's force, held within 0.25 to 4; the last value received is kept.");
 
     /// <summary>Every remote key, in the order the settings document lists them.</summary>
     public static readonly IReadOnlyList<RemoteKey> All =

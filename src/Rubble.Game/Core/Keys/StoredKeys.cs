@@ -16,7 +16,7 @@ public static class StoredKeys
 
     /// <summary>Destruction level −1 to 5; its absence at creation also switches collision damage off.</summary>
     public static readonly IntKey Type = new("type", 0,
-        "Destruction level, from −1 (buildings do not break) to 5 (they break into the most pieces); Settings ▸ Physics.");
+        "Destruction level, −1 (destruction off) to 5: which broken versions parts fall into; pause menu ▸ Settings.");
     public static readonly FloatKey Scat = new("Scat", 0, "Scatter of fired shots and the wobble of rockets.");
     public static readonly IntKey Col = new("col", 1, "Collision-quality choice; nothing depends on it.") { AbsentNote = "kept (1 at start)" };
     public static readonly IntKey Explosion = new("explosion", 1,
@@ -27,23 +27,23 @@ public static class StoredKeys
     public static readonly FloatKey ReloadMultiply = new("reloadmultiply", 1, "Reload multiplier; loaded and stored back, used by nothing else.")
     { AbsentNote = "kept (1)" };
     public static readonly IntKey LiteExpl = new("liteexpl", 1, "Light-explosion choice; stored on resume, never read back.") { AbsentNote = "not read" };
-    public static readonly FloatKey Sens = new("sens", 1, "Look sensitivity; Settings ▸ Controls.") { AbsentNote = "kept (1)" };
+    public static readonly FloatKey Sens = new("sens", 1, "Look sensitivity; pause menu ▸ Settings ▸ View.") { AbsentNote = "kept (1)" };
     /// <summary>Music volume; the scene settings keep 0.2 when absent, the pause menu's slider shows 0.3.</summary>
-    public static readonly FloatKey MscV = new("MscV", 0.3f, "Music volume, 0 to 1; Settings ▸ Sound.")
+    public static readonly FloatKey MscV = new("MscV", 0.3f, "Music volume, 0 to 1; pause menu ▸ Settings.")
     { AbsentNote = "0.3 on the slider; the game plays at 0.2 until it is stored" };
     /// <summary>Effects volume; the scene settings keep 0.2 when absent, the pause menu's slider shows 0.3.</summary>
-    public static readonly FloatKey FXV = new("FXV", 0.3f, "Effects volume, 0 to 1; Settings ▸ Sound.")
+    public static readonly FloatKey FXV = new("FXV", 0.3f, "Effects volume, 0 to 1; pause menu ▸ Settings.")
     { AbsentNote = "0.3 on the slider; the game plays at 0.2 until it is stored" };
     public static readonly FloatKey FOV = new("FOV", 60, "Camera field of view in degrees; stored when play resumes.") { AbsentNote = "kept (60)" };
     public static readonly IntKey DebrisLimit = new("debrisLimit", 200,
-        "Most debris pieces at once, 0 to 10000; more pieces push older ones out. Settings ▸ Physics.");
+        "Most debris pieces at once, 0 to 10000; past it new pieces dissolve or take a random piece's place; pause menu ▸ Settings.");
     public static readonly FloatKey GameSpeed = new("GameSpeed", 0.3f, "Game speed (time scale), stored on every speed change.");
     /// <summary>Stored copy of the remote explosion multiplier, clamped to [0.25, 4] when read; the remote key's local default.</summary>
     public static readonly FloatKey ExplosionMult = new("ExplosionMult", 2.0f,
         "Multiplier of every explosion's force, as last received from the remote settings (0.25 to 4).");
-    public static readonly IntKey ExplosionPack = new("ExplosionPack", 0, "Which set of explosion visuals charges show; Settings ▸ Graphics.");
+    public static readonly IntKey ExplosionPack = new("ExplosionPack", 0, "Which set of explosion visuals charges show; pause menu ▸ Settings.");
     public static readonly FlagKey NoVisExpl = new("NoVisExpl", "Present: explosion visuals off.");
-    public static readonly FlagKey NoColDamage = new("NoColDamage", "Present: collision damage off (falling parts do not break what they hit).");
+    public static readonly FlagKey NoColDamage = new("NoColDamage", "Present: collision damage off: parts lose no hit points when something hits them.");
     public static readonly FlagKey NoCollapses = new("NoCollapses", "Present: collapses off.");
     public static readonly FlagKey NoLight = new("NoLight", "Present: explosion and rocket lights off.");
     public static readonly FlagKey NoAddDeb = new("NoAddDeb", "Present: extra explosion dust off.");

@@ -1,0 +1,37 @@
+using Jitter2.Dynamics.Constraints;
+
+namespace Rubble.Platform.Physics;
+
+/// <summary>
+/// The one Jitter weld between two bodies (or between a body and the world), shared by every <see cref="FixedJoint"/>
+/// that holds that pair. Welds of one pair side by side made the pair n times as stiff as one weld, and a network of
+/// light parts welded from both sides gained energy in the solver: a wall nudged by a blast rocked ever harder until its
+/// ground welds gave. Sharing keeps one constraint per pair; each member carries an equal share of its load.
+/// </summary>
+internal sealed class WeldPair
+{
+    public WeldPair(WeldJoint joint, PhysicsBody a, PhysicsBody? b, long key)
+    {
+        Joint = joint;
+        Socket = joint.BallSocket;
+        Angle = joint.FixedAngle;
+        A = a;
+        B = b;
+        Key = key;
+    }
+
+    public readonly WeldJoint Joint;
+    public readonly BallSocket Socket;
+    public readonly FixedAngle Angle;
+    /// <summary>The body the constraint was made on (Jitter's first body).</summary>
+    public readonly PhysicsBody A;
+    /// <summary>The other body; null for a weld to the world.</summary>
+    public readonly PhysicsBody? B;
+    /// <summary>Key in the world's pair table (unused for a weld to the world).</summary>
+    public readonly long Key;
+    /// <summary>The welds holding this pair, in the order they were made.</summary>
+    public readonly List<FixedJoint> Members = new(2);
+
+    /// <summary>1 / number of members: the share of the constraint's load each member reads.</summary>
+    public float Share => Members.Count > 0 ? 1f / Members.Count : 1f;
+}
