@@ -20,7 +20,7 @@ public enum Breakage
 /// <summary>
 /// The few shared solids debris pieces are drawn and collide as, each in the unit cube's space and stretched to its
 /// piece's box by the piece's scale: a handful of shapes per look keeps the renderer's instanced batches few.
-/// Every solid lies inside its box; the two halves of a split box meet on one clean break and fill most of it.
+/// Every solid lies inside its box; the two halves of a split box fill it exactly.
 /// Fixed seeds: the same solids in every run.
 /// </summary>
 public static class DebrisShapes
@@ -58,7 +58,7 @@ public static class DebrisShapes
     /// <summary>
     /// The two halves of a box cut through its centre by a plane whose normal lies in the plane of axes
     /// <paramref name="a"/> and <paramref name="b"/>. Splinters keep to the cuts from corner to corner, which on a
-    /// long piece run nearly along it and leave two pointed slivers; shards chip only straight through the pane.
+    /// long piece run nearly along it and leave two pointed slivers.
     /// </summary>
     public static (ConvexPolyhedron, ConvexPolyhedron) Split(Breakage look, int a, int b, int variant)
     {
@@ -69,43 +69,12 @@ public static class DebrisShapes
             {
                 var d = SplitNormals[n];
                 var normal = Place(a, b, d.X, d.Y);
-                var rng = new SeededRandom(7919 + 97 * a + 13 * b + n + 1013 * (int)look);
-                int flat = look == Breakage.Shards ? 3 - a - b : -1;
-                pair = (ChippedHalf(normal, flat, rng), ChippedHalf(-normal, flat, rng));
+                // Clean halves: chipped ones roll like pebbles and carry the rubble too far.
+                pair = (ConvexPolyhedron.CutCube(new HalfSpace(normal, 0)), ConvexPolyhedron.CutCube(new HalfSpace(-normal, 0)));
                 Halves[(look, a, b, n)] = pair;
             }
             return pair;
         }
-    }
-
-    /// <summary>
-    /// The half of the cube behind <paramref name="normal"/>, with one or two of its far corners knocked off: the
-    /// break itself stays a clean face that meets the other half's. The chips run straight through axis
-    /// <paramref name="flat"/> (none: −1).
-    /// </summary>
-    private static ConvexPolyhedron ChippedHalf(Vector3 normal, int flat, IRandom rng)
-    {
-        var far = new List<Vector3>();
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
-            if (Vector3.Dot(normal, corner) < -0.3f) far.Add(corner);
-        }
-        int chips = Math.Min(far.Count, rng.Range(1, 3));
-        var cuts = new List<HalfSpace> { new(normal, 0) };
-        for (int i = 0; i < chips; i++)
-        {
-            int pick = rng.Range(0, far.Count);
-            var corner = far[pick];
-            far.RemoveAt(pick);
-            var n = corner + new Vector3(rng.Range(-0.3f, 0.3f), rng.Range(-0.3f, 0.3f), rng.Range(-0.3f, 0.3f));
-            if (flat >= 0) n = With(n, flat, 0);
-            n = Vector3.Normalize(n);
-            float reach = 0.5f * (MathF.Abs(n.X) + MathF.Abs(n.Y) + MathF.Abs(n.Z));
-            // Through a pane a chip takes its whole thickness: smaller ones.
-            cuts.Add(new HalfSpace(n, reach - (flat >= 0 ? rng.Range(0.08f, 0.18f) : rng.Range(0.16f, 0.3f))));
-        }
-        return ConvexPolyhedron.CutCube(cuts.ToArray());
     }
 
     /// <summary>How many split directions there are (for picking one at random).</summary>

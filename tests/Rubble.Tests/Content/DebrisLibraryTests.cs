@@ -58,7 +58,7 @@ public class DebrisLibraryTests
 
     /// <summary>
     /// The pieces' boxes stay inside the part, do not overlap and fill it; a box holds one whole piece or the two
-    /// halves of a split, which fill most of it; all in all the solids keep most of the part's volume.
+    /// halves of a split, which fill it exactly; all in all the solids keep most of the part's volume.
     /// </summary>
     private static void AssertTiles(Vector3 size, Entity template)
     {
@@ -70,7 +70,7 @@ public class DebrisLibraryTests
         {
             var pieces = g.ToList();
             Assert.InRange(pieces.Count, 1, 2);
-            if (pieces.Count == 2) Assert.InRange(Solid(pieces[0]).Volume + Solid(pieces[1]).Volume, 0.8f, 1f);
+            if (pieces.Count == 2) Assert.Equal(1f, Solid(pieces[0]).Volume + Solid(pieces[1]).Volume, 3);
             var s = g.Key.LocalScale;
             solids += s.X * s.Y * s.Z * pieces.Sum(p => Solid(p).Volume);
         }
