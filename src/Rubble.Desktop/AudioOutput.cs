@@ -49,6 +49,12 @@ public static unsafe class AudioOutput
     /// <summary>True when a sound device is open and sounds are made.</summary>
     public static bool Ready => ready;
 
+    /// <summary>True when the last <see cref="Init"/> found a sound device (kept after <see cref="Shutdown"/>, for the stats).</summary>
+    public static bool HadDevice { get; private set; }
+
+    /// <summary>Most voices bound to a raylib sound at once since the device was opened.</summary>
+    public static int PeakBound { get; private set; }
+
     /// <summary>Voices bound to a raylib sound (and, of those, how many raylib reports as sounding).</summary>
     public static (int Voices, int Sounding) Counts
     {
@@ -73,6 +79,8 @@ public static unsafe class AudioOutput
         Raylib.InitAudioDevice();
         deviceOpened = true;
         ready = Raylib.IsAudioDeviceReady();
+        HadDevice = ready;
+        PeakBound = 0;
         if (!ready)
         {
             const string line = "no sound device";
@@ -86,6 +94,7 @@ public static unsafe class AudioOutput
         if (!ready) return;
         var voices = engine.Audio.Voices.Voices;
         if (slots.Length < voices.Count) Array.Resize(ref slots, voices.Count);
+        int bound = 0;
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
@@ -102,7 +111,9 @@ public static unsafe class AudioOutput
                 if (!Bind(ref slot, v)) continue;
             }
             Apply(ref slot, v);
+            bound++;
         }
+        PeakBound = Math.Max(PeakBound, bound);
     }
 
     /// <summary>
@@ -209,12 +220,19 @@ public static unsafe class AudioOutput
     {
         if (Sounds.TryGetValue(clip, out var cs)) return cs;
         if (clip.Samples.Length == 0 || clip.SampleRate <= 0) return null;
-        var pcm = ToPcm16(clip.Samples);
+        // The samples go to raylib through native memory, so a clip's first play leaves nothing for the collector.
+        int n = clip.Samples.Length;
+        var p = (short*)NativeMemory.Alloc((nuint)n, sizeof(short));
         Sound sound;
-        fixed (short* p = pcm)
+        try
         {
-            var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
+            WritePcm16(clip.Samples, new Span<short>(p, n));
+            var wave = new Wave { SampleCount = (uint)n, SampleRate = (uint)clip.SampleRate, SampleSize = 16, Channels = 1, Data = p };
             sound = Raylib.LoadSoundFromWave(wave); // copies the samples
+        }
+        finally
+        {
+            NativeMemory.Free(p);
         }
         cs = new ClipSounds { Base = sound };
         Sounds[clip] = cs;
@@ -226,13 +244,12 @@ public static unsafe class AudioOutput
     {
         if (Wavs.TryGetValue(clip, out var w)) return w;
         if (clip.Samples.Length == 0 || clip.SampleRate <= 0) return null;
-        var pcm = ToPcm16(clip.Samples);
-        int dataBytes = pcm.Length * 2;
+        int dataBytes = clip.Samples.Length * 2;
         int size = 44 + dataBytes;
         var mem = (byte*)NativeMemory.Alloc((nuint)size);
         var span = new Span<byte>(mem, size);
         WriteWavHeader(span, clip.SampleRate, dataBytes);
-        MemoryMarshal.AsBytes(pcm.AsSpan()).CopyTo(span[44..]);
+        WritePcm16(clip.Samples, MemoryMarshal.Cast<byte, short>(span[44..]));
         w = new WavData { Data = mem, Size = size };
         Wavs[clip] = w;
         return w;
@@ -259,12 +276,18 @@ public static unsafe class AudioOutput
     internal static short[] ToPcm16(float[] samples)
     {
         var pcm = new short[samples.Length];
+        WritePcm16(samples, pcm);
+        return pcm;
+    }
+
+    // 16-bit samples of [-1, 1] floats; anything else is clamped, and what is not a number is silence.
+    private static void WritePcm16(ReadOnlySpan<float> samples, Span<short> pcm)
+    {
         for (int i = 0; i < samples.Length; i++)
         {
             float v = float.IsFinite(samples[i]) ? Math.Clamp(samples[i], -1f, 1f) : 0f;
             pcm[i] = (short)MathF.Round(v * 32767f);
         }
-        return pcm;
     }
 
     /// <summary>Stops every voice, frees the sounds and closes the device.</summary>

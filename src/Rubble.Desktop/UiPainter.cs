@@ -107,9 +107,14 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         public float Px;
         public int Generation;
         public LoadedFont Font = null!;
-        public readonly List<int[]> Lines = new();
+        /// <summary>The text's codepoints; lines are ranges of it. Kept and reused when the text changes.</summary>
+        public int[] Codepoints = [];
+        public readonly List<(int Start, int Length)> Lines = new();
         public readonly List<float> Widths = new();
     }
+
+    // Codepoints of the strings only measured, reused.
+    private int[] measureCodepoints = [];
 
     // ---------------- shapes ----------------
 
@@ -172,9 +177,9 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
     public float MeasureText(string s, UiFont font, FontStyle style, float pixelSize)
     {
-        var codepoints = Codepoints(s);
-        var f = FontFor(font, style, codepoints);
-        return Measure(f, codepoints, 0, codepoints.Length, pixelSize);
+        int count = Codepoints(s, ref measureCodepoints);
+        var f = FontFor(font, style, measureCodepoints.AsSpan(0, count));
+        return Measure(f, measureCodepoints, 0, count, pixelSize);
     }
 
     private int GenerationOf(LoadedFont f) => f == cjkFont || f == cjkBold ? cjkGeneration : 0;
@@ -206,7 +211,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
                 _ => r.X,
             };
             var pos = new Vector2(MathF.Round(x), MathF.Round(top + i * lineHeight));
-            fixed (int* cp = line)
+            fixed (int* cp = &layout.Codepoints[line.Start])
             {
                 Raylib.DrawTextCodepoints(f.Font, cp, line.Length, pos, px, spacing, tint);
                 if (f.FauxBold) Raylib.DrawTextCodepoints(f.Font, cp, line.Length, pos + new Vector2(MathF.Max(1, px / 28), 0), px, spacing, tint);
@@ -216,17 +221,18 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
     private void Layout(TextLayout layout, string s, UiFont font, FontStyle style, float maxWidth, float px)
     {
-        var codepoints = Codepoints(s);
-        var f = FontFor(font, style, codepoints);
+        int count = Codepoints(s, ref layout.Codepoints);
+        var codepoints = layout.Codepoints;
+        var f = FontFor(font, style, codepoints.AsSpan(0, count));
         layout.Font = f;
         layout.Px = px;
         layout.Generation = GenerationOf(f);
         layout.Lines.Clear();
         layout.Widths.Clear();
         int start = 0;
-        for (int i = 0; i <= codepoints.Length; i++)
+        for (int i = 0; i <= count; i++)
         {
-            if (i < codepoints.Length && codepoints[i] != '\n') continue;
+            if (i < count && codepoints[i] != '\n') continue;
             WrapParagraph(layout, f, codepoints, start, i, maxWidth, px);
             start = i + 1;
         }
@@ -271,7 +277,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     private static void AddLine(TextLayout layout, LoadedFont f, int[] cps, int from, int to, float px)
     {
         while (to > from && cps[to - 1] == ' ') to--;
-        layout.Lines.Add(cps[from..to]);
+        layout.Lines.Add((from, to - from));
         layout.Widths.Add(Measure(f, cps, from, to, px));
     }
 
@@ -294,17 +300,19 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         return a;
     }
 
-    private static int[] Codepoints(string s)
+    // The codepoints of s into buffer (grown when too small: a string never has more codepoints than chars); their number.
+    private static int Codepoints(string s, ref int[] buffer)
     {
-        var list = new List<int>(s.Length);
+        if (buffer.Length < s.Length) buffer = new int[Math.Max(s.Length, 2 * buffer.Length)];
+        int n = 0;
         foreach (var rune in s.EnumerateRunes())
         {
             int v = rune.Value;
             if (v == '\r') continue;
             if (v == '\t') v = ' ';
-            list.Add(v);
+            buffer[n++] = v;
         }
-        return list.ToArray();
+        return n;
     }
 
     internal static bool IsCjk(int cp) =>
@@ -312,7 +320,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 
     // ---------------- fonts ----------------
 
-    private LoadedFont FontFor(UiFont font, FontStyle style, int[] codepoints)
+    private LoadedFont FontFor(UiFont font, FontStyle style, ReadOnlySpan<int> codepoints)
     {
         foreach (var cp in codepoints)
             if (IsCjk(cp))
@@ -416,7 +424,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     }
 
     /// <summary>The CJK font with every CJK character of <paramref name="codepoints"/> in its atlas (reloaded when new ones come).</summary>
-    private LoadedFont? CjkFont(int[] codepoints)
+    private LoadedFont? CjkFont(ReadOnlySpan<int> codepoints)
     {
         if (!EnsureCjkData()) return null;
         bool grew = false;

@@ -17,6 +17,7 @@ internal sealed class WindowLoop(AppOptions options, Scenario? scenario, TextWri
     private readonly List<double> frameMs = new();
     private int drawCalls, drawnRenderers, frames;
     private long allocAtWarmUp, allocAtEnd;
+    private readonly SteadyFrameAllocations steadyAlloc = new(options.Stats);
     private bool windowOpen;
     private SceneRenderer? renderer;
 
@@ -104,6 +105,7 @@ internal sealed class WindowLoop(AppOptions options, Scenario? scenario, TextWri
             if (frame == WarmUpFrames) allocAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             if (frame >= WarmUpFrames && frameMs.Count < MaxSamples) frameMs.Add(realDt * 1000.0);
 
+            steadyAlloc.BeginFrame(engine);
             displayApplier.Update(engine.Input.Controls);
             int w = Raylib.GetRenderWidth();
             int h = Raylib.GetRenderHeight();
@@ -131,6 +133,7 @@ internal sealed class WindowLoop(AppOptions options, Scenario? scenario, TextWri
             drawnRenderers = renderer.DrawnRenderers;
             frames = frame + 1;
             if (frame >= WarmUpFrames) allocAtEnd = GC.GetAllocatedBytesForCurrentThread();
+            steadyAlloc.EndFrame(engine, counted: frame >= WarmUpFrames);
         }
         return rc;
     }
@@ -151,11 +154,13 @@ internal sealed class WindowLoop(AppOptions options, Scenario? scenario, TextWri
     public void AddStats(IDictionary<string, object> stats)
     {
         stats["window_frames"] = frames;
+        stats["audio"] = new Dictionary<string, object> { ["device"] = AudioOutput.HadDevice, ["voices_peak"] = AudioOutput.PeakBound };
         stats["physics_workers"] = Rubble.Platform.Physics.PhysicsWorld.WorkerCount;
         stats["draw_calls"] = drawCalls;
         stats["renderers_drawn"] = drawnRenderers;
         if (frameMs.Count == 0) return;
         if (frameMs.Count > 1) stats["alloc_bytes_per_frame"] = Math.Round((allocAtEnd - allocAtWarmUp) / (double)(frameMs.Count - 1), 1);
+        steadyAlloc.AddStats(stats);
         var sorted = frameMs.OrderBy(x => x).ToArray();
         stats["frame_ms_avg"] = Math.Round(frameMs.Average(), 3);
         stats["frame_ms_p50"] = Math.Round(sorted[sorted.Length / 2], 3);

@@ -129,6 +129,9 @@ public sealed class Engine : IDisposable
     /// <summary>Number of live entities (all of every tree).</summary>
     public int EntityCount { get; private set; }
 
+    /// <summary>Entities added since the engine started (with <see cref="EntityCount"/>, tells a frame that made or removed none).</summary>
+    public long EntitiesAdded { get; private set; }
+
     /// <summary>Raised after the scene load at the end of a frame (or at once when no frame is running).</summary>
     public event Action<int>? SceneLoaded;
 
@@ -184,6 +187,7 @@ public sealed class Engine : IDisposable
             e.Engine = this;
             Tags.Add(e);
             EntityCount++;
+            EntitiesAdded++;
         });
         if (parent is null) roots.Add(root);
         else parent.AttachChildInternal(root);

@@ -35,8 +35,23 @@ public class Explosion : Component
     private ForceOverLifetime? lv;
     private ParticleSystem? ps;
 
-    // Overlap results; one list per blast, reused every frame.
-    private List<Collider> inReach = new();
+    // Overlap results: one list for all the blasts of a thread, grown once to the largest reach (a list of each blast
+    // would grow anew with its radius, in the frames after it went off). Taken while in use, so that a query started
+    // from inside the loop gets a list of its own.
+    [ThreadStatic] private static List<Collider>? spareReach;
+
+    private static List<Collider> TakeReach()
+    {
+        var list = spareReach ?? new List<Collider>();
+        spareReach = null;
+        return list;
+    }
+
+    private static void GiveBack(List<Collider> list)
+    {
+        list.Clear();
+        spareReach = list;
+    }
 
     /// <summary>Current radius.</summary>
     public float CurrentRadius => radius;
@@ -46,7 +61,6 @@ public class Explosion : Component
         radius = 0;
         startTime = 0;
         _objects = new List<Entity>();
-        inReach = new List<Collider>();
         dh = null;
         lv = null;
         ps = null;
@@ -78,6 +92,7 @@ public class Explosion : Component
         // A radius that has already shrunk to 0 (a blast without a size, on a long frame) still reaches the parts
         // around its centre: the overlap answers a zero radius itself, and the push falls off to nothing there.
         var center = Entity.Position;
+        var inReach = TakeReach();
         Engine.Physics.OverlapSphere(center, radius, inReach);
         float c = Math.Clamp(MathF.Sqrt(Time.FrameTime * 50f), 0f, 3f);
         float f = Hit * 1.5f * c * MathF.Sqrt(t);
@@ -116,7 +131,7 @@ public class Explosion : Component
             }
             e.GetComponent<RigidBody>()?.AddExplosionForce(f, center, radius);
         }
-        inReach.Clear();
+        GiveBack(inReach);
     }
 
     /// <summary>Pulls (or, when a charge made the force positive afterwards, pushes) every 4 physics steps.</summary>
@@ -131,6 +146,7 @@ public class Explosion : Component
             if (scenesettings.type < 0) b *= 3;
             if (Hit < 0) b *= MathF.Sqrt(Progress(Time.Time - startTime)) * 6;
             var center = Entity.Position;
+            var inReach = TakeReach();
             Engine.Physics.OverlapSphere(center, r, inReach);
             for (int i = 0; i < inReach.Count; i++)
             {
@@ -138,7 +154,7 @@ public class Explosion : Component
                 if (!Component.Alive(col)) continue;
                 col.Entity.GetComponent<RigidBody>()?.AddExplosionForce(4 * b, center, radius);
             }
-            inReach.Clear();
+            GiveBack(inReach);
             yield return Wait.Seconds(4 * step);
         }
     }

@@ -99,6 +99,6 @@ public sealed class StatBar : Component
     {
         if (text is null || value == shown) return;
         shown = value;
-        text.Value = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        text.Value = prefix.Length == 0 ? NumberTexts.Of(value) : prefix + NumberTexts.Of(value);
     }
 }

@@ -14,7 +14,11 @@ public sealed class DisplayFactAttribute : FactAttribute
 
 public class WindowSmokeTests
 {
-    internal static (int ExitCode, string Stdout, string Stderr) RunDesktop(string workDir, params string[] args)
+    internal static (int ExitCode, string Stdout, string Stderr) RunDesktop(string workDir, params string[] args) =>
+        RunDesktop(workDir, null, args);
+
+    /// <summary>Runs the desktop app with <paramref name="environment"/> added to its environment.</summary>
+    internal static (int ExitCode, string Stdout, string Stderr) RunDesktop(string workDir, IDictionary<string, string>? environment, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Rubble.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
@@ -27,6 +31,7 @@ public class WindowSmokeTests
         psi.ArgumentList.Add(exe);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = workDir;
+        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -202,4 +202,21 @@ public class HudTests
         c.Host.Step(3);
         Assert.Equal(routines, c.Host.Engine.Routines.RoutineCount);
     }
+
+    [Fact]
+    public void Counters_showing_readings_seen_before_allocate_nothing()
+    {
+        using var c = new Counters();
+        var text = c.Bar.fpsT!;
+        int shown = -1;
+        // Figures over 300: the runtime keeps texts of smaller ones itself.
+        int[] readings = [1024, 612, 822, 5000, 612];
+        void Readings()
+        {
+            foreach (int r in readings) StatBar.Show(text, r, ref shown, "");
+        }
+        long bytes = AllocationProbe.LeastPerWindow(Readings, callsPerWindow: 100);
+        Assert.Equal("612", text.Value);
+        Assert.Equal(0, bytes);
+    }
 }
