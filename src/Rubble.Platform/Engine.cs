@@ -54,6 +54,7 @@ public sealed class Engine : IDisposable
     private long removalSeq;
     private int? pendingSceneLoad;
     private bool inFrame;
+    private float? collectAt;
 
     /// <summary>An engine with the given services (defaults for those left out) and no scene loaded.</summary>
     public Engine(EngineOptions? options = null)
@@ -308,6 +309,21 @@ public sealed class Engine : IDisposable
     /// <summary>Tests set this so that a failing handler fails the test instead of only logging.</summary>
     public bool RethrowErrors { get; set; }
 
+    /// <summary>
+    /// Asks for one full garbage collection at the end of the first frame <paramref name="afterSeconds"/> of real time
+    /// from now (a later request moves it later). Everything a map load makes is young; the first collection that
+    /// meets it copies it all, tens of milliseconds, in whatever frame allocates then, most likely one where parts
+    /// break. Collected shortly after the load, that cost is paid once, before the play begins.
+    /// </summary>
+    public void CollectGarbageSoon(float afterSeconds)
+    {
+        float due = Time.RealTime + (afterSeconds > 0 ? afterSeconds : 0);
+        collectAt = collectAt is { } pending && pending > due ? pending : due;
+    }
+
+    /// <summary>A collection asked for by <see cref="CollectGarbageSoon"/> has not run yet.</summary>
+    public bool CollectionPending => collectAt is not null;
+
     // ---------------- removal ----------------
 
     /// <summary>Removes an entity at the end of this frame, or after <paramref name="delay"/> seconds of scaled time.</summary>
@@ -534,6 +550,11 @@ public sealed class Engine : IDisposable
 
             FlushRemovals();
             Routines.Prune();
+            if (collectAt is { } due && Time.RealTime >= due)
+            {
+                collectAt = null;
+                GC.Collect();
+            }
         }
         finally
         {

@@ -97,12 +97,15 @@ public sealed class PlayerRig
         joy.butsControl = toggles.MoveButtons;
         toggles.Page.SetActive(false);
 
-        // The tutorial has a canvas of its own, above every other one, so that the HUD does not draw over it.
+        // The tutorial has a canvas of its own, above every other one, so that the HUD does not draw over it; the
+        // player hides it while the pause menu, the armoury or the map viewer is open.
         var tutorialCanvas = UiBuilder.Canvas("Tutorial Canvas", sortOrder: 100);
         var tc = tutorialCanvas.GetComponent<Platform.UI.Canvas>()!;
         tc.ReferenceResolution = c.ReferenceResolution;
         tc.MatchWidthOrHeight = c.MatchWidthOrHeight;
+        tc.KeepReferenceOnScreen = true;
         var tutorial = ControlsUi.Tutorial(tutorialCanvas, player);
+        player.tutorCanvas = tutorialCanvas;
         return new PlayerRig(camera, canvas, controls, move, look, surface, toggles, tutorial);
     }
 

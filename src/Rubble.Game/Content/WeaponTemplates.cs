@@ -44,7 +44,18 @@ public static class WeaponTemplates
         new("Earthquake", Earthquake, 2),
     ];
 
-    private static readonly Material RocketMaterial = new("Rocket", new Vector4(0.75f, 0.75f, 0.72f, 1)) { Specular = 0.5f };
+    // Painted bodies, a red nose and a white-hot nozzle. The paint takes no point lights: the rocket's own flame light
+    // and the muzzle flash, a hand's breadth away, would wash it out to a pale box.
+    private static readonly Material RocketMaterial = new("Rocket", new Vector4(0.2f, 0.22f, 0.25f, 1)) { Specular = 0.45f, PointLit = false };
+    private static readonly Material HeavyRocketMaterial = new("Heavy rocket", new Vector4(0.26f, 0.3f, 0.17f, 1)) { Specular = 0.35f, PointLit = false };
+    private static readonly Material NoseMaterial = new("Rocket nose", new Vector4(0.72f, 0.12f, 0.08f, 1)) { Specular = 0.5f, PointLit = false };
+    private static readonly Material FinMaterial = new("Rocket fins", new Vector4(0.12f, 0.12f, 0.13f, 1)) { Specular = 0.3f, PointLit = false };
+    private static readonly Material NozzleMaterial = new("Rocket nozzle", new Vector4(1f, 0.85f, 0.55f, 1)) { Emission = new Vector3(2.6f, 1.5f, 0.55f), PointLit = false };
+
+    /// <summary>An eight-sided tube along z (−0.5 to 0.5), corners 0.55 out: flat-faced, just past the unit box's edges.</summary>
+    internal static readonly Mesh TubeMesh = Tube(8, 0.55f);
+    /// <summary>An eight-sided cone, base (corners 0.55 out) at z = 0, tip at z = −1.</summary>
+    internal static readonly Mesh ConeMesh = Cone(8, 0.55f);
     private static readonly Material PuffMaterial = new("Muzzle smoke", new Vector4(1, 1, 1, 1));
     private static readonly Material FlashCoreMaterial = new("Muzzle flash", new Vector4(1f, 0.75f, 0.35f, 1)) { Emission = new Vector3(1.4f, 0.7f, 0.2f), PointLit = false };
 
@@ -63,24 +74,27 @@ public static class WeaponTemplates
         rb.Mass = mass;
         rb.UseGravity = false;
         rb.AngularDrag = 2;
-        var mesh = new Entity("Body") { LocalScale = new Vector3(w, w, length) };
-        mesh.SetParent(e, false);
-        mesh.AddComponent<MeshRenderer>().SharedMaterial = RocketMaterial;
-        var nose = new Entity("Nose") { LocalPosition = new Vector3(0, 0, -length / 2), LocalScale = new Vector3(w * 1.1f) };
-        nose.SetParent(e, false);
-        var nr = nose.AddComponent<MeshRenderer>();
-        nr.Shape = MeshShape.Sphere;
-        nr.SharedMaterial = Charges.BombMaterial;
+        float noseLength = w * 1.5f, bodyLength = length - noseLength;
+        Part(e, "Body", new Vector3(0, 0, noseLength / 2), new Vector3(w, w, bodyLength), big ? HeavyRocketMaterial : RocketMaterial, TubeMesh);
+        Part(e, "Nose", new Vector3(0, 0, -length / 2 + noseLength), new Vector3(w, w, noseLength), NoseMaterial, ConeMesh);
+        // Four tail fins: two thin plates crossed.
+        var fin = new Vector3(w * 1.9f, w * 0.1f, length * 0.22f);
+        var finAt = new Vector3(0, 0, length / 2 - fin.Z / 2);
+        Part(e, "Fins", finAt, fin, FinMaterial);
+        Part(e, "Fins", finAt, new Vector3(fin.Y, fin.X, fin.Z), FinMaterial);
+        var nozzle = Part(e, "Nozzle glow", new Vector3(0, 0, length / 2 + w * 0.2f), new Vector3(w * 0.75f, w * 0.75f, w * 0.9f), NozzleMaterial);
+        nozzle.Shape = MeshShape.Sphere;
+        nozzle.CastShadows = false;
 
         var trail = Charges.SmokeTrail(e, new Vector3(0, 0, length / 2 + 0.1f), w * 0.9f);
         var lightEntity = new Entity("Flame light") { LocalPosition = new Vector3(0, 0, length / 2 + 0.15f) };
         lightEntity.SetParent(e, false);
         var light = lightEntity.AddComponent<Light>();
         light.Color = new Vector3(1f, 0.6f, 0.25f);
-        light.Intensity = 1.2f;
-        light.Range = 3f;
+        light.Intensity = 1.8f;
+        light.Range = 4f;
         var fp = ParticlePresets.Child(e, "Flame", FlameMaterial,
-            lifetime: new MinMax(0.04f, 0.09f), speed: new MinMax(0.2f, 0.8f), size: new MinMax(w * 0.8f, w * 1.4f),
+            lifetime: new MinMax(0.05f, 0.12f), speed: new MinMax(0.2f, 0.8f), size: new MinMax(w * 0.9f, w * 1.6f),
             startColor: new Vector4(1f, 0.85f, 0.45f, 1), endColor: new Vector4(1f, 0.35f, 0.1f, 0),
             at: new Vector3(0, 0, length / 2 + 0.05f));
         fp.RateOverTime = 60;
@@ -96,6 +110,68 @@ public static class WeaponTemplates
         r.smok = trail;
         r.light = lightEntity;
         return e;
+    }
+
+    /// <summary>A drawn part of a projectile (no collider: the projectile's own collider is its shape in the world).</summary>
+    private static MeshRenderer Part(Entity parent, string name, Vector3 at, Vector3 size, Material material, Mesh? mesh = null)
+    {
+        var part = new Entity(name) { LocalPosition = at, LocalScale = size };
+        part.SetParent(parent, false);
+        var r = part.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        if (mesh is not null)
+        {
+            r.Shape = MeshShape.Custom;
+            r.Mesh = mesh;
+        }
+        return r;
+    }
+
+    private static Vector3 Ring(int i, int sides, float radius, float z)
+    {
+        float a = MathF.Tau * (i + 0.5f) / sides;
+        return new Vector3(radius * MathF.Cos(a), radius * MathF.Sin(a), z);
+    }
+
+    private static Mesh Tube(int sides, float radius)
+    {
+        // Ring at the back (z = 0.5), ring at the front (z = −0.5), then the two cap centres.
+        var v = new Vector3[2 * sides + 2];
+        for (int i = 0; i < sides; i++)
+        {
+            v[i] = Ring(i, sides, radius, 0.5f);
+            v[sides + i] = Ring(i, sides, radius, -0.5f);
+        }
+        int back = 2 * sides, front = back + 1;
+        v[back] = new Vector3(0, 0, 0.5f);
+        v[front] = new Vector3(0, 0, -0.5f);
+        var idx = new List<int>();
+        for (int i = 0; i < sides; i++)
+        {
+            int j = (i + 1) % sides;
+            // Counter-clockwise seen from outside.
+            idx.AddRange([i, sides + j, j, i, sides + i, sides + j]);
+            idx.AddRange([back, i, j]);
+            idx.AddRange([front, sides + j, sides + i]);
+        }
+        return new Mesh(v, idx.ToArray());
+    }
+
+    private static Mesh Cone(int sides, float radius)
+    {
+        var v = new Vector3[sides + 2];
+        for (int i = 0; i < sides; i++) v[i] = Ring(i, sides, radius, 0);
+        int tip = sides, back = sides + 1;
+        v[tip] = new Vector3(0, 0, -1);
+        v[back] = Vector3.Zero;
+        var idx = new List<int>();
+        for (int i = 0; i < sides; i++)
+        {
+            int j = (i + 1) % sides;
+            idx.AddRange([i, tip, j]);
+            idx.AddRange([back, i, j]);
+        }
+        return new Mesh(v, idx.ToArray());
     }
 
     private static Entity BuildCannonBall()

@@ -287,6 +287,8 @@ public sealed class Mapper : Component, IRewardReceiver
         var maps = packs[cpack].scene;
         if ((uint)cmapnum >= (uint)maps.Length || maps[cmapnum] is not { } template) return;
         cmap = Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        // Once its bodies are built and its parts welded, the map's objects move to the old generation in one go.
+        Engine.CollectGarbageSoon(0.5f);
         if (previewCam is not null && cmap.GetComponent<MapView>() is { } view)
             previewCam.SetPose(view.position, VectorMath.LookRotation(view.target - view.position));
     }

@@ -10,6 +10,8 @@ internal sealed class ContactPair
 {
     public PhysicsBody A = null!; // the body with the lower id
     public PhysicsBody B = null!;
+    /// <summary>Positions of the pair in <see cref="A"/>'s and <see cref="B"/>'s pair lists (the ground's runs to thousands).</summary>
+    public int IndexInA, IndexInB;
     public long Key;
     public int Count;
     public bool Touching;
@@ -82,8 +84,10 @@ internal sealed class ContactTracker
             p.Touching = false;
             p.Stale = false;
             pairs.Add(key, p);
-            b1.Pairs.Add(p);
-            b2.Pairs.Add(p);
+            p.IndexInA = p.A.Pairs.Count;
+            p.A.Pairs.Add(p);
+            p.IndexInB = p.B.Pairs.Count;
+            p.B.Pairs.Add(p);
         }
         p.Count++;
         if (p.Count > 1 || p.Touching) return; // a further shape pair, or the same pair touching again after a rebuild
@@ -260,11 +264,23 @@ internal sealed class ContactTracker
         ReleaseCore(p);
     }
 
+    // The last pair of the body's list takes the place of the one leaving (events are sorted, so order does not matter).
+    private static void Unlist(PhysicsBody body, int index)
+    {
+        var list = body.Pairs;
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[index] = moved;
+        if (moved.A == body) moved.IndexInA = index;
+        else moved.IndexInB = index;
+        list.RemoveAt(last);
+    }
+
     private void ReleaseCore(ContactPair p)
     {
         pairs.Remove(p.Key);
-        p.A.Pairs.Remove(p);
-        p.B.Pairs.Remove(p);
+        Unlist(p.A, p.IndexInA);
+        Unlist(p.B, p.IndexInB);
         p.A = null!;
         p.B = null!;
         p.ColliderA = null;

@@ -17,26 +17,28 @@ public class BlastBalanceTests
     }
 
     [Theory]
-    [InlineData(0.6f)]
-    [InlineData(1.0f)]
-    [InlineData(1.5f)]
-    public void A_rocket_bites_into_the_brick_wall_the_rest_stands_and_its_debris_lands_near(float height)
+    [InlineData(0.6f, 1f)]
+    [InlineData(1.0f, 1f)]
+    [InlineData(1.5f, 1f)]
+    [InlineData(1.0f, 0.3f)] // the default slow motion: shorter physics steps
+    public void A_rocket_bites_into_the_brick_wall_the_rest_stands_and_its_debris_lands_near(float height, float gameSpeed)
     {
-        using var w = new GameplayHost(1f);
+        using var w = new GameplayHost(gameSpeed);
+        int second = (int)(60 / gameSpeed);
         var wall = w.Building("Brick wall");
         var parts = Parts(wall);
         w.Aim(wall.Position + new Vector3(0, height, 0));
         w.Gun.launchPrefab = WeaponTemplates.Rocket;
         w.Gun.MShoot();
-        w.StepUntilAllExploded(120);
+        w.StepUntilAllExploded(2 * second);
         Assert.Single(w.Blasts);
         float Killed() => parts.Count(p => p.IsDead) / (float)parts.Count;
         // The bite a second after the blast ...
-        w.Step(60);
+        w.Step(second);
         float bite = Killed();
         Assert.InRange(bite, 0.1f, 0.5f);
 
-        w.Step(180);
+        w.Step(3 * second);
         var blast = w.Blasts[0];
         var throws = w.Engine.Tags.FindAll("Debries")
             .Where(e => Entity.Alive(e))
@@ -47,7 +49,7 @@ public class BlastBalanceTests
 
         // ... and the rest of the wall still stands seconds later: nudged by the blast's debris, it rings down
         // instead of rocking itself off its ground welds.
-        w.Step(240);
+        w.Step(4 * second);
         Assert.True(Killed() < 0.6f, $"{bite:P0} dead a second after the blast, {Killed():P0} eight seconds after");
     }
 }
