@@ -239,7 +239,7 @@ internal static class TownBench
             {
                 bool counted = f < frames;
                 int entitiesBefore = engine.EntityCount, bodiesBefore = physics.BodyCount, weldsBefore = physics.JointCount;
-                long addedBefore = engine.EntitiesAdded, componentChangesBefore = engine.ComponentsAddedOrRemoved;
+                long addedBefore = engine.EntitiesAdded, componentChangesBefore = engine.ComponentsAddedOrRemoved, builtBefore = physics.BuildCount;
                 long allBytes0 = GC.GetTotalAllocatedBytes(precise: true);
                 sampler?.BeginFrame();
                 long stepTicks0 = physics.StepTicks, dispatch0 = physics.DispatchTicks, jitter0 = physics.JitterTicks;
@@ -281,7 +281,7 @@ internal static class TownBench
                     profiledSteps++;
                 }
                 long allBytes1 = GC.GetTotalAllocatedBytes(precise: true);
-                bool steady = engine.EntitiesAdded == addedBefore && engine.ComponentsAddedOrRemoved == componentChangesBefore && engine.EntityCount == entitiesBefore && physics.BodyCount == bodiesBefore && physics.JointCount == weldsBefore;
+                bool steady = physics.BuildCount == builtBefore && engine.EntitiesAdded == addedBefore && engine.ComponentsAddedOrRemoved == componentChangesBefore && engine.EntityCount == entitiesBefore && physics.BodyCount == bodiesBefore && physics.JointCount == weldsBefore;
                 sampler?.EndFrame(counted && steady);
                 if (!counted) continue;
                 records[f] = new Frame

@@ -4,7 +4,8 @@ using Rubble.Platform;
 namespace Rubble.Desktop;
 
 /// <summary>
-/// Bytes allocated in steady frames: frames in which no entity, component, body or weld was made or removed. Such frames should
+/// Bytes allocated in steady frames: frames in which no entity, component, body or weld was made or removed (nor a
+/// body or weld built into the physics world: that happens a frame after they are made). Such frames should
 /// allocate nothing on any thread; frames that spawn or destroy things allocate by nature and are left out. Counts
 /// the main thread and every thread (the process-wide count is exact only when asked to stop the other threads for
 /// a moment, so it is taken only when the run reports its stats). Frames while the sounds are still being made in
@@ -14,7 +15,7 @@ internal sealed class SteadyFrameAllocations(bool enabled)
 {
     private long mainAtStart, allAtStart;
     private int entities, bodies, welds;
-    private long added, componentChanges;
+    private long added, componentChanges, built;
     private long mainBytes, allBytes;
     private int steadyFrames, allocatingFrames, firstAllocatingFrame = -1, frame, whileSoundsMade;
     private bool soundsBeingMade;
@@ -26,6 +27,7 @@ internal sealed class SteadyFrameAllocations(bool enabled)
         entities = engine.EntityCount;
         added = engine.EntitiesAdded;
         componentChanges = engine.ComponentsAddedOrRemoved;
+        built = engine.Physics.BuildCount;
         bodies = engine.Physics.BodyCount;
         welds = engine.Physics.JointCount;
         soundsBeingMade = SoundBank.Warming;
@@ -40,7 +42,7 @@ internal sealed class SteadyFrameAllocations(bool enabled)
         long main = GC.GetAllocatedBytesForCurrentThread() - mainAtStart;
         long all = GC.GetTotalAllocatedBytes(precise: true) - allAtStart;
         int f = frame++;
-        if (!counted || engine.EntitiesAdded != added || engine.ComponentsAddedOrRemoved != componentChanges || engine.EntityCount != entities || engine.Physics.BodyCount != bodies || engine.Physics.JointCount != welds) return;
+        if (!counted || engine.Physics.BuildCount != built || engine.EntitiesAdded != added || engine.ComponentsAddedOrRemoved != componentChanges || engine.EntityCount != entities || engine.Physics.BodyCount != bodies || engine.Physics.JointCount != welds) return;
         if (soundsBeingMade || SoundBank.Warming)
         {
             whileSoundsMade++;

@@ -42,7 +42,7 @@ public class Explosion : Component
 
     private static List<Collider> TakeReach()
     {
-        var list = spareReach ?? new List<Collider>();
+        var list = spareReach ?? new List<Collider>(1024);
         spareReach = null;
         return list;
     }

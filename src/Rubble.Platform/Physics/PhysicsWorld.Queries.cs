@@ -8,8 +8,10 @@ namespace Rubble.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<IDynamicTreeProxy> queryHits = new();
-    private readonly List<(long Key, Collider Collider)> overlapScratch = new();
+    // Room for a large blast's reach from the start: growing them while debris flies would allocate in the frame.
+    private const int QueryRoom = 2048;
+    private readonly List<IDynamicTreeProxy> queryHits = new(QueryRoom);
+    private readonly List<(long Key, Collider Collider)> overlapScratch = new(QueryRoom);
     private static readonly Comparison<(long Key, Collider Collider)> ByOverlapKey = (x, y) => x.Key.CompareTo(y.Key);
     private int queryMask;
     private DynamicTree.RayCastFilterPre? rayPre;

@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
     private void BuildJoint(FixedJoint j)
     {
         if (j.State != JointState.Pending) return;
+        BuildCount++;
         if (j.Own is null)
         {
             if (FindBody(j.Entity) is not { } found)

@@ -235,6 +235,12 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Welds in place (including those made at the start of the next step).</summary>
     public int JointCount => jointCount;
 
+    /// <summary>
+    /// Bodies and welds built into the physics world since it started (a body also when made again after its colliders
+    /// or kind changed); they are built at the next step or query after they were made.
+    /// </summary>
+    public long BuildCount { get; private set; }
+
     /// <summary>The step length the damping of the bodies is computed for (the last step's).</summary>
     internal float DampingStep { get; private set; } = 0.02f;
 
@@ -427,6 +433,7 @@ public sealed partial class PhysicsWorld : IDisposable
                     continue;
                 }
                 b.Build(world);
+                BuildCount++;
             }
             dirty.Clear();
         }
