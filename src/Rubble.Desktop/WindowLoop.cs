@@ -120,7 +120,9 @@ internal sealed class WindowLoop(AppOptions options, Scenario? scenario, TextWri
             if (frame == 0) StartupPhases.Mark("frame0_logic");
             Raylib.BeginDrawing();
             renderer.Draw(engine, w, h);
+            if (frame == 0) StartupPhases.Mark("frame0_scene");
             UiPainter.Draw(engine);
+            if (frame == 0) StartupPhases.Mark("frame0_ui");
             if (frame == limit - 1 && options.Screenshot is not null && !SaveScreenshot(engine, options.Screenshot)) rc = 1;
             if (scenario?.ScreenshotFile(engine, frame) is { } shot && !SaveScreenshot(engine, shot)) rc = 1;
             Raylib.EndDrawing();

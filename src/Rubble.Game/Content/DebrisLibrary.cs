@@ -95,41 +95,42 @@ public static class DebrisLibrary
         // The biggest boxes split: they are the ones that look most like whole blocks.
         var order = Enumerable.Range(0, boxes.Count).OrderByDescending(i => Volume(boxes[i].Size)).ToList();
         var split = new HashSet<int>(order.Take(splits));
-        int grain = LongestAxis(size);
+        int grain = LongestAxis(size), thin = ShortestAxis(size);
         var pieces = new List<Piece>(count);
         for (int i = 0; i < boxes.Count; i++)
         {
             var (c, s) = boxes[i];
             if (split.Contains(i))
             {
-                var (a, b) = SplitAxes(kind.Breakage, s, grain);
-                bool sliver = kind.Breakage == Breakage.Splinters;
-                var (one, other) = DebrisShapes.Split(a, b, rng.Range(0, DebrisShapes.SplitVariants(sliver)), sliver);
+                var (a, b) = SplitAxes(kind.Breakage, s, grain, thin);
+                var (one, other) = DebrisShapes.Split(kind.Breakage, a, b, rng.Range(0, DebrisShapes.SplitVariants(kind.Breakage)));
                 pieces.Add(new Piece(c, s, one));
                 pieces.Add(new Piece(c, s, other));
             }
             else
             {
-                var (along, across) = WholeAxes(kind.Breakage, s, grain);
+                var (along, across) = WholeAxes(kind.Breakage, s, grain, thin);
                 pieces.Add(new Piece(c, s, DebrisShapes.WholePiece(kind.Breakage, along, across, rng.Range(0, DebrisShapes.Variants))));
             }
         }
         return pieces;
     }
 
-    /// <summary>Split cuts run across a piece's two longest axes (so the wedge shows on its broad faces); wood's along the grain.</summary>
-    private static (int, int) SplitAxes(Breakage look, Vector3 s, int grain)
+    /// <summary>
+    /// Split cuts run across the part's two longest axes, so that wedges show on its broad faces (one pair of axes per
+    /// part keeps the number of meshes, and of draws, down); wood's along the grain.
+    /// </summary>
+    private static (int, int) SplitAxes(Breakage look, Vector3 s, int grain, int thin)
     {
         if (look == Breakage.Splinters) return (grain, LongerOther(s, grain));
-        int thin = ShortestAxis(s);
         return ((thin + 1) % 3, (thin + 2) % 3);
     }
 
     /// <summary>Splinters and torn ends along the part's grain, cut across the piece's broader other axis; chips across its broad face.</summary>
-    private static (int, int) WholeAxes(Breakage look, Vector3 s, int grain)
+    private static (int, int) WholeAxes(Breakage look, Vector3 s, int grain, int thin)
     {
         if (look is Breakage.Splinters or Breakage.Torn) return (grain, LongerOther(s, grain));
-        return SplitAxes(look, s, grain);
+        return SplitAxes(look, s, grain, thin);
     }
 
     private static int LongerOther(Vector3 s, int axis)

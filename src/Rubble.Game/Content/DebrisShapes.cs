@@ -20,20 +20,19 @@ public enum Breakage
 /// <summary>
 /// The few shared solids debris pieces are drawn and collide as, each in the unit cube's space and stretched to its
 /// piece's box by the piece's scale: a handful of shapes per look keeps the renderer's instanced batches few.
-/// Every solid lies inside its box; the two halves of a split box fill it exactly. Fixed seeds: the same solids in
-/// every run.
+/// Every solid lies inside its box; the two halves of a split box fill it exactly.
+/// Fixed seeds: the same solids in every run.
 /// </summary>
 public static class DebrisShapes
 {
     private static readonly Dictionary<(Breakage Look, int A, int B, int Variant), ConvexPolyhedron> Whole = new();
-    private static readonly Dictionary<(int A, int B, int Normal), (ConvexPolyhedron, ConvexPolyhedron)> Halves = new();
+    private static readonly Dictionary<(Breakage Look, int A, int B, int Normal), (ConvexPolyhedron, ConvexPolyhedron)> Halves = new();
 
     /// <summary>Variants of each whole-piece look.</summary>
-    public const int Variants = 6;
+    public const int Variants = 4;
 
     /// <summary>Directions (in the plane of two axes) of the cuts that split a box in two.</summary>
-    private static readonly Vector2[] SplitNormals = { new(1, 1), new(1, -1), new(1, 0.4f), new(0.4f, -1) };
-
+    private static readonly Vector2[] SplitNormals = { new(1, 1), new(1, -1), new(1, 0.4f) };
 
     /// <summary>
     /// A whole piece of <paramref name="look"/>: <paramref name="along"/> is the grain (splinters, torn steel) and
@@ -42,6 +41,8 @@ public static class DebrisShapes
     /// </summary>
     public static ConvexPolyhedron WholePiece(Breakage look, int along, int across, int variant)
     {
+        // Chunks are chipped all round: one set serves every orientation (fewer meshes, fewer draws).
+        if (look == Breakage.Chunks) along = across = 0;
         var key = (look, along, across, (int)((uint)variant % Variants));
         lock (Whole)
         {
@@ -56,27 +57,28 @@ public static class DebrisShapes
 
     /// <summary>
     /// The two halves of a box cut through its centre by a plane whose normal lies in the plane of axes
-    /// <paramref name="a"/> and <paramref name="b"/>. <paramref name="sliver"/> keeps to the cuts from corner to
-    /// corner, which on a long piece run nearly along it and leave two pointed slivers.
+    /// <paramref name="a"/> and <paramref name="b"/>. Splinters keep to the cuts from corner to corner, which on a
+    /// long piece run nearly along it and leave two pointed slivers.
     /// </summary>
-    public static (ConvexPolyhedron, ConvexPolyhedron) Split(int a, int b, int variant, bool sliver = false)
+    public static (ConvexPolyhedron, ConvexPolyhedron) Split(Breakage look, int a, int b, int variant)
     {
-        int n = (int)((uint)variant % (uint)SplitVariants(sliver));
+        int n = (int)((uint)variant % (uint)SplitVariants(look));
         lock (Halves)
         {
-            if (!Halves.TryGetValue((a, b, n), out var pair))
+            if (!Halves.TryGetValue((look, a, b, n), out var pair))
             {
                 var d = SplitNormals[n];
                 var normal = Place(a, b, d.X, d.Y);
+                // Clean halves: chipped ones roll like pebbles and carry the rubble too far.
                 pair = (ConvexPolyhedron.CutCube(new HalfSpace(normal, 0)), ConvexPolyhedron.CutCube(new HalfSpace(-normal, 0)));
-                Halves[(a, b, n)] = pair;
+                Halves[(look, a, b, n)] = pair;
             }
             return pair;
         }
     }
 
     /// <summary>How many split directions there are (for picking one at random).</summary>
-    public static int SplitVariants(bool sliver) => sliver ? 2 : SplitNormals.Length;
+    public static int SplitVariants(Breakage look) => look == Breakage.Splinters ? 2 : SplitNormals.Length;
 
     /// <summary>A vector with <paramref name="x"/> on axis <paramref name="a"/>, <paramref name="y"/> on axis b and 0 on the third.</summary>
     private static Vector3 Place(int a, int b, float x, float y, float z = 0)
@@ -109,7 +111,7 @@ public static class DebrisShapes
     /// <summary>Three to five chips: corners cut off at a slant, and edges bevelled along their length.</summary>
     private static HalfSpace[] ChunkCuts(IRandom rng)
     {
-        int count = rng.Range(3, 6);
+        int count = rng.Range(4, 7);
         var cuts = new HalfSpace[count];
         for (int i = 0; i < count; i++)
         {
@@ -119,7 +121,7 @@ public static class DebrisShapes
             d += new Vector3(rng.Range(-0.3f, 0.3f), rng.Range(-0.3f, 0.3f), rng.Range(-0.3f, 0.3f));
             var n = Vector3.Normalize(d);
             float reach = 0.5f * (MathF.Abs(n.X) + MathF.Abs(n.Y) + MathF.Abs(n.Z));
-            float depth = edge ? rng.Range(0.1f, 0.22f) : rng.Range(0.18f, 0.36f);
+            float depth = edge ? rng.Range(0.1f, 0.24f) : rng.Range(0.2f, 0.4f);
             cuts[i] = new HalfSpace(n, reach - depth);
         }
         return cuts;

@@ -15,6 +15,7 @@ internal sealed class HullShape : RigidBodyShape
     private readonly JVector[] points;
     private readonly float volume;
     private readonly JVector extent;
+    private readonly JVector boxCentre, boxHalf;
 
     public HullShape(ConvexPolyhedron hull, Vector3 scale)
     {
@@ -33,6 +34,8 @@ internal sealed class HullShape : RigidBodyShape
             max = Vector3.Max(max, p);
         }
         extent = Vector3.Max(max - min, new Vector3(1e-4f));
+        boxCentre = (min + max) * 0.5f;
+        boxHalf = extent * 0.5f;
         volume = MathF.Max(hull.Volume * scale.X * scale.Y * scale.Z, 1e-9f);
         UpdateWorldBoundingBox();
     }
@@ -61,6 +64,18 @@ internal sealed class HullShape : RigidBodyShape
 
     /// <inheritdoc/>
     public override void GetCenter(out JVector point) => point = JVector.Zero;
+
+    /// <summary>The turned bounding box of the points' box: a little loose, but as cheap as a box shape's, every step.</summary>
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        var m = JMatrix.CreateFromQuaternion(orientation);
+        var c = JVector.Transform(boxCentre, m) + position;
+        var h = new JVector(
+            MathF.Abs(m.M11) * boxHalf.X + MathF.Abs(m.M12) * boxHalf.Y + MathF.Abs(m.M13) * boxHalf.Z,
+            MathF.Abs(m.M21) * boxHalf.X + MathF.Abs(m.M22) * boxHalf.Y + MathF.Abs(m.M23) * boxHalf.Z,
+            MathF.Abs(m.M31) * boxHalf.X + MathF.Abs(m.M32) * boxHalf.Y + MathF.Abs(m.M33) * boxHalf.Z);
+        box = new JBoundingBox(c - h, c + h);
+    }
 
     /// <summary>Volume as mass, the centroid at the origin, and the inertia of a box of the same extent and mass.</summary>
     public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)

@@ -3,9 +3,10 @@ using Rubble.Platform.Audio;
 namespace Rubble.Game.Content.Sounds;
 
 /// <summary>
-/// The synthesised sounds, as sets of variants. Nothing is made at start-up: <see cref="Warm"/> starts a background
-/// thread that, once start-up is through, makes every effect and then the music loop (about a quarter of a second of
-/// one core); a sound needed before that thread reached it is made (or waited for) on first use.
+/// The synthesised sounds, as sets of variants. Nothing is made on the start-up thread: <see cref="Warm"/> starts a
+/// background thread that makes the explosions first, then the other effects and last the music loop (about a quarter
+/// of a second of one core, done long before a player can fire); a sound needed before that thread reached it is made
+/// (or waited for) on first use.
 /// </summary>
 public static class SoundBank
 {
@@ -52,9 +53,6 @@ public static class SoundBank
     public static readonly IReadOnlyList<SoundSet> All =
         [.. NearBlasts, .. FarBlasts, .. ImpactSets, .. CollapseSets, Shots, Whooshes, HeavyWhooshes, Quakes, Clicks, MusicLoop];
 
-    /// <summary>How long the synthesis thread waits before it starts, so that start-up has the cores first.</summary>
-    public const int StartDelayMs = 1000;
-
     private static int warming;
 
     /// <summary>The explosions of <paramref name="size"/>, as heard near the blast or far from it.</summary>
@@ -73,15 +71,14 @@ public static class SoundBank
     public static AudioClip Click => Clicks[0];
 
     /// <summary>
-    /// Starts making every sound on a background thread (once), <see cref="StartDelayMs"/> from now; returns at once.
-    /// A sound wanted sooner is made where it is wanted.
+    /// Starts making every sound on a background thread (once); returns at once. It starts at once: waiting would
+    /// leave the first blasts of a run to make their sounds inside a frame (a hitch of tens of milliseconds).
     /// </summary>
     public static void Warm()
     {
         if (Interlocked.Exchange(ref warming, 1) != 0) return;
         var thread = new Thread(() =>
         {
-            Thread.Sleep(StartDelayMs);
             foreach (var set in All)
             {
                 try { set.Build(); }
