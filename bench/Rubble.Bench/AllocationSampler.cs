@@ -12,15 +12,22 @@ internal sealed class AllocationSampler : EventListener
     private readonly ConcurrentDictionary<string, long> bytesByType = new();
     private readonly ConcurrentDictionary<string, long> steadyByType = new();
     private readonly ConcurrentDictionary<string, long> frame = new();
+    private readonly ConcurrentDictionary<string, long> steadyAllThreads = new();
+    private readonly ConcurrentDictionary<string, long> frameAllThreads = new();
     public bool Enabled { get; set; }
 
-    public void BeginFrame() => frame.Clear();
+    public void BeginFrame()
+    {
+        frame.Clear();
+        frameAllThreads.Clear();
+    }
 
     /// <summary>Files the frame's samples under the steady-state frames too when <paramref name="steady"/>.</summary>
     public void EndFrame(bool steady)
     {
         if (!steady) return;
         foreach (var (k, v) in frame) steadyByType.AddOrUpdate(k, v, (_, old) => old + v);
+        foreach (var (k, v) in frameAllThreads) steadyAllThreads.AddOrUpdate(k, v, (_, old) => old + v);
     }
 
     protected override void OnEventSourceCreated(EventSource source)
@@ -38,6 +45,7 @@ internal sealed class AllocationSampler : EventListener
         long amount = sizeIndex >= 0 && e.Payload[sizeIndex] is ulong u ? (long)u : 100_000;
         bytesByType.AddOrUpdate(type, amount, (_, v) => v + amount);
         if (e.OSThreadId == mainThread) frame.AddOrUpdate(type, amount, (_, v) => v + amount);
+        frameAllThreads.AddOrUpdate(type, amount, (_, v) => v + amount);
     }
 
     private long mainThread = -1;
@@ -49,6 +57,7 @@ internal sealed class AllocationSampler : EventListener
     {
         Print("all frames", bytesByType, top);
         Print("steady frames (main thread)", steadyByType, top);
+        Print("steady frames (all threads)", steadyAllThreads, top);
     }
 
     private static void Print(string what, ConcurrentDictionary<string, long> by, int top)

@@ -70,6 +70,8 @@ internal static class TownBench
         /// <summary>Of PhysicsMs: Jitter's own World.Step.</summary>
         public double JitterMs;
         public long Bytes;
+        /// <summary>Bytes allocated on every thread over the frame (the process-wide count, taken outside the timed part).</summary>
+        public long AllThreadsBytes;
         public int Steps;
         public int Debris, Parts;
         /// <summary>Structure parts that died in the frame: the frame is an explosion frame when above zero.</summary>
@@ -237,6 +239,8 @@ internal static class TownBench
             {
                 bool counted = f < frames;
                 int entitiesBefore = engine.EntityCount, bodiesBefore = physics.BodyCount, weldsBefore = physics.JointCount;
+                long addedBefore = engine.EntitiesAdded, componentChangesBefore = engine.ComponentsAddedOrRemoved;
+                long allBytes0 = GC.GetTotalAllocatedBytes(precise: true);
                 sampler?.BeginFrame();
                 long stepTicks0 = physics.StepTicks, dispatch0 = physics.DispatchTicks, jitter0 = physics.JitterTicks;
                 long steps0 = engine.Time.PhysicsStepCount;
@@ -276,7 +280,8 @@ internal static class TownBench
                     profile[^1] += Measure.Ms(physics.StepTicks - stepTicks0 - (physics.JitterTicks - jitter0) - (physics.DispatchTicks - dispatch0));
                     profiledSteps++;
                 }
-                bool steady = engine.EntityCount == entitiesBefore && physics.BodyCount == bodiesBefore && physics.JointCount == weldsBefore;
+                long allBytes1 = GC.GetTotalAllocatedBytes(precise: true);
+                bool steady = engine.EntitiesAdded == addedBefore && engine.ComponentsAddedOrRemoved == componentChangesBefore && engine.EntityCount == entitiesBefore && physics.BodyCount == bodiesBefore && physics.JointCount == weldsBefore;
                 sampler?.EndFrame(counted && steady);
                 if (!counted) continue;
                 records[f] = new Frame
@@ -286,6 +291,7 @@ internal static class TownBench
                     DispatchMs = Measure.Ms(physics.DispatchTicks - dispatch0),
                     JitterMs = Measure.Ms(physics.JitterTicks - jitter0),
                     Bytes = bytes1 - bytes0,
+                    AllThreadsBytes = allBytes1 - allBytes0,
                     Steps = steps,
                     Spawned = !steady,
                     Debris = ss.debrisList.Count,
@@ -334,6 +340,7 @@ internal static class TownBench
             var dispatch = records.Select(r => r.DispatchMs).ToList();
             var bytes = records.Select(r => (double)r.Bytes).ToList();
             var quiet = records.Where(r => !r.Spawned).Select(r => (double)r.Bytes).ToList();
+            var quietAll = records.Where(r => !r.Spawned).Select(r => (double)r.AllThreadsBytes).ToList();
             var stepFrames = records.Where(r => r.Steps > 0).Select(r => r.TotalMs).ToList();
             // The frames of the barrage while the scene is about the size of the targets (2,000 debris, 1,500+ parts).
             var atTarget = records.Where(r => r.Debris is >= 1500 and <= 2500 && r.Parts >= 1500).Select(r => r.TotalMs).ToList();
@@ -389,6 +396,8 @@ internal static class TownBench
                 ["bytes_per_frame_all_mean"] = (long)Measure.Mean(bytes),
                 ["bytes_per_steady_frame_mean"] = (long)Measure.Mean(quiet),
                 ["steady_frames"] = quiet.Count,
+                ["bytes_per_steady_frame_all_threads_mean"] = (long)Measure.Mean(quietAll),
+                ["steady_frames_allocating_all_threads"] = quietAll.Count(b => b > 0),
                 ["gc_gen0"] = GC.CollectionCount(0) - gen0,
                 ["gc_gen1"] = GC.CollectionCount(1) - gen1,
                 ["gc_gen2"] = GC.CollectionCount(2) - gen2,

@@ -133,6 +133,9 @@ public sealed class Engine : IDisposable
     /// <summary>Entities added since the engine started (with <see cref="EntityCount"/>, tells a frame that made or removed none).</summary>
     public long EntitiesAdded { get; private set; }
 
+    /// <summary>Components added to live entities or removed from them (not with their entity) since the engine started.</summary>
+    public long ComponentsAddedOrRemoved { get; private set; }
+
     /// <summary>Raised after the scene load at the end of a frame (or at once when no frame is running).</summary>
     public event Action<int>? SceneLoaded;
 
@@ -213,6 +216,7 @@ public sealed class Engine : IDisposable
     internal void ComponentAdded(Component c)
     {
         if (c.Entity.Removed) return;
+        ComponentsAddedOrRemoved++;
         if (c.Entity.ActiveInHierarchy) Activate(c);
     }
 
@@ -380,6 +384,7 @@ public sealed class Engine : IDisposable
     private void RemoveComponentNow(Component c)
     {
         if (c.IsRemoved) return;
+        ComponentsAddedOrRemoved++;
         Deactivate(c);
         Call(c, static x => x.OnRemove(), "remove");
         c.IsRemoved = true;

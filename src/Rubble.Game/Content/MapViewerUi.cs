@@ -27,6 +27,7 @@ public static class MapViewerUi
         var c = canvas.GetComponent<Canvas>()!;
         c.ReferenceResolution = new Vector2(1920, 1080);
         c.MatchWidthOrHeight = 0.5f;
+        c.KeepReferenceOnScreen = true;
         var ui = UiBuilder.Element(canvas, "Map viewer");
         ui.Rect().Stretch();
         m.MapUI = ui;

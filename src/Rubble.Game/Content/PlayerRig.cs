@@ -103,6 +103,7 @@ public sealed class PlayerRig
         var tc = tutorialCanvas.GetComponent<Platform.UI.Canvas>()!;
         tc.ReferenceResolution = c.ReferenceResolution;
         tc.MatchWidthOrHeight = c.MatchWidthOrHeight;
+        tc.KeepReferenceOnScreen = true;
         var tutorial = ControlsUi.Tutorial(tutorialCanvas, player);
         player.tutorCanvas = tutorialCanvas;
         return new PlayerRig(camera, canvas, controls, move, look, surface, toggles, tutorial);

@@ -28,6 +28,7 @@ public static class ServicesUi
     public static Entity Build()
     {
         var root = UiBuilder.Canvas("Services Canvas", SortOrder);
+        root.GetComponent<Canvas>()!.KeepReferenceOnScreen = true;
         var ads = root.AddComponent<AdsManager>();
 
         var prize = UiBuilder.Panel(root, "Prize", Gold, ImageShape.Custom);

@@ -28,6 +28,7 @@ public static class ShellUi
         var c = canvas.GetComponent<Canvas>()!;
         c.ReferenceResolution = new Vector2(1920, 1080);
         c.MatchWidthOrHeight = 0.5f;
+        c.KeepReferenceOnScreen = true; // the pause menu's window is nearly as wide as the reference
         return canvas;
     }
 

@@ -138,6 +138,8 @@ public class Explosion : Component
     private IEnumerator Forcer()
     {
         yield return Wait.Seconds(2 * Time.PhysicsStep);
+        Wait? pause = null; // made again only when the step changes
+        float pauseStep = 0;
         while (true)
         {
             float r = Hit > 0 ? 1.7f * radius : radius;
@@ -155,7 +157,12 @@ public class Explosion : Component
                 col.Entity.GetComponent<RigidBody>()?.AddExplosionForce(4 * b, center, radius);
             }
             GiveBack(inReach);
-            yield return Wait.Seconds(4 * step);
+            if (pause is null || step != pauseStep)
+            {
+                pause = Wait.Seconds(4 * step);
+                pauseStep = step;
+            }
+            yield return pause;
         }
     }
 

@@ -143,10 +143,13 @@ public sealed class AdsManager : Component, IRewardedAdShower
 
     // ---------------- ad start-up ----------------
 
+    // One wait object for every retry while offline (the routine looks every 10 s for as long as the game runs).
+    private static readonly Wait OfflineRetry = Wait.RealSeconds(10f);
+
     private IEnumerator AdStarter()
     {
         yield return Wait.RealSeconds(0.5f);
-        while (!Engine.Device.InternetReachable) yield return Wait.RealSeconds(10f);
+        while (!Engine.Device.InternetReachable) yield return OfflineRetry;
         while (npaValue == -1)
         {
             if (gdpr is not null && !gdpr.ActiveSelf) gdpr.SetActive(true);

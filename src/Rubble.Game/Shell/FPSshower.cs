@@ -14,6 +14,9 @@ public sealed class FPSshower : Component
     private int frames;
     private float fps;
     private int shown = -1;
+    // The label's rows in every language by reading, made once each: a reading shown before costs no new texts.
+    private readonly Dictionary<int, string[]> rows = new();
+    private const int MaxRows = 512;
     public Text? fpsT;
 
     /// <summary>The last reading.</summary>
@@ -43,7 +46,12 @@ public sealed class FPSshower : Component
             if (fpsT is not null && (int)fps != shown)
             {
                 shown = (int)fps;
-                Translations.SetFormat(fpsT, "{0}:{1}", "FPS", shown);
+                if (!rows.TryGetValue(shown, out var row))
+                {
+                    if (rows.Count >= MaxRows) rows.Clear();
+                    rows[shown] = row = Translations.FormatRow("{0}:{1}", "FPS", NumberTexts.Of(shown));
+                }
+                Translations.Show(fpsT, row);
             }
             lastInterval = now;
             frames = 0;

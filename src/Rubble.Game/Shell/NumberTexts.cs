@@ -11,8 +11,15 @@ public static class NumberTexts
 {
     /// <summary>Most figures kept at once.</summary>
     public const int MaxKept = 4096;
-    private static readonly Dictionary<int, string> kept = new(256);
+    private static readonly Dictionary<int, string> kept = new(2 * MadeAtStart);
     private static readonly Lock gate = new(); // engines of tests run side by side
+    // Frame rates and small counts, made at start so that a counter's first readings cost no string in a frame.
+    private const int MadeAtStart = 300;
+
+    static NumberTexts()
+    {
+        for (int i = 0; i < MadeAtStart; i++) kept[i] = i.ToString(CultureInfo.InvariantCulture);
+    }
 
     /// <summary>The invariant decimal text of <paramref name="value"/> ("-12", "0", "1000").</summary>
     public static string Of(int value)

@@ -44,6 +44,12 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
     /// <summary>0 scales with the width, 1 with the height, between them a geometric blend.</summary>
     public float MatchWidthOrHeight { get => match; set => match = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : match; }
+    /// <summary>
+    /// With <see cref="CanvasScaleMode.ScaleWithScreenSize"/>: the scale is at most the smaller of the width and height
+    /// ratios, so the whole reference area stays on a screen of another shape (4:3, 21:9) instead of being cut at its
+    /// sides; on a screen of the reference's own shape nothing changes.
+    /// </summary>
+    public bool KeepReferenceOnScreen { get; set; }
     /// <summary>Pixels per canvas unit with <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ConstantScaleFactor { get; set; } = 1;
 
@@ -73,6 +79,7 @@ public sealed class Canvas : Component
             float logW = MathF.Log2(screen.X / reference.X);
             float logH = MathF.Log2(screen.Y / reference.Y);
             s = MathF.Pow(2, logW + (logH - logW) * match);
+            if (KeepReferenceOnScreen) s = MathF.Min(s, MathF.Min(screen.X / reference.X, screen.Y / reference.Y));
         }
         return float.IsFinite(s) && s > 0 ? s : 1;
     }

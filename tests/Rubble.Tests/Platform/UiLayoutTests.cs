@@ -13,10 +13,14 @@ public class UiLayoutTests
     [InlineData(1280, 720, 1f, 0.6666667f)]
     [InlineData(1280, 1080, 0f, 0.6666667f)]
     [InlineData(1280, 1080, 1f, 1f)]
-    public void Canvas_scales_with_the_screen_from_the_reference_resolution(float w, float h, float match, float expected)
+    [InlineData(1920, 1080, 0.5f, 1f, true)] // the reference's own shape: no change
+    [InlineData(1024, 768, 0.5f, 0.5333333f, true)] // 4:3: the width ratio, so the reference width fits
+    [InlineData(3840, 1080, 0.5f, 1f, true)] // 32:9: the height ratio
+    public void Canvas_scales_with_the_screen_from_the_reference_resolution(float w, float h, float match, float expected, bool keepOnScreen = false)
     {
         using var f = new UiFixture(w, h);
         f.Canvas.MatchWidthOrHeight = match;
+        f.Canvas.KeepReferenceOnScreen = keepOnScreen;
         Assert.Equal(expected, f.Canvas.ScaleFactor, 4);
         Assert.Equal(w / expected, f.Canvas.RectTransform.Size.X, 2);
         Assert.Equal(h / expected, f.Canvas.RectTransform.Size.Y, 2);

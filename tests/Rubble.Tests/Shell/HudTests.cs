@@ -219,4 +219,26 @@ public class HudTests
         Assert.Equal("612", text.Value);
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void The_stand_alone_label_showing_readings_seen_before_allocates_nothing()
+    {
+        using var c = new Counters();
+        c.Bar.Enabled = false;
+        c.Host.Step(1, 1f / 1024);
+        var seen = new HashSet<string>();
+        // Each phase ends on a reading (just over 0.5 s of frames a float holds exactly): 1024, then 512.
+        void Round()
+        {
+            c.Host.Step(513, 1f / 1024);
+            seen.Add(c.Label.Value);
+            c.Host.Step(257, 1f / 512);
+            seen.Add(c.Label.Value);
+        }
+        for (int i = 0; i < 3; i++) Round(); // the first readings start between two
+        seen.Clear();
+        long bytes = AllocationProbe.LeastPerWindow(Round, callsPerWindow: 3, warmUp: 0);
+        Assert.Equal(["FPS:1024", "FPS:512"], seen.Order(StringComparer.Ordinal));
+        Assert.Equal(0, bytes);
+    }
 }

@@ -11,7 +11,7 @@ public class MenuLayoutTests
     public static TheoryData<int, int, string> Pages()
     {
         var data = new TheoryData<int, int, string>();
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (2560, 1440) })
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (2560, 1440), (1024, 768), (2560, 1080) })
             foreach (var page in new[] { "settings", "graphics", "controls", "help" })
                 data.Add(w, h, page);
         return data;

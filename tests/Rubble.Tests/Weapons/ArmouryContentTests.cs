@@ -131,6 +131,8 @@ public class ArmouryContentTests
     [InlineData(1920, 1080)]
     [InlineData(1280, 720)]
     [InlineData(2560, 1440)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
     public void Cards_and_tabs_answer_the_mouse_without_firing(int width, int height)
     {
         using var host = Gameplay();

@@ -63,6 +63,7 @@ public static class ArmouryScreen
     {
         var w = player.AddComponent<Weaponer>();
         var canvas = UiBuilder.Canvas("Armoury", SortOrder);
+        canvas.GetComponent<Canvas>()!.KeepReferenceOnScreen = true; // the cards fill the reference's width
         var screen = UiBuilder.Panel(canvas, "Armoury screen", Backdrop).Entity;
         screen.Rect().Stretch();
         w.setter = screen;

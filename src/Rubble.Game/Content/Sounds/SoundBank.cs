@@ -54,6 +54,10 @@ public static class SoundBank
         [.. NearBlasts, .. FarBlasts, .. ImpactSets, .. CollapseSets, Shots, Whooshes, HeavyWhooshes, Quakes, Clicks, MusicLoop];
 
     private static int warming;
+    private static bool warmed;
+
+    /// <summary>True while <see cref="Warm"/>'s background thread is still making sounds (it allocates their samples).</summary>
+    public static bool Warming => Volatile.Read(ref warming) != 0 && !Volatile.Read(ref warmed);
 
     /// <summary>The explosions of <paramref name="size"/>, as heard near the blast or far from it.</summary>
     public static SoundSet Explosions(BlastSize size, bool far = false) => (far ? FarBlasts : NearBlasts)[(int)size];
@@ -84,6 +88,7 @@ public static class SoundBank
                 try { set.Build(); }
                 catch (Exception) { } // a recipe that fails fails again, visibly, where it is used
             }
+            Volatile.Write(ref warmed, true);
         })
         { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "Sound synthesis" };
         thread.Start();

@@ -117,7 +117,10 @@ public static class Translations
     /// such as "{0} of {1} ads") is translated and filled with <paramref name="args"/> in every language; string
     /// arguments found in the table are translated too (weapon and map names), others stay as they are.
     /// </summary>
-    public static void SetFormat(Text text, string englishPattern, params object[] args)
+    public static void SetFormat(Text text, string englishPattern, params object[] args) => Show(text, FormatRow(englishPattern, args));
+
+    /// <summary>The row <see cref="SetFormat"/> shows: the pattern translated and filled in every language.</summary>
+    internal static string[] FormatRow(string englishPattern, params object[] args)
     {
         var row = Row(englishPattern);
         bool fixedPattern = !HasLetters(englishPattern);
@@ -129,10 +132,11 @@ public static class Translations
             for (int a = 0; a < args.Length; a++) local[a] = args[a] is string s ? Get(s, i) : args[a];
             row[i] = string.Format(System.Globalization.CultureInfo.InvariantCulture, row[i], local);
         }
-        Show(text, row);
+        return row;
     }
 
-    private static void Show(Text text, string[] row)
+    /// <summary>Shows a row made by <see cref="FormatRow"/> (kept by the caller to show again; it is not copied).</summary>
+    internal static void Show(Text text, string[] row)
     {
         var tl = text.Entity.GetComponent<TextLanguage>();
         if (tl is null)
