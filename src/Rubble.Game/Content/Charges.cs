@@ -26,7 +26,7 @@ public static class Charges
     public static Entity PullingBlast => pullingBlast ??= BlastTemplate("Pulling blast", hit: -18, distance: 10, duration: 0.4f, maxRadTime: 0.5f);
 
     /// <summary>A placed bomb: no body, it stays where it is put until it is detonated.</summary>
-    public static Entity SmallBomb => smallBomb ??= Bomb("Small bomb", 0.35f, force: 8, radius: 2.8f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
+    public static Entity SmallBomb => smallBomb ??= Bomb("Small bomb", 0.35f, force: 12, radius: 3.4f, duration: 0.3f, peakTime: 0.15f, visualSize: 1, big: false);
 
     /// <summary>A heavy placed bomb: twice the reach, the big visual and sound.</summary>
     public static Entity BigBomb => bigBomb ??= Bomb("Big bomb", 0.55f, force: 6, radius: 4f, duration: 0.3f, peakTime: 0.2f, visualSize: 2, big: true);

@@ -82,7 +82,7 @@ public static class PartKinds
     public static readonly PartKind Brick = new()
     {
         Name = "Brick", Material = Materials.Brick, Size = new Vector3(0.6f, 0.3f, 0.3f),
-        JoinType = 0, Hp = 8, Tensity = 1.2f, Density = 6,
+        JoinType = 0, Hp = 8, Tensity = 1.2f, Density = 12,
         Pieces = new[] { (2, 3), (4, 5), (6, 8) },
     };
 

@@ -28,6 +28,23 @@ public class HullColliderTests
     }
 
     [Fact]
+    public void A_turned_hull_is_found_where_its_turned_solid_is()
+    {
+        using var f = new PhysicsFixture();
+        var e = f.Host.Spawn("Wedge");
+        e.LocalScale = new Vector3(2, 1, 1);
+        // A quarter turn about y takes the wedge's length from x to z: its high end (local x −0.8) to z = 0.8.
+        e.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        e.AddComponent<HullCollider>().Shape = Wedge;
+        f.Step();
+        Assert.True(f.World.Raycast(new Vector3(0, 5, 0.8f), -Vector3.UnitY, out var high));
+        Assert.InRange(high.Point.Y, 0.39f, 0.41f);
+        Assert.True(f.World.Raycast(new Vector3(0, 5, -0.8f), -Vector3.UnitY, out var low));
+        Assert.InRange(low.Point.Y, -0.41f, -0.39f);
+        Assert.False(f.World.Raycast(new Vector3(0.8f, 5, 0), -Vector3.UnitY, out _)); // where the unturned wedge was
+    }
+
+    [Fact]
     public void A_dropped_wedge_settles_with_its_solid_resting_on_the_ground()
     {
         using var f = new PhysicsFixture(0.01f);

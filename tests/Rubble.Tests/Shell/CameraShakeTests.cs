@@ -39,8 +39,9 @@ public class CameraShakeTests
     private static void Blast(MenuWorld w, float distance)
     {
         var at = w.Rig.Player.Position + w.Rig.Player.Forward * distance;
-        var bomb = w.Engine.Instantiate(Charges.SmallBomb, at, Quaternion.Identity);
-        bomb.GetComponent<Charge>()!.Dead();
+        var bomb = w.Engine.Instantiate(Charges.SmallBomb, at, Quaternion.Identity).GetComponent<Charge>()!;
+        bomb.radius = 2.8f; // a blast of a fixed size: the weapon's own reach is balance content and changes
+        bomb.Dead();
     }
 
     private static float TiltDegrees(Camera cam)
