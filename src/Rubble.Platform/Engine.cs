@@ -227,16 +227,27 @@ public sealed class Engine : IDisposable
         else Deactivate(c);
     }
 
+    // Lists for ActivationChanged, reused: a handler it runs may switch other entities on or off, so each call takes its own.
+    private readonly Stack<List<Component>> activationLists = new();
+
     internal void ActivationChanged(Entity e, bool active)
     {
         if (e.Removed) return;
-        var list = new List<Component>();
-        e.GetComponentsInChildren(list, includeInactive: true);
-        foreach (var c in list)
+        var list = activationLists.Count > 0 ? activationLists.Pop() : new List<Component>();
+        try
         {
-            if (c.IsRemoved) continue;
-            if (c.Entity.ActiveInHierarchy) Activate(c);
-            else Deactivate(c);
+            e.GetComponentsInChildren(list, includeInactive: true);
+            foreach (var c in list)
+            {
+                if (c.IsRemoved) continue;
+                if (c.Entity.ActiveInHierarchy) Activate(c);
+                else Deactivate(c);
+            }
+        }
+        finally
+        {
+            list.Clear();
+            activationLists.Push(list);
         }
     }
 

@@ -185,4 +185,41 @@ public class LifecycleTests : IDisposable
     {
         protected internal override void OnUpdate() => throw new InvalidOperationException("boom");
     }
+
+    private sealed class SwitchOffOnEnable : Component
+    {
+        public Entity? Other;
+        protected internal override void OnEnable() => Other?.SetActive(false);
+    }
+
+    [Fact]
+    public void Switching_on_reaches_every_component_when_one_of_them_switches_another_entity_off()
+    {
+        var b = host.Spawn("b");
+        b.AddComponent(new Recorder { Label = "b" });
+        var a = host.Spawn("a");
+        a.SetActive(false);
+        a.AddComponent(new SwitchOffOnEnable { Other = b });
+        a.AddComponent(new Recorder { Label = "a" });
+        Recorder.Journal.Clear();
+
+        a.SetActive(true); // the first component's OnEnable switches b off before the second is enabled
+        Assert.Equal(new[] { "b:disable", "a:create", "a:enable" }, Recorder.Journal);
+    }
+
+    [Fact]
+    public void Switching_an_entity_and_its_children_off_and_on_allocates_nothing()
+    {
+        var e = host.Spawn("flash");
+        var child = host.Spawn("glow");
+        child.SetParent(e, false);
+        e.AddComponent(new SwitchOffOnEnable());
+        child.AddComponent(new SwitchOffOnEnable());
+        long bytes = AllocationProbe.LeastPerWindow(() =>
+        {
+            e.SetActive(false);
+            e.SetActive(true);
+        }, callsPerWindow: 100);
+        Assert.Equal(0, bytes);
+    }
 }
