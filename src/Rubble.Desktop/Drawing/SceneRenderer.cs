@@ -392,11 +392,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(planar, planarShadeLoc, shade, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(planar, planarViewLoc, camPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(planar, planarFogLoc, FogDensity, ShaderUniformDataType.Float);
-        Rlgl.DisableBackfaceCulling(); // flattening turns some faces over
+        // Culling stays on: flattened, a closed caster's faces towards the sun and its faces away from it each cover
+        // its whole shadow once, with opposite windings, so one of the two sets is enough (half the triangles).
         Raylib.BeginBlendMode(BlendMode.Multiplied);
         DrawCasters(planarMaterial);
         Raylib.EndBlendMode();
-        Rlgl.EnableBackfaceCulling();
     }
 
     private bool EnsureShadowMap(int size)
