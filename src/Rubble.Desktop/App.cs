@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Rubble.Game;
 using Rubble.Game.Headless;
@@ -194,7 +193,7 @@ public static class App
     internal static void StartupProbe()
     {
         if (Environment.GetEnvironmentVariable("RUBBLE_STARTUP_PROBE") is not { Length: > 0 }) return;
-        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        double ms = StartupPhases.SinceStart;
         Console.Error.WriteLine(FormattableString.Invariant($"startup_ms={ms:F1}"));
         Console.Error.WriteLine("startup_phases " + StartupPhases.Report());
         Console.Error.Flush();

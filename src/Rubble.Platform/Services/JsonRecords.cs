@@ -15,33 +15,23 @@ public static class JsonRecords
     public static string Write<T>(T record) => JsonSerializer.Serialize(record, Options);
 
     /// <summary>Reads a record; false (and the default) for null, malformed JSON, JSON of another shape or "null".</summary>
-    public static bool TryRead<T>(string? json, out T? record)
-    {
-        record = default;
-        if (string.IsNullOrWhiteSpace(json)) return false;
-        try
-        {
-            record = JsonSerializer.Deserialize<T>(json, Options);
-            return record != null;
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
-        {
-            record = default;
-            return false;
-        }
-    }
+    public static bool TryRead<T>(string? json, out T? record) =>
+        TryDeserialize(json, text => JsonSerializer.Deserialize<T>(text, Options), out record);
 
     /// <summary>The record as compact JSON, through generated metadata (no reflection: cheap on the first call).</summary>
     public static string Write<T>(T record, JsonTypeInfo<T> info) => JsonSerializer.Serialize(record, info);
 
     /// <summary>As <see cref="TryRead{T}(string?, out T)"/>, through generated metadata.</summary>
-    public static bool TryRead<T>(string? json, JsonTypeInfo<T> info, out T? record)
+    public static bool TryRead<T>(string? json, JsonTypeInfo<T> info, out T? record) =>
+        TryDeserialize(json, text => JsonSerializer.Deserialize(text, info), out record);
+
+    private static bool TryDeserialize<T>(string? json, Func<string, T?> deserialize, out T? record)
     {
         record = default;
         if (string.IsNullOrWhiteSpace(json)) return false;
         try
         {
-            record = JsonSerializer.Deserialize(json, info);
+            record = deserialize(json);
             return record != null;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
 using Rubble.Game.Weapons;
 using Rubble.Platform.Entities;
@@ -44,18 +43,24 @@ public static class MapCatalog
     }
 
     /// <summary>A built-in map template by its file name ("town.json"), read once; null when it cannot be used.</summary>
-    public static Entity? BuiltInMap(string file, ILog log) =>
-        Maps.GetOrAdd(file, f => new Lazy<Entity?>(() => MapLoader.TryLoadFile(Path.Combine(ContentDir, f), log))).Value;
+    public static Entity? BuiltInMap(string file, ILog log)
+    {
+        lock (Gate)
+        {
+            if (Maps.TryGetValue(file, out var map)) return map;
+            map = MapLoader.TryLoadFile(Path.Combine(ContentDir, file), log);
+            Maps[file] = map;
+            return map;
+        }
+    }
 
-    // Lazy: two threads asking for one file read it once.
-    private static readonly ConcurrentDictionary<string, Lazy<Entity?>> Maps = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Entity?> Maps = new(StringComparer.Ordinal);
 
     /// <summary>Reads packs.json of <paramref name="dir"/> and the maps it lists.</summary>
     public static MapsPack[] LoadPacks(string dir, ILog log)
     {
         var index = Path.Combine(dir, "packs.json");
         var packs = new List<MapsPack>();
-        var files = new List<List<string>>();
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(index));
@@ -67,7 +72,7 @@ public static class MapCatalog
                     daily = p.TryGetProperty("daily", out var d) && d.GetBoolean(),
                     advert = p.TryGetProperty("advert", out var a) && a.GetBoolean(),
                 };
-                var listed = new List<string>();
+                var maps = new List<Entity>();
                 foreach (var m in p.GetProperty("maps").EnumerateArray())
                 {
                     var file = m.GetString() ?? "";
@@ -77,23 +82,17 @@ public static class MapCatalog
                         log.Warn($"packs.json lists \"{file}\", which is not a map file name; left out.");
                         continue;
                     }
-                    listed.Add(file);
+                    var map = dir == ContentDir ? BuiltInMap(file, log) : MapLoader.TryLoadFile(Path.Combine(dir, file), log);
+                    if (map is not null) maps.Add(map);
                 }
+                pack.scene = maps.ToArray();
                 packs.Add(pack);
-                files.Add(listed);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException or KeyNotFoundException)
         {
             log.Error($"The map packs could not be read from {index}: {e.Message}");
-            return [];
         }
-        // One thread on purpose: objects made on pool threads get run-dependent hash codes, and headless runs must
-        // repeat exactly (the start-up builds the scene beside the window instead).
-        for (int i = 0; i < packs.Count; i++)
-            packs[i].scene = files[i]
-                .Select(file => dir == ContentDir ? BuiltInMap(file, log) : MapLoader.TryLoadFile(Path.Combine(dir, file), log))
-                .OfType<Entity>().ToArray();
         return packs.ToArray();
     }
 
