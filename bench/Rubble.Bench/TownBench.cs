@@ -222,6 +222,7 @@ internal static class TownBench
             BareSnapshot? snapshot = null;
             double[]? profile = config.Profile ? new double[(int)Jitter2.World.Timings.Last + 1] : null;
             int profiledSteps = 0;
+            var split = new StepSplit();
             using var sampler = config.AllocReport ? new AllocationSampler() : null;
             if (sampler is not null)
             {
@@ -243,6 +244,7 @@ internal static class TownBench
                 long allBytes0 = GC.GetTotalAllocatedBytes(precise: true);
                 sampler?.BeginFrame();
                 long stepTicks0 = physics.StepTicks, dispatch0 = physics.DispatchTicks, jitter0 = physics.JitterTicks;
+                long build0 = physics.BuildTicks, pre0 = physics.PreStepTicks;
                 long steps0 = engine.Time.PhysicsStepCount;
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 int deaths0 = Destructer.Deaths;
@@ -284,6 +286,8 @@ internal static class TownBench
                 bool steady = physics.BuildCount == builtBefore && engine.EntitiesAdded == addedBefore && engine.ComponentsAddedOrRemoved == componentChangesBefore && engine.EntityCount == entitiesBefore && physics.BodyCount == bodiesBefore && physics.JointCount == weldsBefore;
                 sampler?.EndFrame(counted && steady);
                 if (!counted) continue;
+                split.Add(physics.StepTicks - stepTicks0, physics.JitterTicks - jitter0, physics.DispatchTicks - dispatch0,
+                    physics.BuildTicks - build0, physics.PreStepTicks - pre0, steps);
                 records[f] = new Frame
                 {
                     TotalMs = Measure.Ms(t1 - t0),
@@ -365,6 +369,7 @@ internal static class TownBench
                 ["explosion_frame_p99_ms"] = Measure.R(Measure.Percentile(explosion, 0.99)),
                 ["at_2000_debris_explosion_frame_p99_ms"] = Measure.R(Measure.Percentile(explosionAtTarget, 0.99)),
                 ["physics_ratio"] = 0.0,
+                ["adapter_ratio"] = split.AdapterRatio,
                 ["bytes_per_frame"] = (long)Measure.Median(quiet),
                 ["peak_working_set_mb"] = Measure.R(peakWs, 1),
                 ["mean_ms"] = Measure.R(Measure.Mean(total)),
@@ -407,6 +412,7 @@ internal static class TownBench
                 ["physics_workers"] = Rubble.Platform.Physics.PhysicsWorld.WorkerCount,
                 ["deterministic"] = config.Deterministic,
             };
+            split.AddTo(result);
 
             if (snapshot is not null)
             {
