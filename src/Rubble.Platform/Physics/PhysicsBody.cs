@@ -44,8 +44,8 @@ internal sealed class PhysicsBody
     /// <summary>Equal to the world's stamp while the weld check visits the bodies the solver saw.</summary>
     public int CheckStamp;
 
-    /// <summary>Welds between this body and other bodies: such pairs do not collide.</summary>
-    public int WeldPartners;
+    /// <summary>The bodies welded to this one: such pairs do not collide.</summary>
+    public WeldPartners Partners;
 
     public Vector3 PendingForce;
     public bool ForceQueued;

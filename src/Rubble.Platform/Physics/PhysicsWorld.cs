@@ -46,8 +46,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<FixedJoint> builtJoints = new();
     private readonly List<(FixedJoint Joint, Entity Entity, float Load)> breaks = new();
     private readonly Stack<Collision> collisionPool = new();
-    private readonly Dictionary<long, int> weldedPairs = new();
-    private readonly Dictionary<long, WeldPair> weldPairs = new();
+    private readonly Dictionary<long, WeldPair> weldPairs = new(PairKeyComparer.Instance);
     private readonly List<Arbiter> arbiterScratch = new();
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBackBatch;
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> checkJointsBatch;
@@ -80,7 +79,7 @@ public sealed partial class PhysicsWorld : IDisposable
         this.engine = engine;
         Multithreaded = multithreaded;
         if (multithreaded && !workersChosen) UseWorkersForThisMachine();
-        world = new World { Gravity = gravity, BroadPhaseFilter = new PairFilter(weldedPairs, ignoredLayers) };
+        world = new World { Gravity = gravity, BroadPhaseFilter = new PairFilter(ignoredLayers) };
         world.PreSubStep += ApplyForces;
         world.IslandDeactivated += OnIslandDeactivated;
         contactCall = c => c.OnContact(currentCollision!);
@@ -715,7 +714,6 @@ public sealed partial class PhysicsWorld : IDisposable
         builtJoints.Clear();
         breaks.Clear();
         Contacts.Clear();
-        weldedPairs.Clear();
         weldPairs.Clear();
         jointCount = 0;
         nestedDirty = false;
