@@ -236,8 +236,8 @@ public sealed partial class PhysicsWorld
             // calls in a settled town, spared the reads below.
             if (!ra.IsActive && !rb.IsActive) return true;
             if (ra.Tag is not PhysicsBody a || rb.Tag is not PhysicsBody b) return true;
-            int ignored = ignoredLayers[a.Entity.Layer & 31];
-            if (ignored != 0 && (ignored & (1 << (b.Entity.Layer & 31))) != 0) return false;
+            int ignored = ignoredLayers[a.Layer & 31];
+            if (ignored != 0 && (ignored & (1 << (b.Layer & 31))) != 0) return false;
             int na = a.Partners.Count, nb = b.Partners.Count;
             if (na == 0 || nb == 0) return true;
             return na <= nb ? !a.Partners.Contains(b) : !b.Partners.Contains(a);

@@ -16,6 +16,7 @@ public class PairFilterTests
         PartnerRemovedAndReplaced,
         LayersIgnored,
         LayersIgnoredThenRestored,
+        LayerSetOnLiveBodies,
         WeldRemovedWhileAsleep,
     }
 
@@ -28,6 +29,7 @@ public class PairFilterTests
     [InlineData(Setup.PartnerRemovedAndReplaced, true)]
     [InlineData(Setup.LayersIgnored, false)]
     [InlineData(Setup.LayersIgnoredThenRestored, true)]
+    [InlineData(Setup.LayerSetOnLiveBodies, false)]
     [InlineData(Setup.WeldRemovedWhileAsleep, true)]
     public void Overlapping_bodies_touch_unless_welded_together_or_on_ignored_layers(Setup setup, bool touch)
     {
@@ -78,6 +80,15 @@ public class PairFilterTests
                     f.Step(3);
                     f.World.IgnoreLayerCollision(7, 3, ignore: false);
                 }
+                break;
+            case Setup.LayerSetOnLiveBodies:
+                // Built apart on layers that collide, then B changes layer and is moved into A.
+                f.World.IgnoreLayerCollision(3, 7);
+                a.Entity.Layer = 3;
+                b.Entity.Position = new Vector3(4, 0.5f, 0);
+                f.Step();
+                b.Entity.Layer = 7;
+                b.Entity.Position = new Vector3(0.95f, 0.5f, 0);
                 break;
             case Setup.WeldRemovedWhileAsleep:
                 var resting = PhysicsFixture.Weld(a, b);
