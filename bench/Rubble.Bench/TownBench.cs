@@ -234,6 +234,7 @@ internal static class TownBench
             BareSnapshot? snapshot = null;
             double[]? profile = config.Profile ? new double[(int)Jitter2.World.Timings.Last + 1] : null;
             int profiledSteps = 0;
+            var split = new StepSplit();
             using var sampler = config.AllocReport ? new AllocationSampler() : null;
             if (sampler is not null)
             {
@@ -256,6 +257,7 @@ internal static class TownBench
                 long allBytes0 = GC.GetTotalAllocatedBytes(precise: true);
                 sampler?.BeginFrame();
                 long stepTicks0 = physics.StepTicks, dispatch0 = physics.DispatchTicks, jitter0 = physics.JitterTicks;
+                long build0 = physics.BuildTicks, pre0 = physics.PreStepTicks;
                 long steps0 = engine.Time.PhysicsStepCount;
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 int deaths0 = Destructer.Deaths;
@@ -298,6 +300,8 @@ internal static class TownBench
                 bool steady = physics.BuildCount == builtBefore && engine.EntitiesAdded == addedBefore && engine.ComponentsAddedOrRemoved == componentChangesBefore && engine.EntityCount == entitiesBefore && physics.BodyCount == bodiesBefore && physics.JointCount == weldsBefore;
                 sampler?.EndFrame(counted && steady);
                 if (!counted) continue;
+                split.Add(physics.StepTicks - stepTicks0, physics.JitterTicks - jitter0, physics.DispatchTicks - dispatch0,
+                    physics.BuildTicks - build0, physics.PreStepTicks - pre0, steps);
                 records[f] = new Frame
                 {
                     TotalMs = Measure.Ms(t1 - t0),
@@ -389,6 +393,7 @@ internal static class TownBench
                 ["explosion_frame_p99_ms"] = Measure.R(Measure.Percentile(explosion, 0.99)),
                 ["at_2000_debris_explosion_frame_p99_ms"] = Measure.R(Measure.Percentile(explosionAtTarget, 0.99)),
                 ["physics_ratio"] = 0.0,
+                ["adapter_ratio"] = split.AdapterRatio,
                 ["hold"] = config.Hold,
                 ["held_frames"] = held.Count,
                 ["held_median_ms"] = Measure.R(Measure.Median(heldTotal)),
@@ -445,6 +450,7 @@ internal static class TownBench
                 ["physics_workers"] = Rubble.Platform.Physics.PhysicsWorld.WorkerCount,
                 ["deterministic"] = config.Deterministic,
             };
+            split.AddTo(result);
 
             if (snapshot is not null)
             {
