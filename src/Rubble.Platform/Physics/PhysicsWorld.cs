@@ -258,6 +258,14 @@ public sealed partial class PhysicsWorld : IDisposable
     public long JitterTicks { get; private set; }
     /// <summary>Of <see cref="StepTicks"/>: ticks spent dispatching contact and weld-break events to components.</summary>
     public long DispatchTicks { get; private set; }
+    /// <summary>Of <see cref="StepTicks"/>: ticks building new or changed bodies and welds into Jitter's world.</summary>
+    public long BuildTicks { get; private set; }
+    /// <summary>
+    /// Of <see cref="StepTicks"/>: ticks of our own work before Jitter's step other than building (pose sync, checks,
+    /// warm-start scaling). The rest of the step outside Jitter, building and dispatch is the work after Jitter's step
+    /// (weld loads, write-back, contact bookkeeping). Our pair filter and contact callbacks run inside Jitter's step.
+    /// </summary>
+    public long PreStepTicks { get; private set; }
     /// <summary>Duration of the last <see cref="Step"/> in milliseconds.</summary>
     public double LastStepMs { get; private set; }
 
@@ -461,6 +469,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!(dt > 0) || float.IsInfinity(dt)) return;
         long t0 = Stopwatch.GetTimestamp();
         Flush();
+        long b1 = Stopwatch.GetTimestamp();
         int sub = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubstepLength - 1e-3f));
         if (world.SubstepCount != sub) world.SubstepCount = sub;
         SubstepCount = sub;
@@ -493,6 +502,8 @@ public sealed partial class PhysicsWorld : IDisposable
         Dispatch();
         long t1 = Stopwatch.GetTimestamp();
         JitterTicks += j1 - j0;
+        BuildTicks += b1 - t0;
+        PreStepTicks += j0 - b1;
         DispatchTicks += t1 - d0;
         StepTicks += t1 - t0;
         LastStepMs = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
