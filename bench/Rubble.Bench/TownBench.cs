@@ -350,6 +350,7 @@ internal static class TownBench
             }
 
             if (config.PartsReport) DebugParts();
+            { var gi = GC.GetGCMemoryInfo(GCKind.Ephemeral); Measure.Note($"  DIAG last ephemeral gc: gen {gi.Generation} pause {gi.PauseDurations[0].TotalMilliseconds:F1} ms promoted {gi.PromotedBytes/1e6:F1} MB heap {gi.HeapSizeBytes/1e6:F1} MB committed {gi.TotalCommittedBytes/1e6:F1} gen0 budget? {gi.GenerationInfo[0].SizeBeforeBytes/1e6:F1}/{gi.GenerationInfo[1].SizeBeforeBytes/1e6:F1} MB; process: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} gcs, pause {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms; bytes per death {(double)records.Where(r=>r.Died>0).Sum(r=>r.AllThreadsBytes)/Math.Max(1,records.Sum(r=>r.Died)):F0}"); }
             foreach (var r in records.OrderByDescending(r => r.TotalMs).Take(config.Quiet ? 0 : 8))
                 Measure.Note($"  slow frame {r.TotalMs:F2} ms: physics {r.PhysicsMs:F2} (Jitter {r.JitterMs:F2}, handlers {r.DispatchMs:F2}), {r.Steps} steps, {r.Died} parts died, +{r.NewBodies} bodies, {r.Collections} collections");
             var proc = Process.GetCurrentProcess();
