@@ -65,6 +65,8 @@ internal sealed class PhysicsBody : IEntityWatcher
     public readonly List<FixedJoint> ConnectedJoints = new();
     /// <summary>The shared constraint of this body's welds to the world, while it has any.</summary>
     public WeldPair? WorldWeld;
+    /// <summary>Every weld pair this body is part of (its world weld included): what the weld check reads.</summary>
+    public readonly List<WeldPair> WeldPairs = new();
 
     private Component[] receivers = Array.Empty<Component>();
     private int receiversCount = -1;
