@@ -40,6 +40,8 @@ internal sealed class PhysicsBody : IEntityWatcher
     /// <summary>Some ancestor of the entity carries a body of its own: written back after the outer bodies.</summary>
     public bool Nested;
     public int Depth;
+    /// <summary>In the world's list of nested bodies (written back after the outer ones).</summary>
+    public bool InNestedList;
 
     /// <summary>Equal to the world's stamp while the weld check visits the bodies the solver saw.</summary>
     public int CheckStamp;
