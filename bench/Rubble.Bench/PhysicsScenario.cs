@@ -43,6 +43,8 @@ internal static class PhysicsScenario
     {
         public int Bodies, Joints, Breaks, Contacts;
         public double MsPerStep, BytesPerStep, BytesPerStepAll;
+        /// <summary>Our whole step (handlers left out) over Jitter's step inside it (platform runs only).</summary>
+        public double AdapterRatio;
         public double[] StepMs;
     }
 
@@ -76,7 +78,7 @@ internal static class PhysicsScenario
             bare.Add(b);
             ratios.Add(p.MsPerStep / b.MsPerStep);
             Console.WriteLine($"  run {i + 1}: platform {p.MsPerStep:F3} ms/step ({p.Breaks} welds broke, {p.Contacts} contacts), " +
-                              $"bare {b.MsPerStep:F3} ms/step ({b.Breaks} welds broke), ratio {ratios[^1]:F3}; bytes per step steady/overall: " +
+                              $"bare {b.MsPerStep:F3} ms/step ({b.Breaks} welds broke), ratio {ratios[^1]:F3}, adapter ratio {p.AdapterRatio:F3}; bytes per step steady/overall: " +
                               $"platform {p.BytesPerStep:F0}/{p.BytesPerStepAll:F0}, bare {b.BytesPerStep:F0}/{b.BytesPerStepAll:F0}");
         }
 
@@ -92,7 +94,7 @@ internal static class PhysicsScenario
                               $"(medians {Median(platform.Select(x => x.MsPerStep)):F3} / {Median(bare.Select(x => x.MsPerStep)):F3}, median ratio {Median(ratios):F3})");
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{{\"scenario\":\"physics\",\"bodies\":{platform[0].Bodies},\"joints\":{platform[0].Joints},\"ms_per_step\":{ms:F3},\"baseline_ms_per_step\":{baseMs:F3},\"ratio\":{ratio:F3},\"bytes_per_step\":{Median(platform.Select(x => x.BytesPerStep)):F0}}}"));
+            $"{{\"scenario\":\"physics\",\"bodies\":{platform[0].Bodies},\"joints\":{platform[0].Joints},\"ms_per_step\":{ms:F3},\"baseline_ms_per_step\":{baseMs:F3},\"ratio\":{ratio:F3},\"adapter_ratio\":{Median(platform.Select(x => x.AdapterRatio)):F3},\"bytes_per_step\":{Median(platform.Select(x => x.BytesPerStep)):F0}}}"));
         return 0;
     }
 
@@ -192,6 +194,8 @@ internal static class PhysicsScenario
         int bodies = physics.BodyCount, joints = physics.JointCount;
 
         var meter = new StepMeter(steps);
+        long steps0 = engine.Time.PhysicsStepCount;
+        var split0 = StepSplit.Of(physics, 0);
         for (int s = 0; s < steps; s++)
         {
             meter.Begin();
@@ -204,7 +208,8 @@ internal static class PhysicsScenario
             engine.Frame(Dt);
             meter.End(s);
         }
-        return meter.Result(bodies, joints, EventCounter.Breaks, EventCounter.Contacts);
+        var split = StepSplit.Of(physics, (int)(engine.Time.PhysicsStepCount - steps0)).Minus(split0);
+        return meter.Result(bodies, joints, EventCounter.Breaks, EventCounter.Contacts) with { AdapterRatio = split.AdapterRatio };
     }
 
     private static void Weld(RigidBody on, RigidBody? to, float force, float torque)

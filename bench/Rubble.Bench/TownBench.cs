@@ -32,11 +32,17 @@ internal static class TownBench
     public const float FrameTime = 1f / 60f;
     private const float Spacing = 32f;
     private const float SettleSeconds = 2f;
+    private const float RuinRocketsPerSecond = 3f, RuinBombsPerSecond = 1.5f, RuinLimitSeconds = 120f;
 
     internal sealed record Config
     {
         public int Columns { get; init; } = 5;
-        public int Rows { get; init; } = 3;
+        public int Rows { get; init; } = 4;
+        /// <summary>
+        /// Live debris the unmeasured ruin phase brings the scene to before the measured barrage (0: none); the
+        /// <c>held_*</c> figures are the frames with at least this many intact parts and this many live debris.
+        /// </summary>
+        public int Hold { get; init; } = 3000;
         public float Seconds { get; init; } = 30;
         public float RocketsPerSecond { get; init; } = 0.4f;
         public float BombsPerSecond { get; init; } = 0.2f;
@@ -78,6 +84,10 @@ internal static class TownBench
         public int Died;
         /// <summary>Entities, bodies or welds were created or removed in the frame (by the barrage or by destruction).</summary>
         public bool Spawned;
+        /// <summary>Garbage collections (any generation) that ran in the frame.</summary>
+        public int Collections;
+        /// <summary>Bodies made in the frame.</summary>
+        public int NewBodies;
     }
 
     public static int Run(string[] args) => Run(args, new Config());
@@ -87,7 +97,7 @@ internal static class TownBench
     /// twice as dense so that debris keeps piling up through the run.
     /// </summary>
     public static int RunCity(string[] args) =>
-        Run(args, new Config { Name = "city", Columns = 9, Rows = 5, RocketsPerSecond = 0.8f, BombsPerSecond = 0.4f });
+        Run(args, new Config { Name = "city", Columns = 9, Rows = 5, RocketsPerSecond = 0.8f, BombsPerSecond = 0.4f, Hold = 0 });
 
     private static int Run(string[] args, Config defaults)
     {
@@ -96,7 +106,7 @@ internal static class TownBench
         if (config.Warmup)
         {
             Measure.Note("town: warm-up run (one town, 4 s)");
-            _ = new TownRun(config with { Columns = 1, Rows = 1, Seconds = 4, Quiet = true, CompareSteps = 0 }).Execute();
+            _ = new TownRun(config with { Columns = 1, Rows = 1, Seconds = 4, Quiet = true, CompareSteps = 0, Hold = 0 }).Execute();
             // A game that has run for a few seconds has made its sounds on its background thread; the bench does not wait for it.
             foreach (var set in Rubble.Game.Content.Sounds.SoundBank.All) set.Build();
             GC.Collect();
@@ -142,6 +152,7 @@ internal static class TownBench
                 case "--bare-experiments": c = c with { Experiments = true }; break;
                 case "--alloc-report": c = c with { AllocReport = true }; break;
                 case "--threads": c = c with { Threads = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
+                case "--hold": c = c with { Hold = int.Parse(Next(), CultureInfo.InvariantCulture) }; break;
                 case "--grid":
                 {
                     var parts = Next().Split('x');
@@ -213,6 +224,7 @@ internal static class TownBench
 
             int settleFrames = (int)MathF.Round(SettleSeconds / FrameTime);
             for (int i = 0; i < settleFrames; i++) engine.Frame(FrameTime);
+            var ruin = config.Hold > 0 ? Ruin(ss, parts) : default;
 
             var physics = engine.Physics;
             int frames = (int)MathF.Round(config.Seconds / FrameTime);
@@ -222,6 +234,7 @@ internal static class TownBench
             BareSnapshot? snapshot = null;
             double[]? profile = config.Profile ? new double[(int)Jitter2.World.Timings.Last + 1] : null;
             int profiledSteps = 0;
+            var split = new StepSplit();
             using var sampler = config.AllocReport ? new AllocationSampler() : null;
             if (sampler is not null)
             {
@@ -231,6 +244,7 @@ internal static class TownBench
             double loadStart = Measure.LoadAverage();
             long allThreadsBytes0 = GC.GetTotalAllocatedBytes(precise: true);
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            var gcPause0 = GC.GetTotalPauseDuration();
             float start = engine.Time.Time;
             float nextRocket = start, nextBomb = start + 0.25f;
             int rockets = 0, bombs = 0;
@@ -243,9 +257,11 @@ internal static class TownBench
                 long allBytes0 = GC.GetTotalAllocatedBytes(precise: true);
                 sampler?.BeginFrame();
                 long stepTicks0 = physics.StepTicks, dispatch0 = physics.DispatchTicks, jitter0 = physics.JitterTicks;
+                long build0 = physics.BuildTicks, pre0 = physics.PreStepTicks;
                 long steps0 = engine.Time.PhysicsStepCount;
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 int deaths0 = Destructer.Deaths;
+                int collections0 = GC.CollectionCount(0);
                 long t0 = Stopwatch.GetTimestamp();
 
                 float now = engine.Time.Time;
@@ -284,6 +300,8 @@ internal static class TownBench
                 bool steady = physics.BuildCount == builtBefore && engine.EntitiesAdded == addedBefore && engine.ComponentsAddedOrRemoved == componentChangesBefore && engine.EntityCount == entitiesBefore && physics.BodyCount == bodiesBefore && physics.JointCount == weldsBefore;
                 sampler?.EndFrame(counted && steady);
                 if (!counted) continue;
+                split.Add(physics.StepTicks - stepTicks0, physics.JitterTicks - jitter0, physics.DispatchTicks - dispatch0,
+                    physics.BuildTicks - build0, physics.PreStepTicks - pre0, steps);
                 records[f] = new Frame
                 {
                     TotalMs = Measure.Ms(t1 - t0),
@@ -297,6 +315,8 @@ internal static class TownBench
                     Debris = ss.debrisList.Count,
                     Parts = parts - Destructer.Deaths,
                     Died = Destructer.Deaths - deaths0,
+                    Collections = GC.CollectionCount(0) - collections0,
+                    NewBodies = Math.Max(0, physics.BodyCount - bodiesBefore),
                 };
 
                 int bodies = physics.BodyCount;
@@ -330,6 +350,9 @@ internal static class TownBench
             }
 
             if (config.PartsReport) DebugParts();
+            { var gi = GC.GetGCMemoryInfo(GCKind.Ephemeral); Measure.Note($"  DIAG last ephemeral gc: gen {gi.Generation} pause {gi.PauseDurations[0].TotalMilliseconds:F1} ms promoted {gi.PromotedBytes/1e6:F1} MB heap {gi.HeapSizeBytes/1e6:F1} MB committed {gi.TotalCommittedBytes/1e6:F1} gen0 budget? {gi.GenerationInfo[0].SizeBeforeBytes/1e6:F1}/{gi.GenerationInfo[1].SizeBeforeBytes/1e6:F1} MB; process: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} gcs, pause {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms; bytes per death {(double)records.Where(r=>r.Died>0).Sum(r=>r.AllThreadsBytes)/Math.Max(1,records.Sum(r=>r.Died)):F0}"); }
+            foreach (var r in records.OrderByDescending(r => r.TotalMs).Take(config.Quiet ? 0 : 8))
+                Measure.Note($"  slow frame {r.TotalMs:F2} ms: physics {r.PhysicsMs:F2} (Jitter {r.JitterMs:F2}, handlers {r.DispatchMs:F2}), {r.Steps} steps, {r.Died} parts died, +{r.NewBodies} bodies, {r.Collections} collections");
             var proc = Process.GetCurrentProcess();
             proc.Refresh();
             double peakWs = proc.PeakWorkingSet64 / (1024.0 * 1024.0);
@@ -348,6 +371,11 @@ internal static class TownBench
             var withStep = records.Where(r => r.Steps > 0).Select(r => r.PhysicsMs / r.Steps).ToList();
             var noStep = records.Where(r => r.Steps == 0).Select(r => r.TotalMs).ToList();
             var explosion = records.Where(r => r.Died > 0).Select(r => r.TotalMs).ToList();
+            bool Held(Frame r) => config.Hold > 0 && r.Debris >= config.Hold && r.Parts >= config.Hold;
+            var held = records.Where(Held).ToList();
+            var heldTotal = held.Select(r => r.TotalMs).ToList();
+            var heldStep = held.Where(r => r.Steps > 0).Select(r => r.PhysicsMs / r.Steps).ToList();
+            var heldExplosion = held.Where(r => r.Died > 0).Select(r => r.TotalMs).ToList();
             var explosionAtTarget = records.Where(r => r.Died > 0 && r.Debris is >= 1500 and <= 2500 && r.Parts >= 1500).Select(r => r.TotalMs).ToList();
 
             var result = new Dictionary<string, object>
@@ -365,6 +393,20 @@ internal static class TownBench
                 ["explosion_frame_p99_ms"] = Measure.R(Measure.Percentile(explosion, 0.99)),
                 ["at_2000_debris_explosion_frame_p99_ms"] = Measure.R(Measure.Percentile(explosionAtTarget, 0.99)),
                 ["physics_ratio"] = 0.0,
+                ["adapter_ratio"] = split.AdapterRatio,
+                ["hold"] = config.Hold,
+                ["held_frames"] = held.Count,
+                ["held_median_ms"] = Measure.R(Measure.Median(heldTotal)),
+                ["held_p99_ms"] = Measure.R(Measure.Percentile(heldTotal, 0.99)),
+                ["held_step_median_ms"] = Measure.R(Measure.Median(heldStep)),
+                ["held_explosion_frames"] = heldExplosion.Count,
+                ["held_explosion_frame_p99_ms"] = Measure.R(Measure.Percentile(heldExplosion, 0.99)),
+                ["frames_with_collection"] = records.Count(r => r.Collections > 0),
+                ["parts_intact_start"] = ruin.Parts > 0 ? ruin.Parts : parts,
+                ["debris_start"] = ruin.Debris,
+                ["ruin_seconds"] = Measure.R(ruin.Seconds, 1),
+                ["ruin_rockets"] = ruin.Rockets,
+                ["ruin_bombs"] = ruin.Bombs,
                 ["bytes_per_frame"] = (long)Measure.Median(quiet),
                 ["peak_working_set_mb"] = Measure.R(peakWs, 1),
                 ["mean_ms"] = Measure.R(Measure.Mean(total)),
@@ -401,12 +443,16 @@ internal static class TownBench
                 ["gc_gen0"] = GC.CollectionCount(0) - gen0,
                 ["gc_gen1"] = GC.CollectionCount(1) - gen1,
                 ["gc_gen2"] = GC.CollectionCount(2) - gen2,
+                ["gc_pause_total_ms"] = Measure.R((GC.GetTotalPauseDuration() - gcPause0).TotalMilliseconds, 1),
                 ["cores"] = Environment.ProcessorCount,
                 ["load_avg_1m_start"] = loadStart,
                 ["load_avg_1m_end"] = Measure.LoadAverage(),
                 ["physics_workers"] = Rubble.Platform.Physics.PhysicsWorld.WorkerCount,
                 ["deterministic"] = config.Deterministic,
             };
+            split.AddTo(result);
+            bool parallel = physics.Multithreaded && physics.BodyCount >= physics.MultithreadThreshold;
+            split.AddFilter(result, FilterProbe.Measure(physics.Jitter), parallel ? Math.Max(1, Rubble.Platform.Physics.PhysicsWorld.WorkerCount) : 1);
 
             if (snapshot is not null)
             {
@@ -468,6 +514,46 @@ internal static class TownBench
 
         // Steps after the last snapshot still to be timed on our side run in a short tail, uncounted.
         private int TailFrames() => config.CompareSteps * 2 + 2;
+
+        /// <summary>What the unmeasured ruin phase did before the measured barrage.</summary>
+        private readonly record struct RuinResult(double Seconds, int Rockets, int Bombs, int Debris, int Parts);
+
+        /// <summary>
+        /// An unmeasured barrage, heavier than the measured one, until the live debris reaches <see cref="Config.Hold"/>
+        /// (or <see cref="RuinLimitSeconds"/> pass); then the placed bombs go off and the rubble settles for
+        /// <see cref="SettleSeconds"/>, so that the measured barrage starts in a scene that already holds that much.
+        /// </summary>
+        private RuinResult Ruin(scenesettings ss, int parts)
+        {
+            float start = engine.Time.Time, nextRocket = start, nextBomb = start + 0.25f;
+            int rockets = 0, bombs = 0;
+            while (ss.debrisList.Count < config.Hold && engine.Time.Time - start < RuinLimitSeconds)
+            {
+                float now = engine.Time.Time;
+                while (now >= nextRocket)
+                {
+                    nextRocket += 1f / RuinRocketsPerSecond;
+                    if (FireRocket()) rockets++;
+                }
+                while (now >= nextBomb)
+                {
+                    nextBomb += 1f / RuinBombsPerSecond;
+                    if (PlaceBomb(now)) bombs++;
+                }
+                Detonate(now);
+                engine.Frame(FrameTime);
+            }
+            double seconds = engine.Time.Time - start;
+            int settleFrames = (int)MathF.Round(SettleSeconds / FrameTime);
+            for (int i = 0; i < settleFrames; i++)
+            {
+                Detonate(engine.Time.Time);
+                engine.Frame(FrameTime);
+            }
+            var result = new RuinResult(seconds, rockets, bombs, ss.debrisList.Count, parts - Destructer.Deaths);
+            Measure.Note($"  ruin: {seconds:F1} s, {rockets} rockets, {bombs} bombs -> debris {result.Debris}, parts {result.Parts}");
+            return result;
+        }
 
         private bool FireRocket()
         {

@@ -52,7 +52,7 @@ internal struct ContactEvent
 /// </summary>
 internal sealed class ContactTracker
 {
-    private readonly Dictionary<long, ContactPair> pairs = new();
+    private readonly Dictionary<long, ContactPair> pairs = new(PairKeyComparer.Instance);
     private readonly Stack<ContactPair> pool = new();
     private readonly List<ContactPair> stale = new();
     internal readonly List<ContactEvent> Events = new();

@@ -89,11 +89,14 @@ public struct Particle
 
 /// <summary>
 /// Simulated particles in world space: bursts and <see cref="Emit"/> now, a steady rate, gravity, force over lifetime,
-/// drag, colour and size over life. The buffer holds <see cref="MaxParticles"/> and is made once.
+/// drag, colour and size over life. The buffer holds <see cref="MaxParticles"/>; it comes from the render world's pool
+/// while the system is enabled and goes back to it when the system is disabled or removed.
 /// </summary>
 public sealed class ParticleSystem : Component, ISlotted
 {
     private Particle[] particles = Array.Empty<Particle>();
+    /// <summary>Where <see cref="particles"/> came from (null: a buffer of its own, or none).</summary>
+    private ParticleBufferPool? bufferPool;
     private int count;
     private float rateCarry;
     private float emitCarry;
@@ -277,10 +280,21 @@ public sealed class ParticleSystem : Component, ISlotted
 
     private void Resize(int cap)
     {
-        var next = new Particle[cap];
+        var pool = Entity?.Engine?.Render.ParticleBuffers;
+        var next = pool?.Rent(cap) ?? new Particle[cap];
         count = Math.Min(count, cap);
         Array.Copy(particles, next, count);
+        ReleaseBuffer();
         particles = next;
+        bufferPool = pool;
+    }
+
+    /// <summary>Hands the buffer back to the pool it came from; the system is left with none.</summary>
+    private void ReleaseBuffer()
+    {
+        bufferPool?.Return(particles);
+        bufferPool = null;
+        particles = Array.Empty<Particle>();
     }
 
     private static Vector3 RandomDirection(IRandom rng)
@@ -355,15 +369,18 @@ public sealed class ParticleSystem : Component, ISlotted
         Entity.Engine?.Render.Remove(this);
         count = 0;
         rateCarry = 0;
+        ReleaseBuffer(); // a disabled system holds no particles; enabling it again takes a buffer anew
     }
 
     /// <inheritdoc/>
-    protected internal override void OnRemove() => particles = Array.Empty<Particle>();
+    protected internal override void OnRemove() => ReleaseBuffer();
 
     /// <inheritdoc/>
     protected internal override void OnCloned()
     {
+        // The copy shares the original's buffer reference: it takes one of its own when it first needs it.
         particles = Array.Empty<Particle>();
+        bufferPool = null;
         count = 0;
         rateCarry = 0;
         emitCarry = 0;

@@ -35,6 +35,9 @@ public sealed class RenderWorld
     /// <summary>Marks on surfaces (scorches), bounded and fading; aged with the particles.</summary>
     public DecalPool Decals { get; }
 
+    /// <summary>Particle buffers of systems gone or disabled, for the next systems of the same size.</summary>
+    internal ParticleBufferPool ParticleBuffers { get; } = new();
+
     internal Engine Engine => engine;
 
     /// <summary>Graphics quality; what each level costs is in <see cref="QualityProfile"/>. Applies at once.</summary>

@@ -251,6 +251,43 @@ public class ParticleSystemTests
     }
 
     [Fact]
+    public void Buffers_of_removed_or_disabled_systems_serve_the_next_system_of_their_size_and_are_never_shared()
+    {
+        var (host, a) = Setup(p => p.MaxParticles = 50);
+        using var _ = host;
+        var pool = host.Engine.Render.ParticleBuffers;
+        a.Emit(50);
+        var copy = host.Engine.Instantiate(a.Entity).GetComponent<ParticleSystem>()!;
+        copy.Emit(5);
+        Assert.Equal(50, a.ParticleCount);
+        var before = a.Particles.ToArray();
+        host.Step();
+        Assert.Equal(before.Select(p => p.Position + p.Velocity * Dt), a.Particles.ToArray().Select(p => p.Position));
+
+        host.Engine.Destroy(a.Entity);
+        host.Step();
+        Assert.Equal(1, pool.FreeCount);
+        var b = new ParticleSystem { MaxParticles = 50 };
+        host.Spawn("B").AddComponent(b); // takes the freed buffer
+        Assert.Equal(0, pool.FreeCount);
+        b.Enabled = false;
+        b.Enabled = false;
+        Assert.Equal(1, pool.FreeCount);
+        b.Enabled = true;
+        Assert.Equal(0, b.ParticleCount);
+        Assert.Equal(0, pool.FreeCount);
+
+        // Two live systems of one size hold two buffers: what one emits never shows in the other.
+        b.Emit(7);
+        Assert.Equal(5, copy.ParticleCount);
+        Assert.Equal(7, b.ParticleCount);
+        host.Engine.Destroy(b.Entity);
+        host.Engine.Destroy(copy.Entity);
+        host.Step();
+        Assert.Equal(2, pool.FreeCount);
+    }
+
+    [Fact]
     public void Simulating_allocates_nothing()
     {
         var (host, ps) = Setup(p => { p.RateOverTime = 500; p.StartLifetime = new MinMax(0.2f, 0.4f); p.ForceOverLifetime.X = new MinMax(-1, 1); p.MaxParticles = 300; });
