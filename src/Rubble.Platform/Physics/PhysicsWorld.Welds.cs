@@ -175,11 +175,8 @@ public sealed partial class PhysicsWorld
     // pressed into a weld would fight it and load it with forces that have nothing to do with the structure.
     private void AddWeldedPair(PhysicsBody a, PhysicsBody b)
     {
-        long key = ContactTracker.KeyOf(a, b);
-        weldedPairs.TryGetValue(key, out int n);
-        weldedPairs[key] = n + 1;
-        a.WeldPartners++;
-        b.WeldPartners++;
+        int n = a.Partners.Add(b);
+        b.Partners.Add(a);
         if (n > 0 || a.J is not { } ja || b.J is not { } jb) return;
         // The filter only keeps new contacts from forming: drop the ones the pair has now.
         arbiterScratch.Clear();
@@ -191,14 +188,10 @@ public sealed partial class PhysicsWorld
         Contacts.MarkPairStale(a, b);
     }
 
-    private void RemoveWeldedPair(PhysicsBody a, PhysicsBody b)
+    private static void RemoveWeldedPair(PhysicsBody a, PhysicsBody b)
     {
-        long key = ContactTracker.KeyOf(a, b);
-        a.WeldPartners--;
-        b.WeldPartners--;
-        if (!weldedPairs.TryGetValue(key, out int n)) return;
-        if (n <= 1) weldedPairs.Remove(key);
-        else weldedPairs[key] = n - 1;
+        a.Partners.Remove(b);
+        b.Partners.Remove(a);
     }
 
     /// <summary>Layer pairs whose bodies pass through each other: bit b of entry a set means layers a and b do not collide.</summary>
@@ -228,20 +221,26 @@ public sealed partial class PhysicsWorld
     public bool GetIgnoreLayerCollision(int a, int b) => (ignoredLayers[a & 31] & (1 << (b & 31))) != 0;
 
     /// <summary>Keeps welded pairs and ignored layer pairs out of the narrow phase.</summary>
-    private sealed class PairFilter(Dictionary<long, int> welded, int[] ignoredLayers) : IBroadPhaseFilter
+    /// <remarks>
+    /// Jitter asks for every overlapping pair of shapes, resting or not, before each step: the answer comes from the
+    /// two bodies themselves — their layers, then, only when both are welded to something, the smaller partner list.
+    /// Runs on worker threads in a multithreaded step; the partner lists and the layer table are only written between steps.
+    /// </remarks>
+    private sealed class PairFilter(int[] ignoredLayers) : IBroadPhaseFilter
     {
-        // Runs on worker threads in a multithreaded step; the dictionary and the layer table are only written between steps.
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not Jitter2.Collision.Shapes.RigidBodyShape sa || proxyB is not Jitter2.Collision.Shapes.RigidBodyShape sb) return true;
             if (sa.RigidBody is not { } ra || sb.RigidBody is not { } rb) return true;
             // Jitter tests no pair of two resting bodies, so their answer does not matter: a third of the
-            // calls in a settled town, spared the look-ups below.
+            // calls in a settled town, spared the reads below.
             if (!ra.IsActive && !rb.IsActive) return true;
             if (ra.Tag is not PhysicsBody a || rb.Tag is not PhysicsBody b) return true;
-            if ((ignoredLayers[a.Entity.Layer & 31] & (1 << (b.Entity.Layer & 31))) != 0) return false;
-            if (welded.Count == 0 || a.WeldPartners == 0 || b.WeldPartners == 0) return true;
-            return !welded.ContainsKey(ContactTracker.KeyOf(a, b));
+            int ignored = ignoredLayers[a.Layer & 31];
+            if (ignored != 0 && (ignored & (1 << (b.Layer & 31))) != 0) return false;
+            int na = a.Partners.Count, nb = b.Partners.Count;
+            if (na == 0 || nb == 0) return true;
+            return na <= nb ? !a.Partners.Contains(b) : !b.Partners.Contains(a);
         }
     }
 
