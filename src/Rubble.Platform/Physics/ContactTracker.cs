@@ -69,6 +69,15 @@ internal sealed class ContactTracker
 
     public int PairCount => pairs.Count;
 
+    /// <summary>Room for <paramref name="pairCount"/> pairs held and ended ones kept for reuse (grown by doubling).</summary>
+    public void KeepRoom(int pairCount)
+    {
+        int held = pairs.EnsureCapacity(0);
+        if (held < pairCount) pairs.EnsureCapacity(Math.Max(pairCount, 2 * held));
+        int kept = pool.EnsureCapacity(0);
+        if (kept < pairCount) pool.EnsureCapacity(Math.Max(pairCount, 2 * kept));
+    }
+
     internal static long KeyOf(PhysicsBody x, PhysicsBody y) =>
         x.Id < y.Id ? ((long)x.Id << 32) | (uint)y.Id : ((long)y.Id << 32) | (uint)x.Id;
 

@@ -59,8 +59,8 @@ internal sealed class PhysicsBody : IEntityWatcher
     public Vector3 PendingForce;
     public bool ForceQueued;
 
-    /// <summary>Contact pairs this body is part of.</summary>
-    public readonly List<ContactPair> Pairs = new();
+    /// <summary>Contact pairs this body is part of (room for a few from the start: a piece's first contacts come in later, quiet frames).</summary>
+    public readonly List<ContactPair> Pairs = new(4);
     /// <summary>Welds on this body's entity (this body is their first body).</summary>
     public readonly List<FixedJoint> OwnJoints = new();
     /// <summary>Welds of other bodies connected to this one.</summary>
@@ -122,7 +122,9 @@ internal sealed class PhysicsBody : IEntityWatcher
         int k = 0;
         for (int i = 0; i < n; i++)
             if (HandlerTypes.HandlesContacts(comps[i].GetType())) k++;
-        receivers = k == 0 ? Array.Empty<Component>() : new Component[k];
+        // A weld added to the entity changes its list but not its handlers: the same number reuses the array (the
+        // same handlers in the same order, as components are only added at the end).
+        if (k != receivers.Length) receivers = k == 0 ? Array.Empty<Component>() : new Component[k];
         k = 0;
         for (int i = 0; i < n; i++)
             if (HandlerTypes.HandlesContacts(comps[i].GetType())) receivers[k++] = comps[i];

@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld : IDisposable
         writeBackBatch = WriteBackRange;
         checkJointsBatch = CheckJointsRange;
         checkAwakeBatch = CheckAwakeRange;
+        rayPre = RayPre;
     }
 
     /// <summary>
@@ -451,15 +452,28 @@ public sealed partial class PhysicsWorld : IDisposable
                     continue;
                 }
                 b.Build(world);
+                b.ContactReceivers(); // made now rather than at the body's first contact, a later and quieter frame
                 BuildCount++;
             }
             dirty.Clear();
+            KeepRoomForBodies();
         }
         if (pendingJoints.Count > 0)
         {
             for (int i = 0; i < pendingJoints.Count; i++) BuildJoint(pendingJoints[i]);
             pendingJoints.Clear();
         }
+    }
+
+    /// <summary>
+    /// Lists that a step fills with up to one entry per body get room for every body whenever bodies are built (a frame
+    /// that allocates anyway), so that a quiet frame reaching a new high allocates nothing. Grown by doubling.
+    /// </summary>
+    private void KeepRoomForBodies()
+    {
+        int n = bodies.Count;
+        if (slept.Capacity < n) slept.Capacity = Math.Max(n, slept.Capacity * 2);
+        Contacts.KeepRoom(n);
     }
 
     private void RemoveStatic(PhysicsBody b)
