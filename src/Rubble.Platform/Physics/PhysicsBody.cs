@@ -166,6 +166,13 @@ internal sealed class PhysicsBody : IEntityWatcher
 
     public void WriteBack()
     {
+        var frame = default(ParentFrame);
+        WriteBack(ref frame);
+    }
+
+    /// <summary>Writes the body's pose to its entity, reusing the parent pose in <paramref name="frame"/> (parents must not move meanwhile).</summary>
+    public void WriteBack(ref ParentFrame frame)
+    {
         ref var d = ref J!.Data;
         Quaternion q = d.Orientation;
         Vector3 p = d.Position;
@@ -175,7 +182,7 @@ internal sealed class PhysicsBody : IEntityWatcher
             return;
         }
         if (HasCom) p -= Vector3.Transform(Com, q);
-        Entity.SetPoseFromPhysics(p, q);
+        Entity.SetPoseFromPhysics(p, q, ref frame);
     }
 
     // ---------------- building ----------------
