@@ -43,9 +43,6 @@ internal sealed class PhysicsBody : IEntityWatcher
     /// <summary>In the world's list of nested bodies (written back after the outer ones).</summary>
     public bool InNestedList;
 
-    /// <summary>Equal to the world's stamp while the weld check visits the bodies the solver saw.</summary>
-    public int CheckStamp;
-
     /// <summary>The bodies welded to this one: such pairs do not collide.</summary>
     public WeldPartners Partners;
 

@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> checkAwakeBatch;
     private float checkedSubstep = -1;
     private int checkStamp;
+    private bool checkingInParallel;
     /// <summary>A built weld's break force or torque changed: the next check reads every weld.</summary>
     internal bool JointLimitsChanged;
     private int[] syncScratch = Array.Empty<int>();
