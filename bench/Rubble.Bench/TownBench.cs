@@ -245,6 +245,7 @@ internal static class TownBench
             long allThreadsBytes0 = GC.GetTotalAllocatedBytes(precise: true);
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             var gcPause0 = GC.GetTotalPauseDuration();
+            long gcIndex0 = GC.GetGCMemoryInfo(GCKind.Any).Index;
             float start = engine.Time.Time;
             float nextRocket = start, nextBomb = start + 0.25f;
             int rockets = 0, bombs = 0;
@@ -337,6 +338,13 @@ internal static class TownBench
                     Measure.Note($"  t={engine.Time.Time - start:F1}s bodies {bodies} active {physics.ActiveBodyCount} debris {debris} welds {physics.JointCount} parts {parts - Destructer.Deaths} frame {records[f].TotalMs:F2} ms");
             }
             long allThreadsBytes = GC.GetTotalAllocatedBytes(precise: true) - allThreadsBytes0;
+            var gcPauseEnd = GC.GetTotalPauseDuration();
+            var lastYoung = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+            int gen0End = GC.CollectionCount(0), gen1End = GC.CollectionCount(1), gen2End = GC.CollectionCount(2);
+            long owedStart = Stopwatch.GetTimestamp();
+            // What the young generations hold after the barrage costs one collection sooner or later: its pause.
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+            double owedMs = Measure.Ms(Stopwatch.GetTimestamp() - owedStart);
             if (sampler is not null)
             {
                 sampler.Enabled = false;
@@ -350,7 +358,6 @@ internal static class TownBench
             }
 
             if (config.PartsReport) DebugParts();
-            { var gi = GC.GetGCMemoryInfo(GCKind.Ephemeral); Measure.Note($"  DIAG last ephemeral gc: gen {gi.Generation} pause {gi.PauseDurations[0].TotalMilliseconds:F1} ms promoted {gi.PromotedBytes/1e6:F1} MB heap {gi.HeapSizeBytes/1e6:F1} MB committed {gi.TotalCommittedBytes/1e6:F1} gen0 budget? {gi.GenerationInfo[0].SizeBeforeBytes/1e6:F1}/{gi.GenerationInfo[1].SizeBeforeBytes/1e6:F1} MB; process: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} gcs, pause {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms; bytes per death {(double)records.Where(r=>r.Died>0).Sum(r=>r.AllThreadsBytes)/Math.Max(1,records.Sum(r=>r.Died)):F0}"); }
             foreach (var r in records.OrderByDescending(r => r.TotalMs).Take(config.Quiet ? 0 : 8))
                 Measure.Note($"  slow frame {r.TotalMs:F2} ms: physics {r.PhysicsMs:F2} (Jitter {r.JitterMs:F2}, handlers {r.DispatchMs:F2}), {r.Steps} steps, {r.Died} parts died, +{r.NewBodies} bodies, {r.Collections} collections");
             var proc = Process.GetCurrentProcess();
@@ -402,6 +409,7 @@ internal static class TownBench
                 ["held_explosion_frames"] = heldExplosion.Count,
                 ["held_explosion_frame_p99_ms"] = Measure.R(Measure.Percentile(heldExplosion, 0.99)),
                 ["frames_with_collection"] = records.Count(r => r.Collections > 0),
+                ["bytes_per_part_died"] = (long)(records.Where(r => r.Died > 0).Sum(r => (double)r.AllThreadsBytes) / Math.Max(1, records.Sum(r => r.Died))),
                 ["parts_intact_start"] = ruin.Parts > 0 ? ruin.Parts : parts,
                 ["debris_start"] = ruin.Debris,
                 ["ruin_seconds"] = Measure.R(ruin.Seconds, 1),
@@ -440,10 +448,14 @@ internal static class TownBench
                 ["steady_frames"] = quiet.Count,
                 ["bytes_per_steady_frame_all_threads_mean"] = (long)Measure.Mean(quietAll),
                 ["steady_frames_allocating_all_threads"] = quietAll.Count(b => b > 0),
-                ["gc_gen0"] = GC.CollectionCount(0) - gen0,
-                ["gc_gen1"] = GC.CollectionCount(1) - gen1,
-                ["gc_gen2"] = GC.CollectionCount(2) - gen2,
-                ["gc_pause_total_ms"] = Measure.R((GC.GetTotalPauseDuration() - gcPause0).TotalMilliseconds, 1),
+                ["gc_gen0"] = gen0End - gen0,
+                ["gc_gen1"] = gen1End - gen1,
+                ["gc_gen2"] = gen2End - gen2,
+                ["gc_pause_total_ms"] = Measure.R((gcPauseEnd - gcPause0).TotalMilliseconds, 1),
+                ["gc_owed_collection_ms"] = Measure.R(owedMs, 1),
+                ["gc_last_pause_ms"] = LastCollection(gcIndex0, lastYoung, out double promotedMb, out double heapMb),
+                ["gc_last_promoted_mb"] = promotedMb,
+                ["gc_last_heap_mb"] = heapMb,
                 ["cores"] = Environment.ProcessorCount,
                 ["load_avg_1m_start"] = loadStart,
                 ["load_avg_1m_end"] = Measure.LoadAverage(),
@@ -491,6 +503,15 @@ internal static class TownBench
         }
 
         private readonly Dictionary<string, int> initialByName = new();
+
+        /// <summary>The last young-generation collection since <paramref name="sinceIndex"/>: its pause, what it promoted, the heap after it (0 when none ran).</summary>
+        private static double LastCollection(long sinceIndex, GCMemoryInfo info, out double promotedMb, out double heapMb)
+        {
+            bool ran = info.Index > sinceIndex && info.PauseDurations.Length > 0;
+            promotedMb = ran ? Measure.R(info.PromotedBytes / 1e6, 1) : 0;
+            heapMb = ran ? Measure.R(info.HeapSizeBytes / 1e6, 1) : 0;
+            return ran ? Measure.R(info.PauseDurations[0].TotalMilliseconds, 1) : 0;
+        }
 
         private void DebugParts()
         {
