@@ -152,7 +152,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             layout.Generation != GenerationOf(layout.Font))
         {
             layout ??= new TextLayout();
-            Layout(layout, text.Value, text.Font, text.FontStyle, text.WordWrap ? r.Width : float.PositiveInfinity, pixelSize);
+            Layout(layout, text.Chars, text.Font, text.FontStyle, text.WordWrap ? r.Width : float.PositiveInfinity, pixelSize);
             layout.Version = text.LayoutVersion;
             layout.Width = r.Width;
             text.PainterCache = layout;
@@ -219,7 +219,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         }
     }
 
-    private void Layout(TextLayout layout, string s, UiFont font, FontStyle style, float maxWidth, float px)
+    private void Layout(TextLayout layout, ReadOnlySpan<char> s, UiFont font, FontStyle style, float maxWidth, float px)
     {
         int count = Codepoints(s, ref layout.Codepoints);
         var codepoints = layout.Codepoints;
@@ -301,7 +301,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     }
 
     // The codepoints of s into buffer (grown when too small: a string never has more codepoints than chars); their number.
-    private static int Codepoints(string s, ref int[] buffer)
+    private static int Codepoints(ReadOnlySpan<char> s, ref int[] buffer)
     {
         if (buffer.Length < s.Length) buffer = new int[Math.Max(s.Length, 2 * buffer.Length)];
         int n = 0;
@@ -417,7 +417,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         {
             if (items[i].Graphic is not Text t) continue;
             if (t.PainterCache is TextLayout l && l.Version == t.LayoutVersion) continue;
-            foreach (var rune in t.Value.EnumerateRunes())
+            foreach (var rune in t.Chars.EnumerateRunes())
                 if (IsCjk(rune.Value) && EnsureCjkData() && (cjkCodepoints.Add(rune.Value) | !Covered(rune.Value))) grew = true;
         }
         if (grew) ReloadCjk();
