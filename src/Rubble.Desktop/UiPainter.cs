@@ -90,7 +90,8 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         public bool BuiltIn;
         public bool FauxBold;
         public bool Owned;
-        public readonly Dictionary<int, float> Advance = new();
+        // Room for the glyphs of a few scripts: a counter's first new digit should not grow it in a quiet frame.
+        public readonly Dictionary<int, float> Advance = new(256);
         public float Spacing(float px) => BuiltIn ? px / 10f : 0f;
     }
 
@@ -303,7 +304,8 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     // The codepoints of s into buffer (grown when too small: a string never has more codepoints than chars); their number.
     private static int Codepoints(ReadOnlySpan<char> s, ref int[] buffer)
     {
-        if (buffer.Length < s.Length) buffer = new int[Math.Max(s.Length, 2 * buffer.Length)];
+        // At least a counter's length: a reading with one digit more then needs no new buffer.
+        if (buffer.Length < s.Length) buffer = new int[Math.Max(Math.Max(s.Length, 16), 2 * buffer.Length)];
         int n = 0;
         foreach (var rune in s.EnumerateRunes())
         {
