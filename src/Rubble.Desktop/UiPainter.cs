@@ -94,7 +94,8 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         public bool BuiltIn;
         public bool FauxBold;
         public bool Owned;
-        public readonly Dictionary<int, float> Advance = new();
+        // Room for the glyphs of a few scripts: a counter's first new digit should not grow it in a quiet frame.
+        public readonly Dictionary<int, float> Advance = new(256);
         public float Spacing(float px) => BuiltIn ? px / 10f : 0f;
     }
 
@@ -156,7 +157,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             layout.Generation != GenerationOf(layout.Font))
         {
             layout ??= new TextLayout();
-            Layout(layout, text.Value, text.Font, text.FontStyle, text.WordWrap ? r.Width : float.PositiveInfinity, pixelSize);
+            Layout(layout, text.Chars, text.Font, text.FontStyle, text.WordWrap ? r.Width : float.PositiveInfinity, pixelSize);
             layout.Version = text.LayoutVersion;
             layout.Width = r.Width;
             text.PainterCache = layout;
@@ -223,7 +224,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         }
     }
 
-    private void Layout(TextLayout layout, string s, UiFont font, FontStyle style, float maxWidth, float px)
+    private void Layout(TextLayout layout, ReadOnlySpan<char> s, UiFont font, FontStyle style, float maxWidth, float px)
     {
         int count = Codepoints(s, ref layout.Codepoints);
         var codepoints = layout.Codepoints;
@@ -305,9 +306,10 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     }
 
     // The codepoints of s into buffer (grown when too small: a string never has more codepoints than chars); their number.
-    private static int Codepoints(string s, ref int[] buffer)
+    private static int Codepoints(ReadOnlySpan<char> s, ref int[] buffer)
     {
-        if (buffer.Length < s.Length) buffer = new int[Math.Max(s.Length, 2 * buffer.Length)];
+        // At least a counter's length: a reading with one digit more then needs no new buffer.
+        if (buffer.Length < s.Length) buffer = new int[Math.Max(Math.Max(s.Length, 16), 2 * buffer.Length)];
         int n = 0;
         foreach (var rune in s.EnumerateRunes())
         {
@@ -445,7 +447,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         {
             if (items[i].Graphic is not Text t) continue;
             if (t.PainterCache is TextLayout l && l.Version == t.LayoutVersion) continue;
-            foreach (var rune in t.Value.EnumerateRunes())
+            foreach (var rune in t.Chars.EnumerateRunes())
                 if (IsCjk(rune.Value) && EnsureCjkData() && (cjkCodepoints.Add(rune.Value) | !Covered(rune.Value))) grew = true;
         }
         if (grew) ReloadCjk();

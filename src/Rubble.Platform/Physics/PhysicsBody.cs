@@ -40,6 +40,8 @@ internal sealed class PhysicsBody : IEntityWatcher
     /// <summary>Some ancestor of the entity carries a body of its own: written back after the outer bodies.</summary>
     public bool Nested;
     public int Depth;
+    /// <summary>In the world's list of nested bodies (written back after the outer ones).</summary>
+    public bool InNestedList;
 
     /// <summary>Equal to the world's stamp while the weld check visits the bodies the solver saw.</summary>
     public int CheckStamp;
@@ -65,6 +67,8 @@ internal sealed class PhysicsBody : IEntityWatcher
     public readonly List<FixedJoint> ConnectedJoints = new();
     /// <summary>The shared constraint of this body's welds to the world, while it has any.</summary>
     public WeldPair? WorldWeld;
+    /// <summary>Every weld pair this body is part of (its world weld included): what the weld check reads.</summary>
+    public readonly List<WeldPair> WeldPairs = new();
 
     private Component[] receivers = Array.Empty<Component>();
     private int receiversCount = -1;

@@ -59,8 +59,16 @@ public sealed partial class PhysicsWorld
             pair = new WeldPair(wj, own, other, other is null ? 0 : ContactTracker.KeyOf(own, other));
             if (other is null) own.WorldWeld = pair;
             else weldPairs.Add(pair.Key, pair);
+            pair.IndexInA = own.WeldPairs.Count;
+            own.WeldPairs.Add(pair);
+            if (other is not null)
+            {
+                pair.IndexInB = other.WeldPairs.Count;
+                other.WeldPairs.Add(pair);
+            }
         }
         pair.Members.Add(j);
+        pair.RefreshLimits();
         j.Pair = pair;
         j.Other = other;
         if (other is not null)
@@ -139,10 +147,13 @@ public sealed partial class PhysicsWorld
             j.LastForce = ReadLoad(pair.Socket) * pair.Share;
             j.LastTorque = ReadLoad(pair.Angle) * pair.Share;
             pair.Members.Remove(j);
+            pair.RefreshLimits();
             j.Pair = null;
             if (pair.Members.Count == 0)
             {
                 pair.Joint.Remove();
+                Unlist(pair.A, pair.IndexInA);
+                if (pair.B is { } b) Unlist(b, pair.IndexInB);
                 if (pair.B is null)
                 {
                     if (pair.A.WorldWeld == pair) pair.A.WorldWeld = null;
@@ -169,6 +180,18 @@ public sealed partial class PhysicsWorld
             if (j.Own is { } own) RemoveWeldedPair(own, other);
         }
         j.Other = null;
+    }
+
+    // The last pair of the body's list takes the place of the one leaving.
+    private static void Unlist(PhysicsBody body, int index)
+    {
+        var list = body.WeldPairs;
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[index] = moved;
+        if (moved.A == body) moved.IndexInA = index;
+        else moved.IndexInB = index;
+        list.RemoveAt(last);
     }
 
     // Welded bodies do not collide with each other (as joints do by default in common engines): a contact
@@ -318,15 +341,28 @@ public sealed partial class PhysicsWorld
 
     private void CheckBodyJoints(PhysicsBody b)
     {
-        var own = b.OwnJoints;
-        for (int i = 0; i < own.Count; i++)
-            if (own[i].State == JointState.Built) CheckJoint(own[i]);
-        var connected = b.ConnectedJoints;
-        for (int i = 0; i < connected.Count; i++)
+        var pairs = b.WeldPairs;
+        for (int i = 0; i < pairs.Count; i++)
         {
-            var j = connected[i];
-            if (j.State == JointState.Built && j.Own is { } o && o.CheckStamp != checkStamp) CheckJoint(j);
+            var p = pairs[i];
+            if (p.A == b || p.A.CheckStamp != checkStamp) CheckPair(p);
         }
+    }
+
+    /// <summary>The pair's members, each against its share of the load; none is read when the load is under every limit.</summary>
+    private void CheckPair(WeldPair pair)
+    {
+        float lf = pair.LeastForce, lt = pair.LeastTorque;
+        if (float.IsPositiveInfinity(lf) && float.IsPositiveInfinity(lt)) return;
+        float h = LastSubstepDt;
+        float share = pair.Share * pair.Share;
+        float fi = pair.Socket.Data.AccumulatedImpulse.LengthSquared() * share;
+        float ti = pair.Angle.Data.AccumulatedImpulse.LengthSquared() * share;
+        lf *= h;
+        lt *= h;
+        if (!(fi > lf * lf) && !(ti > lt * lt)) return;
+        var members = pair.Members;
+        for (int i = 0; i < members.Count; i++) CheckJoint(members[i]);
     }
 
     private void CheckJoint(FixedJoint j)

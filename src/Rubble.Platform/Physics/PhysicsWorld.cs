@@ -69,7 +69,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Action<Component> jointBreakCall;
     private Collision? currentCollision;
     private float currentBreakLoad;
-    private bool nestedDirty;
+    /// <summary>Entities whose subtrees' bodies may have changed nesting (a body came or went in or around them, or moved to another parent).</summary>
+    private readonly List<Entity> nestRefresh = new();
     private int nextId = 1;
     private int jointCount;
     private Vector3 gravity = new(0, -9.81f, 0);
@@ -311,8 +312,13 @@ public sealed partial class PhysicsWorld : IDisposable
         bodies.RemoveAt(last);
         b.Index = -1;
         if (!b.Dynamic) kinematics.Remove(b);
-        // Bodies nested in or around this one are walked again; a body alone at the top (a piece of debris) changes none.
-        if (b.Nested || HasBodyBelow(b.Entity)) nestedDirty = true;
+        // The bodies below this one may be nested no more; a body alone at the top (a piece of debris) changes none.
+        if (b.InNestedList)
+        {
+            nested.Remove(b);
+            b.InNestedList = false;
+        }
+        if (HasBodyBelow(b.Entity)) nestRefresh.Add(b.Entity);
         // Its colliders fall back to the next body up, or become static.
         for (int i = b.Colliders.Count - 1; i >= 0; i--)
         {
@@ -578,7 +584,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (e.Parent != b.Parent)
         {
             b.Parent = e.Parent;
-            nestedDirty = true;
+            nestRefresh.Add(e);
         }
         if (e.LossyScale != b.BuiltScale)
         {
@@ -672,7 +678,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (!b.Removed && !b.Nested && b.J is not null && b.Dynamic) b.WriteBack();
         }
         slept.Clear();
-        if (nestedDirty) RecomputeNested();
+        if (nestRefresh.Count > 0) RefreshNesting();
         for (int i = 0; i < nested.Count; i++)
         {
             var b = nested[i];
@@ -689,8 +695,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static readonly Comparison<PhysicsBody> ByDepth = (x, y) => x.Depth.CompareTo(y.Depth);
 
-    /// <summary>Depth and nesting of a new body; the other bodies are walked again only when it is inside or around one.</summary>
+    /// <summary>Depth and nesting of a new body; its subtree is walked again only when it is inside or around another body.</summary>
     private void PlaceInHierarchy(PhysicsBody b)
+    {
+        Place(b);
+        if (b.Nested || HasBodyBelow(b.Entity)) nestRefresh.Add(b.Entity);
+    }
+
+    private static void Place(PhysicsBody b)
     {
         b.Nested = false;
         b.Depth = 0;
@@ -699,7 +711,6 @@ public sealed partial class PhysicsWorld : IDisposable
             b.Depth++;
             if (a.GetComponent<RigidBody>() is { Body: not null }) b.Nested = true;
         }
-        if (b.Nested || HasBodyBelow(b.Entity)) nestedDirty = true;
     }
 
     private static bool HasBodyBelow(Entity e)
@@ -712,23 +723,27 @@ public sealed partial class PhysicsWorld : IDisposable
         return false;
     }
 
-    private void RecomputeNested()
+    /// <summary>Nesting changes only below where a body came, went or moved: those subtrees are walked again, no other body.</summary>
+    private void RefreshNesting()
     {
-        nestedDirty = false;
-        nested.Clear();
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var b = bodies[i];
-            b.Nested = false;
-            b.Depth = 0;
-            for (var a = b.Entity.Parent; a is not null; a = a.Parent)
-            {
-                b.Depth++;
-                if (a.GetComponent<RigidBody>() is { Body: not null }) b.Nested = true;
-            }
-            if (b.Nested) nested.Add(b);
-        }
+        for (int i = 0; i < nestRefresh.Count; i++) RefreshNesting(nestRefresh[i]);
+        nestRefresh.Clear();
         if (nested.Count > 1) nested.Sort(ByDepth);
+    }
+
+    private void RefreshNesting(Entity e)
+    {
+        if (e.GetComponent<RigidBody>() is { Body: { Removed: false, Index: >= 0 } b })
+        {
+            Place(b);
+            if (b.Nested != b.InNestedList)
+            {
+                if (b.Nested) nested.Add(b);
+                else nested.Remove(b);
+                b.InNestedList = b.Nested;
+            }
+        }
+        for (int i = 0; i < e.ChildCount; i++) RefreshNesting(e.GetChild(i));
     }
 
     // ---------------- scene ----------------
@@ -765,7 +780,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Contacts.Clear();
         weldPairs.Clear();
         jointCount = 0;
-        nestedDirty = false;
+        nestRefresh.Clear();
     }
 
     private static void ResetJoint(FixedJoint j)

@@ -243,9 +243,10 @@ public class BodyTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_body_nested_under_a_body_at_run_time_keeps_its_own_world_pose(bool innerFirst)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_body_nested_under_a_body_at_run_time_keeps_its_own_world_pose(bool innerFirst, bool outerRemoved)
     {
         using var f = new PhysicsFixture();
         f.Ground();
@@ -263,10 +264,11 @@ public class BodyTests
         else piece.AddComponent<RigidBody>();
         f.Step(3);
         f.Engine.Destroy(loose.Entity);
+        if (outerRemoved) f.Engine.Destroy(container.GetComponent<RigidBody>()!);
 
         f.Seconds(3);
 
-        Assert.True(container.Position.Y < -30);
+        if (!outerRemoved) Assert.True(container.Position.Y < -30);
         Assert.InRange(piece.Position.Y, 0.45f, 0.55f);
         Assert.InRange(piece.Position.X, 0.99f, 1.01f);
     }
