@@ -53,6 +53,20 @@ internal sealed class StepSplit
 
     private double PerStep(long ticks) => Measure.R(Measure.Ms(ticks) / Math.Max(1, steps), 4);
 
+    /// <summary>
+    /// Adds the filter's estimated time per step (<see cref="FilterProbe"/>, taken single-threaded; spread over
+    /// <paramref name="workers"/> in a multithreaded step) to our side and takes it from Jitter's.
+    /// </summary>
+    public void AddFilter(IDictionary<string, object> result, FilterProbe.Result probe, int workers)
+    {
+        if (steps == 0 || jitter == 0) return;
+        double perStep = probe.Ms / Math.Max(1, workers);
+        double ticks = perStep / 1000.0 * System.Diagnostics.Stopwatch.Frequency * steps;
+        result["filter_pairs_at_end"] = probe.Pairs;
+        result["filter_ms_per_step_at_end"] = Measure.R(probe.Ms, 4);
+        result["adapter_ratio_with_filter"] = Measure.R((step - dispatch + ticks) / Math.Max(1, jitter - ticks), 4);
+    }
+
     public void AddTo(IDictionary<string, object> result)
     {
         result["adapter_ratio"] = AdapterRatio;

@@ -463,6 +463,8 @@ internal static class TownBench
                 ["deterministic"] = config.Deterministic,
             };
             split.AddTo(result);
+            bool parallel = physics.Multithreaded && physics.BodyCount >= physics.MultithreadThreshold;
+            split.AddFilter(result, FilterProbe.Measure(physics.Jitter), parallel ? Math.Max(1, Rubble.Platform.Physics.PhysicsWorld.WorkerCount) : 1);
 
             if (snapshot is not null)
             {

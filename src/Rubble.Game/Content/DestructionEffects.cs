@@ -49,7 +49,8 @@ public sealed class DestructionEffects : Component
     private int sourceCount;
     private int scanStart;
     private float trailCarry;
-    private List<Collider> inReach = new();
+    // Filled 0.1 s after a blast, in a quiet frame: room for a large blast's reach from the start.
+    private List<Collider> inReach = new(PhysicsWorld.QueryRoom);
 
     private struct Cell
     {
@@ -79,7 +80,7 @@ public sealed class DestructionEffects : Component
         sourceCount = 0;
         scanStart = 0;
         trailCarry = 0;
-        inReach = new List<Collider>();
+        inReach = new List<Collider>(PhysicsWorld.QueryRoom);
     }
 
     protected override void OnCreate() => Engine.Render.Decals.Clear();

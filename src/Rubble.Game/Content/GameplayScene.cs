@@ -92,6 +92,8 @@ public static class GameplayScene
     {
         var mapper = player.AddComponent<Mapper>();
         mapper.packs = MapCatalog.Packs(scene.Engine.Log);
+        // The map the scene opens with is built now, with the scene (beside the window's set-up); the others when shown.
+        if (mapper.packs.Length > 0 && mapper.packs[0].scene.Length > 0) _ = mapper.packs[0].scene[0];
         mapper.terrainsObj = terrains;
         mapper.playercontrols = playerControls;
         mapper.guncontrols = weaponControls;

@@ -31,6 +31,8 @@ public sealed class DebrieSet : Component
 
     protected override void OnCreate()
     {
+        // Made with the piece: its first-frame step and its contact ends come in later, quiet frames.
+        disColid = DisColid;
         _ = rand;
         var ss = scenesettings.SS;
         if (ss is null)
@@ -93,12 +95,12 @@ public sealed class DebrieSet : Component
 
     protected override void OnStart()
     {
-        if (cancolid) Invoke(DisColid, Time.TimeScale * 0.2f);
+        if (cancolid) Invoke(DisColidCall, Time.TimeScale * 0.2f);
     }
 
     protected override void OnContactEnd(Collision collision)
     {
-        if (cancolid) Invoke(DisColid, Time.TimeScale * 0.1f);
+        if (cancolid) Invoke(DisColidCall, Time.TimeScale * 0.1f);
     }
 
     protected override void OnContact(Collision collision)
@@ -166,6 +168,10 @@ public sealed class DebrieSet : Component
     }
 
     public void DisColid() => cancolid = false;
+
+    private Action? disColid;
+    // A clone starts with its template's field: the call is made again unless it is this piece's own.
+    private Action DisColidCall => disColid is { } call && ReferenceEquals(call.Target, this) ? call : disColid = DisColid;
 
     /// <summary>Leaves the registry (when registered), then is removed at once or dissolves.</summary>
     public void Dimolished(bool intantDeath)

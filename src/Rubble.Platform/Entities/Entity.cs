@@ -19,6 +19,7 @@ public sealed class Entity
     private Vector3 localScale = Vector3.One;
     private string tag = Untagged;
     private bool activeSelf = true;
+    private int layer;
 
     /// <summary>A new entity outside any scene (a template until it is added or instantiated).</summary>
     public Entity(string name = "Entity")
@@ -47,7 +48,18 @@ public sealed class Entity
     public int PoseVersion { get; private set; }
 
     /// <summary>Layer of the entity; ray casts skip layers outside their mask.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            layer = value;
+            Watcher?.LayerChanged(value);
+        }
+    }
+
+    /// <summary>Told when this entity's own pose or its layer is set (the physics body the entity carries).</summary>
+    internal IEntityWatcher? Watcher;
 
     /// <summary>Tag, for <see cref="TagIndex"/> look-ups; null sets <see cref="Untagged"/>.</summary>
     public string Tag
@@ -193,6 +205,12 @@ public sealed class Entity
     /// <summary>Sets world position and rotation together.</summary>
     public void SetPose(Vector3 position, Quaternion rotation)
     {
+        SetPoseCore(position, rotation);
+        TouchPose();
+    }
+
+    private void SetPoseCore(Vector3 position, Quaternion rotation)
+    {
         if (Parent is null)
         {
             localPosition = position;
@@ -207,16 +225,10 @@ public sealed class Entity
             localPosition = new Vector3(ps.X == 0 ? rel.X : rel.X / ps.X, ps.Y == 0 ? rel.Y : rel.Y / ps.Y, ps.Z == 0 ? rel.Z : rel.Z / ps.Z);
             localRotation = Quaternion.Normalize(Quaternion.Inverse(parentRot) * rotation);
         }
-        TouchPose();
     }
 
     /// <summary>Sets the world pose without bumping <see cref="PoseVersion"/>: the physics adapter writes bodies back this way.</summary>
-    internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation)
-    {
-        var v = PoseVersion;
-        SetPose(position, rotation);
-        PoseVersion = v;
-    }
+    internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation) => SetPoseCore(position, rotation);
 
     /// <summary>Forward axis in world space (-Z, as in a right-handed frame with Y up).</summary>
     public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
@@ -234,7 +246,11 @@ public sealed class Entity
     public Vector3 InverseTransformPoint(Vector3 world) =>
         Matrix4x4.Invert(LocalToWorld, out var inv) ? Vector3.Transform(world, inv) : world - Position;
 
-    private void TouchPose() => PoseVersion++;
+    private void TouchPose()
+    {
+        PoseVersion++;
+        Watcher?.PoseTouched();
+    }
 
     // ---------------- activation ----------------
 
@@ -385,4 +401,13 @@ public sealed class Entity
 
     /// <summary>True when the reference is set and its entity has not been removed.</summary>
     public static bool Alive(Entity? e) => e is not null && !e.Removed;
+}
+
+/// <summary>Hears of changes to an entity's own pose and layer, as they are made.</summary>
+internal interface IEntityWatcher
+{
+    /// <summary>The entity's own local pose (or its scale or parent) was set.</summary>
+    void PoseTouched();
+    /// <summary>The entity's layer was set.</summary>
+    void LayerChanged(int layer);
 }

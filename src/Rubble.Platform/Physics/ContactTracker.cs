@@ -42,8 +42,6 @@ internal struct ContactEvent
     /// <summary>Contact points with normals pointing from A towards B.</summary>
     public FourContacts Points;
     public int PointCount;
-    /// <summary>Position in the queue when recorded: keeps the events of one pair in their order when sorting.</summary>
-    public int Sequence;
 }
 
 /// <summary>
@@ -52,19 +50,33 @@ internal struct ContactEvent
 /// </summary>
 internal sealed class ContactTracker
 {
-    private readonly Dictionary<long, ContactPair> pairs = new();
+    private readonly Dictionary<long, ContactPair> pairs = new(PairKeyComparer.Instance);
     private readonly Stack<ContactPair> pool = new();
     private readonly List<ContactPair> stale = new();
     internal readonly List<ContactEvent> Events = new();
 
-    private static readonly Comparison<ContactEvent> ByPair = (x, y) =>
+    /// <summary>An event's place in the dispatch order: its pair's key (lower id first), then its position in the queue.</summary>
+    private readonly record struct EventKey(long Pair, int Index);
+
+    private static readonly Comparison<EventKey> ByPair = (x, y) =>
     {
-        int c = x.A.Id.CompareTo(y.A.Id);
-        if (c == 0) c = x.B.Id.CompareTo(y.B.Id);
-        return c != 0 ? c : x.Sequence.CompareTo(y.Sequence);
+        int c = x.Pair.CompareTo(y.Pair);
+        return c != 0 ? c : x.Index.CompareTo(y.Index);
     };
 
+    private EventKey[] order = Array.Empty<EventKey>();
+    private int sortedCount;
+
     public int PairCount => pairs.Count;
+
+    /// <summary>Room for <paramref name="pairCount"/> pairs held and ended ones kept for reuse (grown by doubling).</summary>
+    public void KeepRoom(int pairCount)
+    {
+        int held = pairs.EnsureCapacity(0);
+        if (held < pairCount) pairs.EnsureCapacity(Math.Max(pairCount, 2 * held));
+        int kept = pool.EnsureCapacity(0);
+        if (kept < pairCount) pool.EnsureCapacity(Math.Max(pairCount, 2 * kept));
+    }
 
     internal static long KeyOf(PhysicsBody x, PhysicsBody y) =>
         x.Id < y.Id ? ((long)x.Id << 32) | (uint)y.Id : ((long)y.Id << 32) | (uint)x.Id;
@@ -163,20 +175,32 @@ internal sealed class ContactTracker
         Release(p);
     }
 
-    private void Add(in ContactEvent ev)
-    {
-        Events.Add(ev);
-        CollectionsMarshal.AsSpan(Events)[^1].Sequence = Events.Count - 1;
-    }
+    private void Add(in ContactEvent ev) => Events.Add(ev);
 
     /// <summary>
     /// Puts the queued events in body-id order. Jitter reports contacts in the order of its pair hash set, whose hash
     /// is seeded per process, so handlers (which draw random numbers and destroy things) would otherwise run in an
     /// order that changes from one run to the next.
     /// </summary>
+    /// <remarks>The events stay where they are (they are large); a small key per event is sorted instead.</remarks>
     public void SortEvents()
     {
-        if (Events.Count > 1) CollectionsMarshal.AsSpan(Events).Sort(ByPair);
+        var events = CollectionsMarshal.AsSpan(Events);
+        int n = events.Length;
+        if (order.Length < n) order = new EventKey[Math.Max(n, order.Length * 2)];
+        for (int i = 0; i < n; i++) order[i] = new EventKey(KeyOf(events[i].A, events[i].B), i);
+        if (n > 1) order.AsSpan(0, n).Sort(ByPair);
+        sortedCount = n;
+    }
+
+    /// <summary>The queued event at <paramref name="i"/> in dispatch order: the sorted ones first, then those queued since, as they came.</summary>
+    public ContactEvent EventAt(int i) => Events[i < sortedCount ? order[i].Index : i];
+
+    /// <summary>Forgets the dispatched events.</summary>
+    public void ClearEvents()
+    {
+        Events.Clear();
+        sortedCount = 0;
     }
 
     private static ContactEvent EndEvent(ContactPair p, Vector3 va, Vector3 vb, bool toA, bool toB) => new()
@@ -292,6 +316,6 @@ internal sealed class ContactTracker
     {
         pairs.Clear();
         stale.Clear();
-        Events.Clear();
+        ClearEvents();
     }
 }

@@ -66,6 +66,7 @@ public sealed class FixedJoint : Component
     // A weld at rest is not read again until something changes: a new limit is one such change.
     private void LimitsChanged()
     {
+        Pair?.RefreshLimits();
         if (State == JointState.Built && Own is { } own) own.World.JointLimitsChanged = true;
     }
 

@@ -13,7 +13,7 @@ namespace Rubble.Platform.Physics;
 /// The Jitter body's origin is the centre of mass; <see cref="Com"/> is its offset from the entity's origin,
 /// in the entity's rotation frame and world units.
 /// </summary>
-internal sealed class PhysicsBody
+internal sealed class PhysicsBody : IEntityWatcher
 {
     public readonly PhysicsWorld World;
     public readonly int Id;
@@ -40,24 +40,35 @@ internal sealed class PhysicsBody
     /// <summary>Some ancestor of the entity carries a body of its own: written back after the outer bodies.</summary>
     public bool Nested;
     public int Depth;
+    /// <summary>In the world's list of nested bodies (written back after the outer ones).</summary>
+    public bool InNestedList;
 
     /// <summary>Equal to the world's stamp while the weld check visits the bodies the solver saw.</summary>
     public int CheckStamp;
 
-    /// <summary>Welds between this body and other bodies: such pairs do not collide.</summary>
-    public int WeldPartners;
+    /// <summary>The bodies welded to this one: such pairs do not collide.</summary>
+    public WeldPartners Partners;
+
+    /// <summary>The entity's layer, kept here for the pair filter (a body with an owner hears of changes; a static
+    /// body reads it again before each step).</summary>
+    public int Layer;
+
+    /// <summary>Waiting in the world's list of bodies whose entity was moved by game code.</summary>
+    public bool MoveQueued;
 
     public Vector3 PendingForce;
     public bool ForceQueued;
 
-    /// <summary>Contact pairs this body is part of.</summary>
-    public readonly List<ContactPair> Pairs = new();
+    /// <summary>Contact pairs this body is part of (room for a few from the start: a piece's first contacts come in later, quiet frames).</summary>
+    public readonly List<ContactPair> Pairs = new(4);
     /// <summary>Welds on this body's entity (this body is their first body).</summary>
     public readonly List<FixedJoint> OwnJoints = new();
     /// <summary>Welds of other bodies connected to this one.</summary>
     public readonly List<FixedJoint> ConnectedJoints = new();
     /// <summary>The shared constraint of this body's welds to the world, while it has any.</summary>
     public WeldPair? WorldWeld;
+    /// <summary>Every weld pair this body is part of (its world weld included): what the weld check reads.</summary>
+    public readonly List<WeldPair> WeldPairs = new();
 
     private Component[] receivers = Array.Empty<Component>();
     private int receiversCount = -1;
@@ -77,12 +88,22 @@ internal sealed class PhysicsBody
         Entity = entity;
         Owner = owner;
         Dynamic = owner is not null && !owner.IsKinematic;
+        Layer = entity.Layer;
         // Jitter raises both events on both bodies of a pair: only the first body's call is counted.
         OnBegin = a => { if (a.Body1 == J) World.Contacts.Begin(a); };
         OnEnd = a => { if (a.Body1 == J) World.Contacts.End(a); };
     }
 
     public bool IsStatic => Owner is null;
+
+    public void PoseTouched()
+    {
+        if (MoveQueued || Removed) return;
+        MoveQueued = true;
+        World.PoseTouched(this);
+    }
+
+    public void LayerChanged(int layer) => Layer = layer;
     public bool IsKinematic => Owner is not null && !Dynamic;
     public bool IsDynamic => Dynamic;
 
@@ -101,7 +122,9 @@ internal sealed class PhysicsBody
         int k = 0;
         for (int i = 0; i < n; i++)
             if (HandlerTypes.HandlesContacts(comps[i].GetType())) k++;
-        receivers = k == 0 ? Array.Empty<Component>() : new Component[k];
+        // A weld added to the entity changes its list but not its handlers: the same number reuses the array (the
+        // same handlers in the same order, as components are only added at the end).
+        if (k != receivers.Length) receivers = k == 0 ? Array.Empty<Component>() : new Component[k];
         k = 0;
         for (int i = 0; i < n; i++)
             if (HandlerTypes.HandlesContacts(comps[i].GetType())) receivers[k++] = comps[i];
@@ -301,7 +324,9 @@ internal sealed class PhysicsBody
 
     public void ApplyMotionType()
     {
+        bool wasDynamic = Dynamic;
         Dynamic = Owner is not null && !Owner.IsKinematic;
+        if (Dynamic != wasDynamic) World.MotionChanged(this);
         if (J is not { } j || Owner is null) return;
         if (Owner.IsKinematic)
         {

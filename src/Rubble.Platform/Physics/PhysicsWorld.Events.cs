@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld
             // Handlers may add events (a body removed in a handler ends its contacts): take them in the same pass.
             for (int i = 0; i < events.Count; i++)
             {
-                var ev = events[i];
+                var ev = Contacts.EventAt(i);
                 if (ev.ToA) Deliver(in ev, receiverIsA: true);
                 if (ev.ToB) Deliver(in ev, receiverIsA: false);
             }
@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
         }
         finally
         {
-            events.Clear();
+            Contacts.ClearEvents();
             breaks.Clear();
         }
     }

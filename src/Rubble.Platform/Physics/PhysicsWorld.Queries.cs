@@ -8,14 +8,17 @@ namespace Rubble.Platform.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    // Room for a large blast's reach from the start: growing them while debris flies would allocate in the frame.
-    private const int QueryRoom = 2048;
+    /// <summary>
+    /// Results a query has room for from the start (a large blast's reach): growing a list while debris flies would
+    /// allocate in the frame. Callers' own result lists use it too.
+    /// </summary>
+    public const int QueryRoom = 2048;
     private readonly List<IDynamicTreeProxy> queryHits = new(QueryRoom);
     private readonly List<(long Key, Collider Collider)> overlapScratch = new(QueryRoom);
     private static readonly Comparison<(long Key, Collider Collider)> ByOverlapKey = (x, y) => x.Key.CompareTo(y.Key);
     private int queryMask;
-    private DynamicTree.RayCastFilterPre? rayPre;
-    private DynamicTree.RayCastFilterPost? rayPost;
+    private readonly DynamicTree.RayCastFilterPre rayPre;
+    private readonly DynamicTree.RayCastFilterPost rayPost = RayPost;
 
     /// <summary>
     /// Adds to <paramref name="into"/> the entities of awake dynamic bodies below <paramref name="minY"/> or further than
@@ -45,8 +48,6 @@ public sealed partial class PhysicsWorld
         float len = direction.Length();
         if (!(len > 1e-12f) || !float.IsFinite(len) || !(maxDistance > 0) || !VectorMath.IsFinite(origin)) return false;
         Flush();
-        rayPre ??= RayPre;
-        rayPost ??= RayPost;
         queryMask = layerMask;
         JVector o = origin;
         JVector d = direction;

@@ -59,8 +59,16 @@ public sealed partial class PhysicsWorld
             pair = new WeldPair(wj, own, other, other is null ? 0 : ContactTracker.KeyOf(own, other));
             if (other is null) own.WorldWeld = pair;
             else weldPairs.Add(pair.Key, pair);
+            pair.IndexInA = own.WeldPairs.Count;
+            own.WeldPairs.Add(pair);
+            if (other is not null)
+            {
+                pair.IndexInB = other.WeldPairs.Count;
+                other.WeldPairs.Add(pair);
+            }
         }
         pair.Members.Add(j);
+        pair.RefreshLimits();
         j.Pair = pair;
         j.Other = other;
         if (other is not null)
@@ -139,10 +147,13 @@ public sealed partial class PhysicsWorld
             j.LastForce = ReadLoad(pair.Socket) * pair.Share;
             j.LastTorque = ReadLoad(pair.Angle) * pair.Share;
             pair.Members.Remove(j);
+            pair.RefreshLimits();
             j.Pair = null;
             if (pair.Members.Count == 0)
             {
                 pair.Joint.Remove();
+                Unlist(pair.A, pair.IndexInA);
+                if (pair.B is { } b) Unlist(b, pair.IndexInB);
                 if (pair.B is null)
                 {
                     if (pair.A.WorldWeld == pair) pair.A.WorldWeld = null;
@@ -171,15 +182,24 @@ public sealed partial class PhysicsWorld
         j.Other = null;
     }
 
+    // The last pair of the body's list takes the place of the one leaving.
+    private static void Unlist(PhysicsBody body, int index)
+    {
+        var list = body.WeldPairs;
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[index] = moved;
+        if (moved.A == body) moved.IndexInA = index;
+        else moved.IndexInB = index;
+        list.RemoveAt(last);
+    }
+
     // Welded bodies do not collide with each other (as joints do by default in common engines): a contact
     // pressed into a weld would fight it and load it with forces that have nothing to do with the structure.
     private void AddWeldedPair(PhysicsBody a, PhysicsBody b)
     {
-        long key = ContactTracker.KeyOf(a, b);
-        weldedPairs.TryGetValue(key, out int n);
-        weldedPairs[key] = n + 1;
-        a.WeldPartners++;
-        b.WeldPartners++;
+        int n = a.Partners.Add(b);
+        b.Partners.Add(a);
         if (n > 0 || a.J is not { } ja || b.J is not { } jb) return;
         // The filter only keeps new contacts from forming: drop the ones the pair has now.
         arbiterScratch.Clear();
@@ -191,14 +211,10 @@ public sealed partial class PhysicsWorld
         Contacts.MarkPairStale(a, b);
     }
 
-    private void RemoveWeldedPair(PhysicsBody a, PhysicsBody b)
+    private static void RemoveWeldedPair(PhysicsBody a, PhysicsBody b)
     {
-        long key = ContactTracker.KeyOf(a, b);
-        a.WeldPartners--;
-        b.WeldPartners--;
-        if (!weldedPairs.TryGetValue(key, out int n)) return;
-        if (n <= 1) weldedPairs.Remove(key);
-        else weldedPairs[key] = n - 1;
+        a.Partners.Remove(b);
+        b.Partners.Remove(a);
     }
 
     /// <summary>Layer pairs whose bodies pass through each other: bit b of entry a set means layers a and b do not collide.</summary>
@@ -228,20 +244,26 @@ public sealed partial class PhysicsWorld
     public bool GetIgnoreLayerCollision(int a, int b) => (ignoredLayers[a & 31] & (1 << (b & 31))) != 0;
 
     /// <summary>Keeps welded pairs and ignored layer pairs out of the narrow phase.</summary>
-    private sealed class PairFilter(Dictionary<long, int> welded, int[] ignoredLayers) : IBroadPhaseFilter
+    /// <remarks>
+    /// Jitter asks for every overlapping pair of shapes, resting or not, before each step: the answer comes from the
+    /// two bodies themselves — their layers, then, only when both are welded to something, the smaller partner list.
+    /// Runs on worker threads in a multithreaded step; the partner lists and the layer table are only written between steps.
+    /// </remarks>
+    private sealed class PairFilter(int[] ignoredLayers) : IBroadPhaseFilter
     {
-        // Runs on worker threads in a multithreaded step; the dictionary and the layer table are only written between steps.
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA is not Jitter2.Collision.Shapes.RigidBodyShape sa || proxyB is not Jitter2.Collision.Shapes.RigidBodyShape sb) return true;
             if (sa.RigidBody is not { } ra || sb.RigidBody is not { } rb) return true;
             // Jitter tests no pair of two resting bodies, so their answer does not matter: a third of the
-            // calls in a settled town, spared the look-ups below.
+            // calls in a settled town, spared the reads below.
             if (!ra.IsActive && !rb.IsActive) return true;
             if (ra.Tag is not PhysicsBody a || rb.Tag is not PhysicsBody b) return true;
-            if ((ignoredLayers[a.Entity.Layer & 31] & (1 << (b.Entity.Layer & 31))) != 0) return false;
-            if (welded.Count == 0 || a.WeldPartners == 0 || b.WeldPartners == 0) return true;
-            return !welded.ContainsKey(ContactTracker.KeyOf(a, b));
+            int ignored = ignoredLayers[a.Layer & 31];
+            if (ignored != 0 && (ignored & (1 << (b.Layer & 31))) != 0) return false;
+            int na = a.Partners.Count, nb = b.Partners.Count;
+            if (na == 0 || nb == 0) return true;
+            return na <= nb ? !a.Partners.Contains(b) : !b.Partners.Contains(a);
         }
     }
 
@@ -319,15 +341,28 @@ public sealed partial class PhysicsWorld
 
     private void CheckBodyJoints(PhysicsBody b)
     {
-        var own = b.OwnJoints;
-        for (int i = 0; i < own.Count; i++)
-            if (own[i].State == JointState.Built) CheckJoint(own[i]);
-        var connected = b.ConnectedJoints;
-        for (int i = 0; i < connected.Count; i++)
+        var pairs = b.WeldPairs;
+        for (int i = 0; i < pairs.Count; i++)
         {
-            var j = connected[i];
-            if (j.State == JointState.Built && j.Own is { } o && o.CheckStamp != checkStamp) CheckJoint(j);
+            var p = pairs[i];
+            if (p.A == b || p.A.CheckStamp != checkStamp) CheckPair(p);
         }
+    }
+
+    /// <summary>The pair's members, each against its share of the load; none is read when the load is under every limit.</summary>
+    private void CheckPair(WeldPair pair)
+    {
+        float lf = pair.LeastForce, lt = pair.LeastTorque;
+        if (float.IsPositiveInfinity(lf) && float.IsPositiveInfinity(lt)) return;
+        float h = LastSubstepDt;
+        float share = pair.Share * pair.Share;
+        float fi = pair.Socket.Data.AccumulatedImpulse.LengthSquared() * share;
+        float ti = pair.Angle.Data.AccumulatedImpulse.LengthSquared() * share;
+        lf *= h;
+        lt *= h;
+        if (!(fi > lf * lf) && !(ti > lt * lt)) return;
+        var members = pair.Members;
+        for (int i = 0; i < members.Count; i++) CheckJoint(members[i]);
     }
 
     private void CheckJoint(FixedJoint j)

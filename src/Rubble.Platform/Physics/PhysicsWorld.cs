@@ -41,13 +41,14 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> dirty = new();
     private readonly List<PhysicsBody> forced = new();
     private readonly List<PhysicsBody> nested = new();
+    private readonly List<PhysicsBody> moved = new();
+    private readonly List<PhysicsBody> kinematics = new();
     private readonly List<PhysicsBody> slept = new();
     private readonly List<FixedJoint> pendingJoints = new();
     private readonly List<FixedJoint> builtJoints = new();
     private readonly List<(FixedJoint Joint, Entity Entity, float Load)> breaks = new();
     private readonly Stack<Collision> collisionPool = new();
-    private readonly Dictionary<long, int> weldedPairs = new();
-    private readonly Dictionary<long, WeldPair> weldPairs = new();
+    private readonly Dictionary<long, WeldPair> weldPairs = new(PairKeyComparer.Instance);
     private readonly List<Arbiter> arbiterScratch = new();
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> writeBackBatch;
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> checkJointsBatch;
@@ -56,7 +57,6 @@ public sealed partial class PhysicsWorld : IDisposable
     private int checkStamp;
     /// <summary>A built weld's break force or torque changed: the next check reads every weld.</summary>
     internal bool JointLimitsChanged;
-    private readonly Action<Jitter2.Parallelization.Parallel.Batch> findMovedBatch;
     private int[] syncScratch = Array.Empty<int>();
     private int syncCount;
     private int[] brokenScratch = Array.Empty<int>();
@@ -69,7 +69,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Action<Component> jointBreakCall;
     private Collision? currentCollision;
     private float currentBreakLoad;
-    private bool nestedDirty;
+    /// <summary>Entities whose subtrees' bodies may have changed nesting (a body came or went in or around them, or moved to another parent).</summary>
+    private readonly List<Entity> nestRefresh = new();
     private int nextId = 1;
     private int jointCount;
     private Vector3 gravity = new(0, -9.81f, 0);
@@ -80,7 +81,7 @@ public sealed partial class PhysicsWorld : IDisposable
         this.engine = engine;
         Multithreaded = multithreaded;
         if (multithreaded && !workersChosen) UseWorkersForThisMachine();
-        world = new World { Gravity = gravity, BroadPhaseFilter = new PairFilter(weldedPairs, ignoredLayers) };
+        world = new World { Gravity = gravity, BroadPhaseFilter = new PairFilter(ignoredLayers) };
         world.PreSubStep += ApplyForces;
         world.IslandDeactivated += OnIslandDeactivated;
         contactCall = c => c.OnContact(currentCollision!);
@@ -89,7 +90,7 @@ public sealed partial class PhysicsWorld : IDisposable
         writeBackBatch = WriteBackRange;
         checkJointsBatch = CheckJointsRange;
         checkAwakeBatch = CheckAwakeRange;
-        findMovedBatch = FindMoved;
+        rayPre = RayPre;
     }
 
     /// <summary>
@@ -277,7 +278,9 @@ public sealed partial class PhysicsWorld : IDisposable
         var b = new PhysicsBody(this, nextId++, rb.Entity, rb) { Index = bodies.Count };
         rb.Body = b;
         bodies.Add(b);
-        nestedDirty = true;
+        rb.Entity.Watcher ??= b;
+        if (!b.Dynamic) kinematics.Add(b);
+        PlaceInHierarchy(b);
         MarkDirty(b);
         // The body takes the colliders of its entity and of its descendants up to the next body.
         TakeColliders(rb.Entity, b);
@@ -308,7 +311,14 @@ public sealed partial class PhysicsWorld : IDisposable
         bodies[b.Index].Index = b.Index;
         bodies.RemoveAt(last);
         b.Index = -1;
-        nestedDirty = true;
+        if (!b.Dynamic) kinematics.Remove(b);
+        // The bodies below this one may be nested no more; a body alone at the top (a piece of debris) changes none.
+        if (b.InNestedList)
+        {
+            nested.Remove(b);
+            b.InNestedList = false;
+        }
+        if (HasBodyBelow(b.Entity)) nestRefresh.Add(b.Entity);
         // Its colliders fall back to the next body up, or become static.
         for (int i = b.Colliders.Count - 1; i >= 0; i--)
         {
@@ -323,6 +333,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (b.Removed) return;
         b.Leaving = true;
+        if (b.Entity.Watcher == b) b.Entity.Watcher = null;
         for (int i = b.OwnJoints.Count - 1; i >= 0; i--)
             if (i < b.OwnJoints.Count) ReleaseJoint(b.OwnJoints[i], destroyComponent: true);
         for (int i = b.ConnectedJoints.Count - 1; i >= 0; i--)
@@ -441,15 +452,28 @@ public sealed partial class PhysicsWorld : IDisposable
                     continue;
                 }
                 b.Build(world);
+                b.ContactReceivers(); // made now rather than at the body's first contact, a later and quieter frame
                 BuildCount++;
             }
             dirty.Clear();
+            KeepRoomForBodies();
         }
         if (pendingJoints.Count > 0)
         {
             for (int i = 0; i < pendingJoints.Count; i++) BuildJoint(pendingJoints[i]);
             pendingJoints.Clear();
         }
+    }
+
+    /// <summary>
+    /// Lists that a step fills with up to one entry per body get room for every body whenever bodies are built (a frame
+    /// that allocates anyway), so that a quiet frame reaching a new high allocates nothing. Grown by doubling.
+    /// </summary>
+    private void KeepRoomForBodies()
+    {
+        int n = bodies.Count;
+        if (slept.Capacity < n) slept.Capacity = Math.Max(n, slept.Capacity * 2);
+        Contacts.KeepRoom(n);
     }
 
     private void RemoveStatic(PhysicsBody b)
@@ -509,23 +533,36 @@ public sealed partial class PhysicsWorld : IDisposable
         LastStepMs = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
     }
 
-    /// <summary>Bodies moved by game code: teleported dynamic bodies, kinematic bodies following their transform.</summary>
+    /// <summary>An entity with a body was moved by game code: its body follows at the next step.</summary>
+    internal void PoseTouched(PhysicsBody b) => moved.Add(b);
+
+    /// <summary>A body turned kinematic or dynamic.</summary>
+    internal void MotionChanged(PhysicsBody b)
+    {
+        if (b.Index < 0) return;
+        if (b.Dynamic) kinematics.Remove(b);
+        else if (!kinematics.Contains(b)) kinematics.Add(b);
+    }
+
+    /// <summary>
+    /// Bodies moved by game code: teleported dynamic bodies (their entities told us), kinematic bodies following their
+    /// transform (every step: an ancestor may have moved). Handled in the order of the body list.
+    /// </summary>
     private void SyncPoses()
     {
-        int n = bodies.Count;
-        if (syncScratch.Length < n) syncScratch = new int[Math.Max(n, syncScratch.Length * 2)];
+        int most = moved.Count + kinematics.Count;
+        if (syncScratch.Length < most) syncScratch = new int[Math.Max(most, syncScratch.Length * 2)];
         syncCount = 0;
-        // Finding the few moved bodies touches every entity: many bodies are scanned in parallel, then handled in order.
-        if (steppedMultithreaded && n >= ParallelPassThreshold)
+        for (int i = 0; i < moved.Count; i++)
         {
-            int tasks = Math.Max(1, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount);
-            Jitter2.Parallelization.Parallel.ForBatch(0, n, tasks, findMovedBatch);
-            if (syncCount > 1) Array.Sort(syncScratch, 0, syncCount);
+            var b = moved[i];
+            b.MoveQueued = false;
+            if (b.Index >= 0 && b.J is not null && b.Dynamic && b.Entity.PoseVersion != b.PoseVersion) syncScratch[syncCount++] = b.Index;
         }
-        else
-        {
-            FindMoved(new Jitter2.Parallelization.Parallel.Batch(0, n));
-        }
+        moved.Clear();
+        for (int i = 0; i < kinematics.Count; i++)
+            if (kinematics[i].J is not null) syncScratch[syncCount++] = kinematics[i].Index;
+        if (syncCount > 1) Array.Sort(syncScratch, 0, syncCount);
         for (int k = 0; k < syncCount; k++)
         {
             var b = bodies[syncScratch[k]];
@@ -535,17 +572,8 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = 0; i < staticList.Count; i++)
         {
             var b = staticList[i];
+            b.Layer = b.Entity.Layer;
             if (b.J is not null && b.Entity.PoseVersion != b.PoseVersion) Teleport(b);
-        }
-    }
-
-    private void FindMoved(Jitter2.Parallelization.Parallel.Batch batch)
-    {
-        for (int i = batch.Start; i < batch.End; i++)
-        {
-            var b = bodies[i];
-            if (b.J is not null && (!b.Dynamic || b.Entity.PoseVersion != b.PoseVersion))
-                syncScratch[Interlocked.Increment(ref syncCount) - 1] = i;
         }
     }
 
@@ -556,7 +584,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (e.Parent != b.Parent)
         {
             b.Parent = e.Parent;
-            nestedDirty = true;
+            nestRefresh.Add(e);
         }
         if (e.LossyScale != b.BuiltScale)
         {
@@ -650,7 +678,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (!b.Removed && !b.Nested && b.J is not null && b.Dynamic) b.WriteBack();
         }
         slept.Clear();
-        if (nestedDirty) RecomputeNested();
+        if (nestRefresh.Count > 0) RefreshNesting();
         for (int i = 0; i < nested.Count; i++)
         {
             var b = nested[i];
@@ -667,23 +695,55 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static readonly Comparison<PhysicsBody> ByDepth = (x, y) => x.Depth.CompareTo(y.Depth);
 
-    private void RecomputeNested()
+    /// <summary>Depth and nesting of a new body; its subtree is walked again only when it is inside or around another body.</summary>
+    private void PlaceInHierarchy(PhysicsBody b)
     {
-        nestedDirty = false;
-        nested.Clear();
-        for (int i = 0; i < bodies.Count; i++)
+        Place(b);
+        if (b.Nested || HasBodyBelow(b.Entity)) nestRefresh.Add(b.Entity);
+    }
+
+    private static void Place(PhysicsBody b)
+    {
+        b.Nested = false;
+        b.Depth = 0;
+        for (var a = b.Entity.Parent; a is not null; a = a.Parent)
         {
-            var b = bodies[i];
-            b.Nested = false;
-            b.Depth = 0;
-            for (var a = b.Entity.Parent; a is not null; a = a.Parent)
-            {
-                b.Depth++;
-                if (a.GetComponent<RigidBody>() is { Body: not null }) b.Nested = true;
-            }
-            if (b.Nested) nested.Add(b);
+            b.Depth++;
+            if (a.GetComponent<RigidBody>() is { Body: not null }) b.Nested = true;
         }
+    }
+
+    private static bool HasBodyBelow(Entity e)
+    {
+        for (int i = 0; i < e.ChildCount; i++)
+        {
+            var c = e.GetChild(i);
+            if (c.GetComponent<RigidBody>() is { Body: not null } || HasBodyBelow(c)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Nesting changes only below where a body came, went or moved: those subtrees are walked again, no other body.</summary>
+    private void RefreshNesting()
+    {
+        for (int i = 0; i < nestRefresh.Count; i++) RefreshNesting(nestRefresh[i]);
+        nestRefresh.Clear();
         if (nested.Count > 1) nested.Sort(ByDepth);
+    }
+
+    private void RefreshNesting(Entity e)
+    {
+        if (e.GetComponent<RigidBody>() is { Body: { Removed: false, Index: >= 0 } b })
+        {
+            Place(b);
+            if (b.Nested != b.InNestedList)
+            {
+                if (b.Nested) nested.Add(b);
+                else nested.Remove(b);
+                b.InNestedList = b.Nested;
+            }
+        }
+        for (int i = 0; i < e.ChildCount; i++) RefreshNesting(e.GetChild(i));
     }
 
     // ---------------- scene ----------------
@@ -709,16 +769,18 @@ public sealed partial class PhysicsWorld : IDisposable
         forced.Clear();
         nested.Clear();
         slept.Clear();
+        foreach (var b in moved) b.MoveQueued = false;
+        moved.Clear();
+        kinematics.Clear();
         foreach (var j in pendingJoints) ResetJoint(j);
         foreach (var j in builtJoints) ResetJoint(j);
         pendingJoints.Clear();
         builtJoints.Clear();
         breaks.Clear();
         Contacts.Clear();
-        weldedPairs.Clear();
         weldPairs.Clear();
         jointCount = 0;
-        nestedDirty = false;
+        nestRefresh.Clear();
     }
 
     private static void ResetJoint(FixedJoint j)

@@ -34,4 +34,23 @@ internal sealed class WeldPair
 
     /// <summary>1 / number of members: the share of the constraint's load each member reads.</summary>
     public float Share => Members.Count > 0 ? 1f / Members.Count : 1f;
+
+    /// <summary>Positions of the pair in <see cref="A"/>'s and <see cref="B"/>'s pair lists.</summary>
+    public int IndexInA, IndexInB;
+
+    /// <summary>The smallest break force and torque of the members (negative ones as 0): a load under both breaks none.</summary>
+    public float LeastForce = float.PositiveInfinity, LeastTorque = float.PositiveInfinity;
+
+    /// <summary>Takes the members' limits again (after a member came or went, or changed its limits).</summary>
+    public void RefreshLimits()
+    {
+        float f = float.PositiveInfinity, t = float.PositiveInfinity;
+        for (int i = 0; i < Members.Count; i++)
+        {
+            f = MathF.Min(f, MathF.Max(Members[i].BreakForce, 0));
+            t = MathF.Min(t, MathF.Max(Members[i].BreakTorque, 0));
+        }
+        LeastForce = f;
+        LeastTorque = t;
+    }
 }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Text.Json;
+using Rubble.Game;
+using Rubble.Platform;
 using Rubble.Game.Content.Maps;
 using Rubble.Game.Core;
 using Rubble.Game.Weapons;
@@ -116,5 +119,89 @@ public class MapLoaderTests
         Assert.True(packs[1].daily);
         Assert.Contains(log.Lines, l => l.Message.StartsWith("Map file broken.json refused"));
         Assert.Contains(log.Lines, l => l.Message.Contains("\"../m6.json\", which is not a map file name"));
+    }
+}
+
+/// <summary>The packs build a map only when it is first asked for, and what they build is what reading the file builds.</summary>
+public class LazyPacksTests
+{
+    /// <summary>Every entity of a map tree with its pose and its components' kinds (and a part's broken versions).</summary>
+    internal static List<string> Shape(Entity map)
+    {
+        var lines = new List<string>();
+        void Walk(Entity e, string path)
+        {
+            var d = e.GetComponent<Destructer>();
+            lines.Add($"{path} {e.LocalPosition} {e.LocalRotation} {e.LocalScale} {string.Join(",", e.Components.Select(c => c.GetType().Name))}" +
+                      (d is null ? "" : $" debs {d.debs.Length} hp {d.hp} join {d.joinType}"));
+            foreach (var c in e.Children) Walk(c, path + "/" + c.Name);
+        }
+        Walk(map, map.Name);
+        return lines;
+    }
+
+    [Fact]
+    public void Shipped_packs_build_no_map_until_asked_and_then_the_same_map_as_its_file()
+    {
+        using var dir = new TempDir();
+        foreach (var f in Directory.GetFiles(MapCatalog.ContentDir)) File.Copy(f, Path.Combine(dir.Path, Path.GetFileName(f)));
+        var log = new MemoryLog();
+        var packs = MapCatalog.LoadPacks(dir.Path, log);
+        Assert.Equal(new[] { 5, 5, 3 }, packs.Select(p => p.scene.Length));
+        Assert.All(packs, p => Assert.All(Enumerable.Range(0, p.scene.Length), i => Assert.False(p.scene.IsBuilt(i))));
+
+        var yard = packs[0].scene[1];
+        Assert.Same(yard, packs[0].scene[1]);
+        Assert.True(packs[0].scene.IsBuilt(1));
+        Assert.False(packs[0].scene.IsBuilt(0));
+
+        using var index = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir.Path, "packs.json")));
+        var files = index.RootElement.GetProperty("packs").EnumerateArray()
+            .Select(p => p.GetProperty("maps").EnumerateArray().Select(m => m.GetString()!).ToArray()).ToArray();
+        for (int p = 0; p < packs.Length; p++)
+            for (int i = 0; i < files[p].Length; i++)
+                Assert.Equal(Shape(MapLoader.TryLoadFile(Path.Combine(dir.Path, files[p][i]), log)!), Shape(packs[p].scene[i]));
+        Assert.Empty(log.Lines);
+    }
+
+    [Fact]
+    public void A_listed_map_breaking_a_rule_warns_when_first_asked_for_and_keeps_its_place_as_an_empty_map()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, "good.json"), """{ "name": "Good", "structures": [ { "parts": [ { "kind": "stone", "position": [0, 0.25, 0] } ] } ] }""");
+        File.WriteAllText(Path.Combine(dir.Path, "empty.json"), """{ "name": "Nothing", "structures": [] }""");
+        File.WriteAllText(Path.Combine(dir.Path, "packs.json"), """{ "packs": [ { "name": "P", "maps": [ "empty.json", "good.json" ] } ] }""");
+        var log = new MemoryLog();
+        var maps = Assert.Single(MapCatalog.LoadPacks(dir.Path, log)).scene;
+        Assert.Equal(2, maps.Length);
+        Assert.Empty(log.Lines);
+
+        Assert.Equal("Good", maps[1].Name);
+        Assert.Empty(log.Lines);
+        var empty = maps[0];
+        Assert.Equal("empty", empty.Name);
+        Assert.Equal(0, empty.ChildCount);
+        var line = Assert.Single(log.Lines);
+        Assert.StartsWith("Map file empty.json refused: ", line.Message);
+        Assert.Same(empty, maps[0]);
+        Assert.Single(log.Lines);
+    }
+
+    [Fact]
+    public void Gameplay_scene_builds_its_first_map_with_the_scene_and_opens_on_it_as_its_file_builds_it()
+    {
+        scenesettings.ResetStatics();
+        using var host = new HeadlessHost(3);
+        host.Engine.RethrowErrors = true;
+        GameSetup.RegisterScenes(host.Engine);
+        host.Engine.LoadScene(GameSetup.GameplayScene);
+        var mapper = Mapper.M!;
+        Assert.True(mapper.packs[0].scene.IsBuilt(0));
+        var town = MapLoader.TryLoadFile(Path.Combine(MapCatalog.ContentDir, TownMap.File), host.Log)!;
+        Assert.Equal(Shape(town), Shape(mapper.ShownTemplate!));
+
+        host.Step();
+        var shown = mapper.CurrentMap!;
+        Assert.Equal(town.Children.Select(s => (s.Name, s.ChildCount)), shown.Children.Select(s => (s.Name, s.ChildCount)));
     }
 }

@@ -219,6 +219,61 @@ public class BodyTests
     }
 
     [Fact]
+    public void Resting_bodies_moved_by_code_follow_even_when_moved_twice_or_removed_in_that_frame()
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var a = f.Box(new Vector3(0, 0.5f, 0), name: "A");
+        var b = f.Box(new Vector3(3, 0.5f, 0), name: "B");
+        f.Seconds(3);
+        Assert.True(a.IsSleeping && b.IsSleeping);
+
+        a.Entity.Position = new Vector3(-4, 6, 0);
+        a.Entity.Position = new Vector3(-5, 4, 0); // the last pose set counts
+        b.Entity.Position = new Vector3(3, 9, 0);
+        f.Engine.Destroy(b.Entity);
+        f.Step();
+
+        Assert.InRange(a.Entity.Position.X, -5.01f, -4.99f);
+        Assert.InRange(a.Entity.Position.Y, 3.9f, 4.0f); // falling from there
+        Assert.False(a.IsSleeping);
+        Assert.Equal(1, f.World.BodyCount);
+        f.Seconds(2);
+        Assert.InRange(a.Entity.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_body_nested_under_a_body_at_run_time_keeps_its_own_world_pose(bool innerFirst, bool outerRemoved)
+    {
+        using var f = new PhysicsFixture();
+        f.Ground();
+        var container = f.Host.Spawn("Container");
+        container.LocalPosition = new Vector3(0, 3, 0);
+        var piece = f.Host.Spawn("Piece", container);
+        piece.LocalPosition = new Vector3(1, 0, 0);
+        piece.AddComponent<BoxCollider>();
+        var loose = f.Box(new Vector3(-3, 0.5f, 0), name: "Loose"); // a body alone at the top, as debris is
+        f.Step();
+        if (innerFirst) piece.AddComponent<RigidBody>();
+        else container.AddComponent<RigidBody>(); // no colliders: it falls for ever
+        f.Step(3);
+        if (innerFirst) container.AddComponent<RigidBody>();
+        else piece.AddComponent<RigidBody>();
+        f.Step(3);
+        f.Engine.Destroy(loose.Entity);
+        if (outerRemoved) f.Engine.Destroy(container.GetComponent<RigidBody>()!);
+
+        f.Seconds(3);
+
+        if (!outerRemoved) Assert.True(container.Position.Y < -30);
+        Assert.InRange(piece.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(piece.Position.X, 0.99f, 1.01f);
+    }
+
+    [Fact]
     public void Scene_reload_starts_from_an_empty_world()
     {
         using var f = new PhysicsFixture();

@@ -8,7 +8,9 @@ namespace Rubble.Game.Content.Maps;
 /// <summary>
 /// The map packs: the built-in packs listed in the content folder's packs.json (map files beside it, read once per
 /// run), then the player's own maps from the "maps" folder of the settings directory as one more pack, read at
-/// every scene load. A file that cannot be used is left out with a warning; the rest load.
+/// every scene load. A file that cannot be read or is not JSON is left out with a warning; the rest load. A listed
+/// map is built when it is first shown: a start builds only the map it opens with. One that breaks a map rule then
+/// logs its warning and shows as an empty map of its file's name, keeping the pack's order.
 /// </summary>
 public static class MapCatalog
 {
@@ -43,12 +45,14 @@ public static class MapCatalog
     }
 
     /// <summary>A built-in map template by its file name ("town.json"), read once; null when it cannot be used.</summary>
-    public static Entity? BuiltInMap(string file, ILog log)
+    public static Entity? BuiltInMap(string file, ILog log) => BuiltInMap(file, log, json: null);
+
+    private static Entity? BuiltInMap(string file, ILog log, string? json)
     {
         lock (Gate)
         {
             if (Maps.TryGetValue(file, out var map)) return map;
-            map = MapLoader.TryLoadFile(Path.Combine(ContentDir, file), log);
+            map = json is null ? MapLoader.TryLoadFile(Path.Combine(ContentDir, file), log) : MapLoader.TryLoad(json, file, log);
             Maps[file] = map;
             return map;
         }
@@ -72,7 +76,7 @@ public static class MapCatalog
                     daily = p.TryGetProperty("daily", out var d) && d.GetBoolean(),
                     advert = p.TryGetProperty("advert", out var a) && a.GetBoolean(),
                 };
-                var maps = new List<Entity>();
+                var maps = new List<Func<Entity>>();
                 foreach (var m in p.GetProperty("maps").EnumerateArray())
                 {
                     var file = m.GetString() ?? "";
@@ -82,10 +86,12 @@ public static class MapCatalog
                         log.Warn($"packs.json lists \"{file}\", which is not a map file name; left out.");
                         continue;
                     }
-                    var map = dir == ContentDir ? BuiltInMap(file, log) : MapLoader.TryLoadFile(Path.Combine(dir, file), log);
-                    if (map is not null) maps.Add(map);
+                    if (MapLoader.TryReadFile(Path.Combine(dir, file), log) is not { } json) continue;
+                    bool builtIn = dir == ContentDir;
+                    maps.Add(() => (builtIn ? BuiltInMap(file, log, json) : MapLoader.TryLoad(json, file, log))
+                                   ?? new Entity(Path.GetFileNameWithoutExtension(file)));
                 }
-                pack.scene = maps.ToArray();
+                pack.scene = new MapList(maps);
                 packs.Add(pack);
             }
         }
@@ -125,7 +131,7 @@ public static class MapCatalog
             log.Info($"User map {Path.GetFileName(f)} loaded: \"{map.Name}\", {PartCount(map)} parts.");
             maps.Add(map);
         }
-        pack.scene = maps.ToArray();
+        pack.scene = new MapList(maps);
         return pack;
     }
 

@@ -30,7 +30,14 @@ public static class MapLoader
     };
 
     /// <summary>Reads a map file; null (and one warning naming the file and the fault) when it cannot be used.</summary>
-    public static Entity? TryLoadFile(string path, ILog log)
+    public static Entity? TryLoadFile(string path, ILog log) =>
+        TryReadFile(path, log) is { } json ? TryLoad(json, System.IO.Path.GetFileName(path), log) : null;
+
+    /// <summary>
+    /// The text of a map file if it can be read and is JSON (its map rules are checked when it is loaded); null, and
+    /// one warning naming the file and the fault, when not.
+    /// </summary>
+    public static string? TryReadFile(string path, ILog log)
     {
         string name = System.IO.Path.GetFileName(path);
         try
@@ -42,13 +49,19 @@ public static class MapLoader
                 return null;
             }
             // A pipe or a device named *.json would hang the read or never end it: regular files only, read up to the limit.
-            return TryLoad(Rubble.Platform.Storage.SafeFiles.ReadText(path, (int)MaxFileBytes, followLinks: true), name, log);
+            var json = Rubble.Platform.Storage.SafeFiles.ReadText(path, (int)MaxFileBytes, followLinks: true);
+            using (JsonDocument.Parse(json, DocumentOptions)) { }
+            return json;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException)
         {
             log.Warn($"Map file {name} could not be read: {e.Message}");
-            return null;
         }
+        catch (JsonException e)
+        {
+            log.Warn($"Map file {name} refused: not valid JSON ({e.Message}).");
+        }
+        return null;
     }
 
     /// <summary>Reads map JSON; null (and one warning) when it cannot be used.</summary>
