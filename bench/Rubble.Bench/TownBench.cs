@@ -15,7 +15,7 @@ namespace Rubble.Bench;
 /// The gameplay scene with the town map copied into a grid (at least 3,000 structure parts), a debris limit of
 /// 10,000 and game speed 1, under a barrage of rockets and placed bombs for 30 simulated seconds at a fixed frame
 /// time of 1/60 s. Measures every frame (see <see cref="Frame"/>), then prices our physics layer against a bare
-/// Jitter world rebuilt from a snapshot taken at the peak body count.
+/// Jitter world rebuilt from a snapshot taken as the barrage ends.
 /// </summary>
 /// <remarks>
 /// Options: --seconds S (barrage length, default 30), --grid CxR (town copies, default 5x3), --rockets N (per
@@ -232,6 +232,7 @@ internal static class TownBench
             var stepMs = new List<(long Index, double Ms)>(frames);
             int peakBodies = 0, peakDebris = 0, peakWelds = 0, partsAtPeak = parts, debrisAtPeak = 0, weldsAtPeak = 0;
             BareSnapshot? snapshot = null;
+            long snapshotBytes = 0;
             double[]? profile = config.Profile ? new double[(int)Jitter2.World.Timings.Last + 1] : null;
             int profiledSteps = 0;
             var split = new StepSplit();
@@ -300,6 +301,15 @@ internal static class TownBench
                 long allBytes1 = GC.GetTotalAllocatedBytes(precise: true);
                 bool steady = physics.BuildCount == builtBefore && engine.EntitiesAdded == addedBefore && engine.ComponentsAddedOrRemoved == componentChangesBefore && engine.EntityCount == entitiesBefore && physics.BodyCount == bodiesBefore && physics.JointCount == weldsBefore;
                 sampler?.EndFrame(counted && steady);
+                if (f == frames && config.CompareSteps > 0)
+                {
+                    // One copy of the world as the barrage ends (the debris only grows, so the bodies are at or near
+                    // their peak), timed against our steps in the uncounted tail. Copies taken during the barrage
+                    // brought collections into its frames.
+                    long copyBytes0 = GC.GetTotalAllocatedBytes(precise: true);
+                    snapshot = BareSnapshot.Take(physics, engine.Time.PhysicsStepCount);
+                    snapshotBytes = GC.GetTotalAllocatedBytes(precise: true) - copyBytes0;
+                }
                 if (!counted) continue;
                 split.Add(physics.StepTicks - stepTicks0, physics.JitterTicks - jitter0, physics.DispatchTicks - dispatch0,
                     physics.BuildTicks - build0, physics.PreStepTicks - pre0, steps);
@@ -331,13 +341,10 @@ internal static class TownBench
                     debrisAtPeak = debris;
                     weldsAtPeak = physics.JointCount;
                 }
-                // A fresh copy of the world whenever it has grown, at most every half second (outside the timed frame).
-                if (config.CompareSteps > 0 && f % 30 == 29 && (snapshot is null || bodies > snapshot.Bodies))
-                    snapshot = BareSnapshot.Take(physics, engine.Time.PhysicsStepCount);
                 if (!config.Quiet && f % 120 == 119)
                     Measure.Note($"  t={engine.Time.Time - start:F1}s bodies {bodies} active {physics.ActiveBodyCount} debris {debris} welds {physics.JointCount} parts {parts - Destructer.Deaths} frame {records[f].TotalMs:F2} ms");
             }
-            long allThreadsBytes = GC.GetTotalAllocatedBytes(precise: true) - allThreadsBytes0;
+            long allThreadsBytes = GC.GetTotalAllocatedBytes(precise: true) - allThreadsBytes0 - snapshotBytes;
             var gcPauseEnd = GC.GetTotalPauseDuration();
             var lastYoung = GC.GetGCMemoryInfo(GCKind.Ephemeral);
             int gen0End = GC.CollectionCount(0), gen1End = GC.CollectionCount(1), gen2End = GC.CollectionCount(2);
