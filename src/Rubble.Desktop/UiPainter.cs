@@ -14,6 +14,9 @@ public static class UiPainter
 {
     private static RaylibUiPainter? painter;
 
+    /// <summary>Starts making the interface's fonts ahead, before the window is open (see <see cref="FontPrefetch"/>).</summary>
+    public static void Prefetch() => RaylibUiPainter.PrefetchInterfaceFonts();
+
     /// <summary>Prepares the fonts (loaded on first use). Needs the window.</summary>
     public static void Init(ILog? log = null)
     {
@@ -48,7 +51,8 @@ public static class UiPainter
 /// </summary>
 internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 {
-    private const int BaseSize = 64;
+    /// <summary>Pixel size the atlases are rasterised at.</summary>
+    internal const int BaseSize = 64;
     private static readonly string[] FontDirs = ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu", "/usr/share/fonts/truetype"];
     /// <summary>Where the shipped fonts are: Fonts/ beside the executable.</summary>
     public static string ShippedFontDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "Fonts");
@@ -90,7 +94,8 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         public bool BuiltIn;
         public bool FauxBold;
         public bool Owned;
-        public readonly Dictionary<int, float> Advance = new();
+        // Room for the glyphs of a few scripts: a counter's first new digit should not grow it in a quiet frame.
+        public readonly Dictionary<int, float> Advance = new(256);
         public float Spacing(float px) => BuiltIn ? px / 10f : 0f;
     }
 
@@ -152,7 +157,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             layout.Generation != GenerationOf(layout.Font))
         {
             layout ??= new TextLayout();
-            Layout(layout, text.Value, text.Font, text.FontStyle, text.WordWrap ? r.Width : float.PositiveInfinity, pixelSize);
+            Layout(layout, text.Chars, text.Font, text.FontStyle, text.WordWrap ? r.Width : float.PositiveInfinity, pixelSize);
             layout.Version = text.LayoutVersion;
             layout.Width = r.Width;
             text.PainterCache = layout;
@@ -219,7 +224,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         }
     }
 
-    private void Layout(TextLayout layout, string s, UiFont font, FontStyle style, float maxWidth, float px)
+    private void Layout(TextLayout layout, ReadOnlySpan<char> s, UiFont font, FontStyle style, float maxWidth, float px)
     {
         int count = Codepoints(s, ref layout.Codepoints);
         var codepoints = layout.Codepoints;
@@ -301,9 +306,10 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
     }
 
     // The codepoints of s into buffer (grown when too small: a string never has more codepoints than chars); their number.
-    private static int Codepoints(string s, ref int[] buffer)
+    private static int Codepoints(ReadOnlySpan<char> s, ref int[] buffer)
     {
-        if (buffer.Length < s.Length) buffer = new int[Math.Max(s.Length, 2 * buffer.Length)];
+        // At least a counter's length: a reading with one digit more then needs no new buffer.
+        if (buffer.Length < s.Length) buffer = new int[Math.Max(Math.Max(s.Length, 16), 2 * buffer.Length)];
         int n = 0;
         foreach (var rune in s.EnumerateRunes())
         {
@@ -340,7 +346,41 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         return f;
     }
 
+    /// <summary>
+    /// Starts rasterising the interface's own faces (sans, regular and bold) on a background thread; needs no window,
+    /// so it runs while the window opens.
+    /// </summary>
+    public static void PrefetchInterfaceFonts()
+    {
+        var set = LatinSet();
+        foreach (var style in (ReadOnlySpan<FontStyle>)[FontStyle.Normal, FontStyle.Bold])
+            foreach (var name in LatinCandidates(UiFont.Sans, style))
+                if (Find(name) is { } path)
+                {
+                    FontPrefetch.Start(path, BaseSize, set);
+                    break;
+                }
+    }
+
     private LoadedFont LoadLatin(UiFont font, FontStyle style)
+    {
+        bool bold = (style & FontStyle.Bold) != 0;
+        foreach (var name in LatinCandidates(font, style))
+        {
+            var path = Find(name);
+            if (path is null) continue;
+            if (!FontPrefetch.TryTake(path, BaseSize, latinCodepoints.Length, out var rl))
+                rl = Raylib.LoadFontEx(path, BaseSize, latinCodepoints, latinCodepoints.Length);
+            if (!IsRealFont(rl)) continue;
+            Raylib.SetTextureFilter(rl.Texture, TextureFilter.Bilinear);
+            bool gotBold = Path.GetFileName(path).Contains("Bold", StringComparison.Ordinal);
+            return new LoadedFont { Font = rl, Owned = true, FauxBold = bold && !gotBold };
+        }
+        return Default(bold);
+    }
+
+    /// <summary>The font files to try for a face, best first.</summary>
+    private static List<string> LatinCandidates(UiFont font, FontStyle style)
     {
         bool bold = (style & FontStyle.Bold) != 0, italic = (style & FontStyle.Italic) != 0;
         var candidates = new List<string>();
@@ -367,17 +407,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             candidates.Add(stem + ".ttf");
             candidates.Add("DejaVuSans.ttf");
         }
-        foreach (var name in candidates)
-        {
-            var path = Find(name);
-            if (path is null) continue;
-            var rl = Raylib.LoadFontEx(path, BaseSize, latinCodepoints, latinCodepoints.Length);
-            if (!IsRealFont(rl)) continue;
-            Raylib.SetTextureFilter(rl.Texture, TextureFilter.Bilinear);
-            bool gotBold = Path.GetFileName(path).Contains("Bold", StringComparison.Ordinal);
-            return new LoadedFont { Font = rl, Owned = true, FauxBold = bold && !gotBold };
-        }
-        return Default(bold);
+        return candidates;
     }
 
     private LoadedFont Default(bool bold)
@@ -417,7 +447,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         {
             if (items[i].Graphic is not Text t) continue;
             if (t.PainterCache is TextLayout l && l.Version == t.LayoutVersion) continue;
-            foreach (var rune in t.Value.EnumerateRunes())
+            foreach (var rune in t.Chars.EnumerateRunes())
                 if (IsCjk(rune.Value) && EnsureCjkData() && (cjkCodepoints.Add(rune.Value) | !Covered(rune.Value))) grew = true;
         }
         if (grew) ReloadCjk();
@@ -517,7 +547,8 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         }
     }
 
-    private static int[] LatinSet()
+    /// <summary>The characters of the Latin atlases.</summary>
+    internal static int[] LatinSet()
     {
         var set = new List<int>();
         for (int c = 32; c < 127; c++) set.Add(c);
@@ -536,5 +567,6 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         if (cjkFont is not null && cjkFont.Owned) Raylib.UnloadFont(cjkFont.Font);
         cjkFont = null;
         cjkBold = null;
+        FontPrefetch.Discard();
     }
 }

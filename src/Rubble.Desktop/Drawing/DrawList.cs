@@ -14,11 +14,22 @@ internal sealed class Batch(BatchKey key)
     public readonly BatchKey Key = key;
     public Matrix4x4[] Transforms = new Matrix4x4[16];
     public int Count;
+    /// <summary>The same look drawn the other way (in view, or only into the shadow map), when it casts shadows.</summary>
+    public Batch? Twin;
 
     public void Add(in Matrix4x4 gpuTransform)
     {
         if (Count == Transforms.Length) Array.Resize(ref Transforms, Transforms.Length * 2);
         Transforms[Count++] = gpuTransform;
+    }
+
+    /// <summary>Room for <paramref name="n"/> transforms (grown by doubling).</summary>
+    public void Reserve(int n)
+    {
+        if (Transforms.Length >= n) return;
+        int size = Transforms.Length;
+        while (size < n) size *= 2;
+        Array.Resize(ref Transforms, size);
     }
 }
 
@@ -85,18 +96,41 @@ internal sealed class DrawList
                 AddTransparent(new TransparentItem(Vector3.DistanceSquared(center, camPos), key, gpu));
                 continue;
             }
-            if (!batches.TryGetValue(key, out var batch))
-            {
-                batch = new Batch(key);
-                batches[key] = batch;
-            }
+            if (!batches.TryGetValue(key, out var batch)) batch = NewBatch(key);
             if (batch.Count == 0) active.Add(batch);
             batch.Add(gpu);
         }
+        // Casters move between the view and the shadow map as the camera turns: each of a look's two batches has room
+        // for the look's casters of both, so that turning round reaches no new high in either.
+        foreach (var b in active)
+            if (b.Twin is { } twin)
+            {
+                int both = b.Count + twin.Count;
+                b.Reserve(both);
+                twin.Reserve(both);
+            }
         if (transparentCount > 1) Array.Sort(transparentKeys, transparent, 0, transparentCount);
         // Looks that come and go (fading colours) would pile up: forget the unused ones now and then.
         if (batches.Count > 4096)
-            foreach (var k in batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList()) batches.Remove(k);
+            foreach (var k in batches.Where(kv => kv.Value.Count == 0).Select(kv => kv.Key).ToList())
+            {
+                if (batches.Remove(k, out var gone) && gone.Twin is { } twin && twin.Twin == gone) twin.Twin = null;
+            }
+    }
+
+    /// <summary>A batch for a new look; a shadow caster's batch comes with its twin, which the camera turning needs next.</summary>
+    private Batch NewBatch(in BatchKey key)
+    {
+        var batch = new Batch(key);
+        batches[key] = batch;
+        if (key.CastShadows)
+        {
+            var twinKey = key with { ShadowOnly = !key.ShadowOnly };
+            if (!batches.TryGetValue(twinKey, out var twin)) batches[twinKey] = twin = new Batch(twinKey);
+            batch.Twin = twin;
+            twin.Twin = batch;
+        }
+        return batch;
     }
 
     /// <summary>

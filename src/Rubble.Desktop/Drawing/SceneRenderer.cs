@@ -89,6 +89,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         v = new LitVariant(shader, material, new LitLocations(shader));
         Raylib.SetShaderValue(shader, v.Loc.ShadowMap, ShadowSlot, ShaderUniformDataType.Int);
         variants[key] = v;
+        // The lights in view seldom fall back to a count not yet seen: their programs are made now, while lights
+        // come in (a frame that makes things anyway), rather than one by one in later frames as lights fade.
+        if (points > 1 && !variants.ContainsKey(key - 100)) Variant(points - 1, shadowMode, texMode, detail);
         return v;
     }
 

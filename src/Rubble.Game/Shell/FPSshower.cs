@@ -14,9 +14,10 @@ public sealed class FPSshower : Component
     private int frames;
     private float fps;
     private int shown = -1;
-    // The label's rows in every language by reading, made once each: a reading shown before costs no new texts.
-    private readonly Dictionary<int, string[]> rows = new();
-    private const int MaxRows = 512;
+    // The label in every language with a mark where the reading goes, made once: each reading is written into the
+    // label's own characters, so a reading never shown before costs no new text.
+    private string[]? pattern;
+    private const char ReadingMark = '\u0001';
     public Text? fpsT;
 
     /// <summary>The last reading.</summary>
@@ -26,6 +27,7 @@ public sealed class FPSshower : Component
     {
         frames = 0;
         lastInterval = Time.RealTime;
+        if (fpsT is not null) Pattern();
         if (Engine.Settings.Has(StoredKeys.FPShd)) ResetMe(false);
     }
 
@@ -42,20 +44,53 @@ public sealed class FPSshower : Component
         if (lastInterval + updateInterval < now)
         {
             fps = (float)(frames / (now - lastInterval));
-            // Once a second: "FPS" is translated (French IPS) and follows language changes.
-            if (fpsT is not null && (int)fps != shown)
+            if ((int)fps != shown)
             {
                 shown = (int)fps;
-                if (!rows.TryGetValue(shown, out var row))
-                {
-                    if (rows.Count >= MaxRows) rows.Clear();
-                    rows[shown] = row = Translations.FormatRow("{0}:{1}", "FPS", NumberTexts.Of(shown));
-                }
-                Translations.Show(fpsT, row);
+                Show(LanguageManager.Current);
             }
             lastInterval = now;
             frames = 0;
         }
+    }
+
+    private string[] Pattern()
+    {
+        if (pattern is not null) return pattern;
+        pattern = Translations.FormatRow("{0}:{1}", "FPS", ReadingMark.ToString());
+        if (fpsT is not null)
+        {
+            // The label keeps its row in every language; a language change has the reading written anew.
+            var tl = fpsT.Entity.GetComponent<TextLanguage>();
+            if (tl is null)
+            {
+                tl = fpsT.Entity.AddComponent<TextLanguage>();
+                tl.myTxt = fpsT;
+            }
+            if (!tl.Dropped)
+            {
+                tl.multilang = false;
+                tl.LanguageText = (string[])pattern.Clone();
+                tl.Rewrite = language => { if (shown >= 0) Show(language); };
+            }
+        }
+        return pattern;
+    }
+
+    /// <summary>The reading in <paramref name="language"/>: "FPS" is translated (French IPS).</summary>
+    private void Show(int language)
+    {
+        if (fpsT is null) return;
+        var rows = Pattern();
+        var row = (uint)language < (uint)rows.Length && rows[language].Length > 0 ? rows[language] : rows[0];
+        int mark = row.IndexOf(ReadingMark);
+        if (mark < 0) row = rows[0]; // a row without the mark (a fault in the table) shows the English
+        mark = row.IndexOf(ReadingMark);
+        Span<char> chars = stackalloc char[row.Length + 10];
+        row.AsSpan(0, mark).CopyTo(chars);
+        shown.TryFormat(chars[mark..], out int digits, provider: System.Globalization.CultureInfo.InvariantCulture);
+        row.AsSpan(mark + 1).CopyTo(chars[(mark + digits)..]);
+        fpsT.SetValue(chars[..(row.Length - 1 + digits)]);
     }
 
     /// <summary>Shows or hides the label (and stops counting); stored as "FPShd" while hidden.</summary>

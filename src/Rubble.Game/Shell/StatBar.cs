@@ -99,6 +99,10 @@ public sealed class StatBar : Component
     {
         if (text is null || value == shown) return;
         shown = value;
-        text.Value = prefix.Length == 0 ? NumberTexts.Of(value) : prefix + NumberTexts.Of(value);
+        // Written in place: a reading never shown before costs no new string.
+        Span<char> chars = stackalloc char[prefix.Length + 11];
+        prefix.CopyTo(chars);
+        value.TryFormat(chars[prefix.Length..], out int digits, provider: System.Globalization.CultureInfo.InvariantCulture);
+        text.SetValue(chars[..(prefix.Length + digits)]);
     }
 }

@@ -177,7 +177,10 @@ public sealed class Font
 /// <summary>A UI text: string, font, size (canvas units), style, colour and alignment in its rectangle.</summary>
 public sealed class Text : Graphic
 {
-    private string value = "";
+    private string? value = "";
+    // A reading written with SetValue(span): its own characters, and a string only once Value is read.
+    private char[]? chars;
+    private int charCount;
     private Font font = Font.Sans;
     private float fontSize = 32;
     private FontStyle fontStyle;
@@ -188,8 +191,31 @@ public sealed class Text : Graphic
     /// <summary>The string shown.</summary>
     public string Value
     {
-        get => value;
-        set { var v = value ?? ""; if (v != this.value) { this.value = v; LayoutVersion++; } }
+        get => value ??= new string(chars!, 0, charCount);
+        set
+        {
+            var v = value ?? "";
+            if (this.value is not null ? v == this.value : Chars.SequenceEqual(v)) return;
+            this.value = v;
+            LayoutVersion++;
+        }
+    }
+
+    /// <summary>The characters shown (no string is made for a reading written with <see cref="SetValue"/>).</summary>
+    public ReadOnlySpan<char> Chars => value is not null ? value.AsSpan() : chars.AsSpan(0, charCount);
+
+    /// <summary>
+    /// Shows <paramref name="text"/>, copied into the text's own buffer: a counter that changes its reading often
+    /// costs no new string per reading. <see cref="Value"/> makes one when it is read.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> text)
+    {
+        if (text.SequenceEqual(Chars)) return;
+        if (chars is null || chars.Length < text.Length) chars = new char[Math.Max(text.Length, 2 * (chars?.Length ?? 8))];
+        text.CopyTo(chars);
+        charCount = text.Length;
+        value = null;
+        LayoutVersion++;
     }
 
     /// <summary>The font (null sets <see cref="Font.Sans"/>).</summary>
@@ -231,5 +257,6 @@ public sealed class Text : Graphic
     {
         base.OnCloned();
         PainterCache = null;
+        if (chars is not null) chars = (char[])chars.Clone();
     }
 }

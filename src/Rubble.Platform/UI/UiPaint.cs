@@ -52,7 +52,7 @@ public static class UiRenderer
                     break;
                 case Text text:
                     float px = text.FontSize * item.Scale.Y;
-                    if (color.W > 0 && text.Value.Length > 0 && px > 0) painter.DrawText(text, item.ScreenRect, px, color);
+                    if (color.W > 0 && text.Chars.Length > 0 && px > 0) painter.DrawText(text, item.ScreenRect, px, color);
                     if (focused is not null && focused.IsFocused && focused.TextComponent == text && (int)(realTime / CaretBlink) % 2 == 0)
                         PaintCaret(painter, text, item, px, color.WithAlpha(1));
                     break;

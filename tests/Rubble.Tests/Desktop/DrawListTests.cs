@@ -145,6 +145,28 @@ public class DrawListTests
         Assert.Equal(100, list.Transparent.Length);
     }
 
+    [Fact]
+    public void Turning_round_moves_casters_into_the_shadow_map_and_back_without_allocating()
+    {
+        var (host, cam) = Scene();
+        using var _ = host;
+        var stone = new Material("Stone", new Vector4(0.5f, 0.5f, 0.5f, 1));
+        for (int i = 0; i < 200; i++) Put(host, new Vector3(i % 20 - 10, i / 20, -8), stone);
+        var list = new DrawList();
+        void Build() => list.Build(host.Engine.Render, cam, 16 / 9f, SunDown, Vector3.Zero, 60);
+        Build(); // the look is first seen here, in view
+
+        cam.Entity.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); // behind the camera now
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Build();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        var shadowOnly = Assert.Single(list.Batches);
+        Assert.True(shadowOnly.Key.ShadowOnly);
+        Assert.Equal(200, shadowOnly.Count);
+        Assert.Equal(0, bytes);
+    }
+
     [Theory]
     [InlineData(null, 0)]
     [InlineData("Checker", 1)]

@@ -1,5 +1,6 @@
 using Rubble.Game.Core;
 using Rubble.Game.Shell;
+using Rubble.Game.Services.Localisation;
 using Rubble.Platform;
 using Rubble.Platform.Entities;
 using Rubble.Platform.Storage;
@@ -221,24 +222,40 @@ public class HudTests
     }
 
     [Fact]
-    public void The_stand_alone_label_showing_readings_seen_before_allocates_nothing()
+    public void The_stand_alone_label_allocates_nothing_for_readings_never_shown_before()
     {
         using var c = new Counters();
         c.Bar.Enabled = false;
         c.Host.Step(1, 1f / 1024);
-        var seen = new HashSet<string>();
-        // Each phase ends on a reading (just over 0.5 s of frames a float holds exactly): 1024, then 512.
-        void Round()
-        {
-            c.Host.Step(513, 1f / 1024);
-            seen.Add(c.Label.Value);
-            c.Host.Step(257, 1f / 512);
-            seen.Add(c.Label.Value);
-        }
-        for (int i = 0; i < 3; i++) Round(); // the first readings start between two
-        seen.Clear();
-        long bytes = AllocationProbe.LeastPerWindow(Round, callsPerWindow: 3, warmUp: 0);
-        Assert.Equal(["FPS:1024", "FPS:512"], seen.Order(StringComparer.Ordinal));
+        // Just over 0.5 s of frames at a rate a float holds exactly ends a phase on that reading.
+        void Phase(int rate) => c.Host.Step(rate / 2 + 1, 1f / rate);
+        Phase(1024); // the first reading starts between two
+        Phase(1024);
+        Phase(512);
+        Assert.Equal("FPS:512", c.Label.Value);
+
+        int[] rates = [256, 128, 2048, 64];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (int rate in rates) Phase(rate);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal("FPS:64", c.Label.Value);
         Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void The_stand_alone_label_writes_its_reading_in_a_new_language_at_once()
+    {
+        using var c = new Counters();
+        c.Bar.Enabled = false;
+        c.Host.Step(1, 1f / 64);
+        c.Host.Step(33, 1f / 64);
+        c.Host.Step(33, 1f / 64);
+        Assert.Equal("FPS:64", c.Label.Value);
+
+        var tl = c.Label.Entity.GetComponent<TextLanguage>()!;
+        tl.ChangeLanguage(Languages.French);
+        Assert.Equal("IPS:64", c.Label.Value);
+        Assert.All(tl.LanguageText, row => Assert.NotEqual("", row)); // a row in every language, for the coverage check
     }
 }

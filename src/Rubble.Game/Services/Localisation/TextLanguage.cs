@@ -56,10 +56,21 @@ public sealed class TextLanguage : Component
     /// <summary>The entry for a language, clamped into the list; "" for an empty list.</summary>
     public string Entry(int n) => LanguageText.Length == 0 ? "" : LanguageText[Math.Clamp(n, 0, LanguageText.Length - 1)] ?? "";
 
+    /// <summary>
+    /// Writes the text itself in a new language, in place of the entries (a counter whose entries are patterns around
+    /// a changing figure).
+    /// </summary>
+    public Action<int>? Rewrite;
+
     /// <summary>Shows the entry for language <paramref name="langNum"/> (clamped); an empty entry leaves the text unchanged.</summary>
     public void ChangeLanguage(int langNum)
     {
         if (multilang || LanguageText.Length == 0) return;
+        if (Rewrite is not null)
+        {
+            Rewrite(langNum);
+            return;
+        }
         var entry = Entry(langNum);
         if (entry.Length > 0 && myTxt is not null) myTxt.Value = entry;
     }
