@@ -14,6 +14,9 @@ public static class UiPainter
 {
     private static RaylibUiPainter? painter;
 
+    /// <summary>Starts making the interface's fonts ahead, before the window is open (see <see cref="FontPrefetch"/>).</summary>
+    public static void Prefetch() => RaylibUiPainter.PrefetchInterfaceFonts();
+
     /// <summary>Prepares the fonts (loaded on first use). Needs the window.</summary>
     public static void Init(ILog? log = null)
     {
@@ -48,7 +51,8 @@ public static class UiPainter
 /// </summary>
 internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 {
-    private const int BaseSize = 64;
+    /// <summary>Pixel size the atlases are rasterised at.</summary>
+    internal const int BaseSize = 64;
     private static readonly string[] FontDirs = ["/usr/share/fonts/truetype/dejavu", "/usr/share/fonts/TTF", "/usr/share/fonts/dejavu", "/usr/share/fonts/truetype"];
     /// <summary>Where the shipped fonts are: Fonts/ beside the executable.</summary>
     public static string ShippedFontDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "Fonts");
@@ -342,7 +346,41 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         return f;
     }
 
+    /// <summary>
+    /// Starts rasterising the interface's own faces (sans, regular and bold) on a background thread; needs no window,
+    /// so it runs while the window opens.
+    /// </summary>
+    public static void PrefetchInterfaceFonts()
+    {
+        var set = LatinSet();
+        foreach (var style in (ReadOnlySpan<FontStyle>)[FontStyle.Normal, FontStyle.Bold])
+            foreach (var name in LatinCandidates(UiFont.Sans, style))
+                if (Find(name) is { } path)
+                {
+                    FontPrefetch.Start(path, BaseSize, set);
+                    break;
+                }
+    }
+
     private LoadedFont LoadLatin(UiFont font, FontStyle style)
+    {
+        bool bold = (style & FontStyle.Bold) != 0;
+        foreach (var name in LatinCandidates(font, style))
+        {
+            var path = Find(name);
+            if (path is null) continue;
+            if (!FontPrefetch.TryTake(path, BaseSize, latinCodepoints.Length, out var rl))
+                rl = Raylib.LoadFontEx(path, BaseSize, latinCodepoints, latinCodepoints.Length);
+            if (!IsRealFont(rl)) continue;
+            Raylib.SetTextureFilter(rl.Texture, TextureFilter.Bilinear);
+            bool gotBold = Path.GetFileName(path).Contains("Bold", StringComparison.Ordinal);
+            return new LoadedFont { Font = rl, Owned = true, FauxBold = bold && !gotBold };
+        }
+        return Default(bold);
+    }
+
+    /// <summary>The font files to try for a face, best first.</summary>
+    private static List<string> LatinCandidates(UiFont font, FontStyle style)
     {
         bool bold = (style & FontStyle.Bold) != 0, italic = (style & FontStyle.Italic) != 0;
         var candidates = new List<string>();
@@ -369,17 +407,7 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
             candidates.Add(stem + ".ttf");
             candidates.Add("DejaVuSans.ttf");
         }
-        foreach (var name in candidates)
-        {
-            var path = Find(name);
-            if (path is null) continue;
-            var rl = Raylib.LoadFontEx(path, BaseSize, latinCodepoints, latinCodepoints.Length);
-            if (!IsRealFont(rl)) continue;
-            Raylib.SetTextureFilter(rl.Texture, TextureFilter.Bilinear);
-            bool gotBold = Path.GetFileName(path).Contains("Bold", StringComparison.Ordinal);
-            return new LoadedFont { Font = rl, Owned = true, FauxBold = bold && !gotBold };
-        }
-        return Default(bold);
+        return candidates;
     }
 
     private LoadedFont Default(bool bold)
@@ -519,7 +547,8 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         }
     }
 
-    private static int[] LatinSet()
+    /// <summary>The characters of the Latin atlases.</summary>
+    internal static int[] LatinSet()
     {
         var set = new List<int>();
         for (int c = 32; c < 127; c++) set.Add(c);
@@ -538,5 +567,6 @@ internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
         if (cjkFont is not null && cjkFont.Owned) Raylib.UnloadFont(cjkFont.Font);
         cjkFont = null;
         cjkBold = null;
+        FontPrefetch.Discard();
     }
 }

@@ -35,6 +35,7 @@ internal sealed class WindowLoop(AppOptions options, Scenario? scenario, TextWri
                 stderr.WriteLine($"Rubble could not open a window: {reason}. Run with --headless to run the game without a window.");
                 return 1;
             }
+            UiPainter.Prefetch();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow;
             if (vsync) flags |= ConfigFlags.VSyncHint;
