@@ -78,6 +78,8 @@ internal static class TownBench
         public long Bytes;
         /// <summary>Bytes allocated on every thread over the frame (the process-wide count, taken outside the timed part).</summary>
         public long AllThreadsBytes;
+        /// <summary>Of AllThreadsBytes: inside Jitter's own step.</summary>
+        public long JitterBytes;
         public int Steps;
         public int Debris, Parts;
         /// <summary>Structure parts that died in the frame: the frame is an explosion frame when above zero.</summary>
@@ -227,6 +229,7 @@ internal static class TownBench
             var ruin = config.Hold > 0 ? Ruin(ss, parts) : default;
 
             var physics = engine.Physics;
+            physics.CountJitterBytes = true; // two process-wide counts a step, outside Jitter's timed part
             int frames = (int)MathF.Round(config.Seconds / FrameTime);
             var records = new Frame[frames];
             var stepMs = new List<(long Index, double Ms)>(frames);
@@ -259,7 +262,7 @@ internal static class TownBench
                 long allBytes0 = GC.GetTotalAllocatedBytes(precise: true);
                 sampler?.BeginFrame();
                 long stepTicks0 = physics.StepTicks, dispatch0 = physics.DispatchTicks, jitter0 = physics.JitterTicks;
-                long build0 = physics.BuildTicks, pre0 = physics.PreStepTicks;
+                long build0 = physics.BuildTicks, pre0 = physics.PreStepTicks, jitterBytes0 = physics.JitterBytes;
                 long steps0 = engine.Time.PhysicsStepCount;
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 int deaths0 = Destructer.Deaths;
@@ -321,6 +324,7 @@ internal static class TownBench
                     JitterMs = Measure.Ms(physics.JitterTicks - jitter0),
                     Bytes = bytes1 - bytes0,
                     AllThreadsBytes = allBytes1 - allBytes0,
+                    JitterBytes = physics.JitterBytes - jitterBytes0,
                     Steps = steps,
                     Spawned = !steady,
                     Debris = ss.debrisList.Count,
@@ -473,6 +477,10 @@ internal static class TownBench
             bool parallel = physics.Multithreaded && physics.BodyCount >= physics.MultithreadThreshold;
             split.AddFilter(result, FilterProbe.Measure(physics.Jitter), parallel ? Math.Max(1, Rubble.Platform.Physics.PhysicsWorld.WorkerCount) : 1);
 
+            // What of the steady frames' bytes Jitter's own step allocated (its lists reaching a new high), and in how many frames.
+            var quietJitter = records.Where(r => !r.Spawned).Select(r => (double)r.JitterBytes).ToList();
+            result["bytes_per_steady_frame_in_jitter_step_mean"] = (long)Measure.Mean(quietJitter);
+            result["steady_frames_allocating_in_jitter_step"] = quietJitter.Count(b => b > 0);
             if (snapshot is not null)
             {
                 var ours = stepMs.Where(s => s.Index >= snapshot.StepIndex && s.Index < snapshot.StepIndex + config.CompareSteps).Select(s => s.Ms).ToList();
