@@ -104,6 +104,7 @@ public static class App
         {
             // The window, its shaders and fonts come up on this thread while the settings, the engine and the first
             // scene are made on another: neither needs the other until the first frame.
+            Platform.Physics.PhysicsWorld.ChooseWorkersAhead();
             if (scenario is null && options.Map is null) GameStart.PrebuildStartMap(log);
             var building = Task.Run(() =>
             {
