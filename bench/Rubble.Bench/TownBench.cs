@@ -15,7 +15,7 @@ namespace Rubble.Bench;
 /// The gameplay scene with the town map copied into a grid (at least 3,000 structure parts), a debris limit of
 /// 10,000 and game speed 1, under a barrage of rockets and placed bombs for 30 simulated seconds at a fixed frame
 /// time of 1/60 s. Measures every frame (see <see cref="Frame"/>), then prices our physics layer against a bare
-/// Jitter world rebuilt from a snapshot taken at the peak body count.
+/// Jitter world rebuilt from a snapshot taken as the barrage ends.
 /// </summary>
 /// <remarks>
 /// Options: --seconds S (barrage length, default 30), --grid CxR (town copies, default 5x3), --rockets N (per
@@ -78,6 +78,8 @@ internal static class TownBench
         public long Bytes;
         /// <summary>Bytes allocated on every thread over the frame (the process-wide count, taken outside the timed part).</summary>
         public long AllThreadsBytes;
+        /// <summary>Of AllThreadsBytes: inside Jitter's own step.</summary>
+        public long JitterBytes;
         public int Steps;
         public int Debris, Parts;
         /// <summary>Structure parts that died in the frame: the frame is an explosion frame when above zero.</summary>
@@ -227,11 +229,13 @@ internal static class TownBench
             var ruin = config.Hold > 0 ? Ruin(ss, parts) : default;
 
             var physics = engine.Physics;
+            physics.CountJitterBytes = true; // two process-wide counts a step, outside Jitter's timed part
             int frames = (int)MathF.Round(config.Seconds / FrameTime);
             var records = new Frame[frames];
             var stepMs = new List<(long Index, double Ms)>(frames);
             int peakBodies = 0, peakDebris = 0, peakWelds = 0, partsAtPeak = parts, debrisAtPeak = 0, weldsAtPeak = 0;
             BareSnapshot? snapshot = null;
+            long snapshotBytes = 0;
             double[]? profile = config.Profile ? new double[(int)Jitter2.World.Timings.Last + 1] : null;
             int profiledSteps = 0;
             var split = new StepSplit();
@@ -245,6 +249,7 @@ internal static class TownBench
             long allThreadsBytes0 = GC.GetTotalAllocatedBytes(precise: true);
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             var gcPause0 = GC.GetTotalPauseDuration();
+            long gcIndex0 = GC.GetGCMemoryInfo(GCKind.Any).Index;
             float start = engine.Time.Time;
             float nextRocket = start, nextBomb = start + 0.25f;
             int rockets = 0, bombs = 0;
@@ -257,7 +262,7 @@ internal static class TownBench
                 long allBytes0 = GC.GetTotalAllocatedBytes(precise: true);
                 sampler?.BeginFrame();
                 long stepTicks0 = physics.StepTicks, dispatch0 = physics.DispatchTicks, jitter0 = physics.JitterTicks;
-                long build0 = physics.BuildTicks, pre0 = physics.PreStepTicks;
+                long build0 = physics.BuildTicks, pre0 = physics.PreStepTicks, jitterBytes0 = physics.JitterBytes;
                 long steps0 = engine.Time.PhysicsStepCount;
                 long bytes0 = GC.GetAllocatedBytesForCurrentThread();
                 int deaths0 = Destructer.Deaths;
@@ -299,6 +304,15 @@ internal static class TownBench
                 long allBytes1 = GC.GetTotalAllocatedBytes(precise: true);
                 bool steady = physics.BuildCount == builtBefore && engine.EntitiesAdded == addedBefore && engine.ComponentsAddedOrRemoved == componentChangesBefore && engine.EntityCount == entitiesBefore && physics.BodyCount == bodiesBefore && physics.JointCount == weldsBefore;
                 sampler?.EndFrame(counted && steady);
+                if (f == frames && config.CompareSteps > 0)
+                {
+                    // One copy of the world as the barrage ends (the debris only grows, so the bodies are at or near
+                    // their peak), timed against our steps in the uncounted tail. Copies taken during the barrage
+                    // brought collections into its frames.
+                    long copyBytes0 = GC.GetTotalAllocatedBytes(precise: true);
+                    snapshot = BareSnapshot.Take(physics, engine.Time.PhysicsStepCount);
+                    snapshotBytes = GC.GetTotalAllocatedBytes(precise: true) - copyBytes0;
+                }
                 if (!counted) continue;
                 split.Add(physics.StepTicks - stepTicks0, physics.JitterTicks - jitter0, physics.DispatchTicks - dispatch0,
                     physics.BuildTicks - build0, physics.PreStepTicks - pre0, steps);
@@ -310,6 +324,7 @@ internal static class TownBench
                     JitterMs = Measure.Ms(physics.JitterTicks - jitter0),
                     Bytes = bytes1 - bytes0,
                     AllThreadsBytes = allBytes1 - allBytes0,
+                    JitterBytes = physics.JitterBytes - jitterBytes0,
                     Steps = steps,
                     Spawned = !steady,
                     Debris = ss.debrisList.Count,
@@ -330,13 +345,17 @@ internal static class TownBench
                     debrisAtPeak = debris;
                     weldsAtPeak = physics.JointCount;
                 }
-                // A fresh copy of the world whenever it has grown, at most every half second (outside the timed frame).
-                if (config.CompareSteps > 0 && f % 30 == 29 && (snapshot is null || bodies > snapshot.Bodies))
-                    snapshot = BareSnapshot.Take(physics, engine.Time.PhysicsStepCount);
                 if (!config.Quiet && f % 120 == 119)
                     Measure.Note($"  t={engine.Time.Time - start:F1}s bodies {bodies} active {physics.ActiveBodyCount} debris {debris} welds {physics.JointCount} parts {parts - Destructer.Deaths} frame {records[f].TotalMs:F2} ms");
             }
-            long allThreadsBytes = GC.GetTotalAllocatedBytes(precise: true) - allThreadsBytes0;
+            long allThreadsBytes = GC.GetTotalAllocatedBytes(precise: true) - allThreadsBytes0 - snapshotBytes;
+            var gcPauseEnd = GC.GetTotalPauseDuration();
+            var lastYoung = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+            int gen0End = GC.CollectionCount(0), gen1End = GC.CollectionCount(1), gen2End = GC.CollectionCount(2);
+            long owedStart = Stopwatch.GetTimestamp();
+            // What the young generations hold after the barrage costs one collection sooner or later: its pause.
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+            double owedMs = Measure.Ms(Stopwatch.GetTimestamp() - owedStart);
             if (sampler is not null)
             {
                 sampler.Enabled = false;
@@ -350,7 +369,6 @@ internal static class TownBench
             }
 
             if (config.PartsReport) DebugParts();
-            { var gi = GC.GetGCMemoryInfo(GCKind.Ephemeral); Measure.Note($"  DIAG last ephemeral gc: gen {gi.Generation} pause {gi.PauseDurations[0].TotalMilliseconds:F1} ms promoted {gi.PromotedBytes/1e6:F1} MB heap {gi.HeapSizeBytes/1e6:F1} MB committed {gi.TotalCommittedBytes/1e6:F1} gen0 budget? {gi.GenerationInfo[0].SizeBeforeBytes/1e6:F1}/{gi.GenerationInfo[1].SizeBeforeBytes/1e6:F1} MB; process: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)} gcs, pause {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms; bytes per death {(double)records.Where(r=>r.Died>0).Sum(r=>r.AllThreadsBytes)/Math.Max(1,records.Sum(r=>r.Died)):F0}"); }
             foreach (var r in records.OrderByDescending(r => r.TotalMs).Take(config.Quiet ? 0 : 8))
                 Measure.Note($"  slow frame {r.TotalMs:F2} ms: physics {r.PhysicsMs:F2} (Jitter {r.JitterMs:F2}, handlers {r.DispatchMs:F2}), {r.Steps} steps, {r.Died} parts died, +{r.NewBodies} bodies, {r.Collections} collections");
             var proc = Process.GetCurrentProcess();
@@ -402,6 +420,7 @@ internal static class TownBench
                 ["held_explosion_frames"] = heldExplosion.Count,
                 ["held_explosion_frame_p99_ms"] = Measure.R(Measure.Percentile(heldExplosion, 0.99)),
                 ["frames_with_collection"] = records.Count(r => r.Collections > 0),
+                ["bytes_per_part_died"] = (long)(records.Where(r => r.Died > 0).Sum(r => (double)r.AllThreadsBytes) / Math.Max(1, records.Sum(r => r.Died))),
                 ["parts_intact_start"] = ruin.Parts > 0 ? ruin.Parts : parts,
                 ["debris_start"] = ruin.Debris,
                 ["ruin_seconds"] = Measure.R(ruin.Seconds, 1),
@@ -440,10 +459,14 @@ internal static class TownBench
                 ["steady_frames"] = quiet.Count,
                 ["bytes_per_steady_frame_all_threads_mean"] = (long)Measure.Mean(quietAll),
                 ["steady_frames_allocating_all_threads"] = quietAll.Count(b => b > 0),
-                ["gc_gen0"] = GC.CollectionCount(0) - gen0,
-                ["gc_gen1"] = GC.CollectionCount(1) - gen1,
-                ["gc_gen2"] = GC.CollectionCount(2) - gen2,
-                ["gc_pause_total_ms"] = Measure.R((GC.GetTotalPauseDuration() - gcPause0).TotalMilliseconds, 1),
+                ["gc_gen0"] = gen0End - gen0,
+                ["gc_gen1"] = gen1End - gen1,
+                ["gc_gen2"] = gen2End - gen2,
+                ["gc_pause_total_ms"] = Measure.R((gcPauseEnd - gcPause0).TotalMilliseconds, 1),
+                ["gc_owed_collection_ms"] = Measure.R(owedMs, 1),
+                ["gc_last_pause_ms"] = LastCollection(gcIndex0, lastYoung, out double promotedMb, out double heapMb),
+                ["gc_last_promoted_mb"] = promotedMb,
+                ["gc_last_heap_mb"] = heapMb,
                 ["cores"] = Environment.ProcessorCount,
                 ["load_avg_1m_start"] = loadStart,
                 ["load_avg_1m_end"] = Measure.LoadAverage(),
@@ -454,6 +477,10 @@ internal static class TownBench
             bool parallel = physics.Multithreaded && physics.BodyCount >= physics.MultithreadThreshold;
             split.AddFilter(result, FilterProbe.Measure(physics.Jitter), parallel ? Math.Max(1, Rubble.Platform.Physics.PhysicsWorld.WorkerCount) : 1);
 
+            // What of the steady frames' bytes Jitter's own step allocated (its lists reaching a new high), and in how many frames.
+            var quietJitter = records.Where(r => !r.Spawned).Select(r => (double)r.JitterBytes).ToList();
+            result["bytes_per_steady_frame_in_jitter_step_mean"] = (long)Measure.Mean(quietJitter);
+            result["steady_frames_allocating_in_jitter_step"] = quietJitter.Count(b => b > 0);
             if (snapshot is not null)
             {
                 var ours = stepMs.Where(s => s.Index >= snapshot.StepIndex && s.Index < snapshot.StepIndex + config.CompareSteps).Select(s => s.Ms).ToList();
@@ -493,6 +520,15 @@ internal static class TownBench
         }
 
         private readonly Dictionary<string, int> initialByName = new();
+
+        /// <summary>The last young-generation collection since <paramref name="sinceIndex"/>: its pause, what it promoted, the heap after it (0 when none ran).</summary>
+        private static double LastCollection(long sinceIndex, GCMemoryInfo info, out double promotedMb, out double heapMb)
+        {
+            bool ran = info.Index > sinceIndex && info.PauseDurations.Length > 0;
+            promotedMb = ran ? Measure.R(info.PromotedBytes / 1e6, 1) : 0;
+            heapMb = ran ? Measure.R(info.HeapSizeBytes / 1e6, 1) : 0;
+            return ran ? Measure.R(info.PauseDurations[0].TotalMilliseconds, 1) : 0;
+        }
 
         private void DebugParts()
         {

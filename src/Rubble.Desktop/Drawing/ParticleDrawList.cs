@@ -27,7 +27,8 @@ internal struct QuadInstance
 /// <summary>
 /// The frame's particles and decals as flat instance arrays, built from the render model without touching the GPU:
 /// every particle system's live particles in the systems' order (the front end draws them in one call), and the decal
-/// pool's marks. Grows its arrays when needed and otherwise reuses them, so a frame allocates nothing.
+/// pool's marks. Its particle array has room for every system's buffer, up to the quality level's particle budget, and
+/// is otherwise reused, so a frame allocates nothing.
 /// </summary>
 internal sealed class ParticleDrawList
 {
@@ -53,6 +54,13 @@ internal sealed class ParticleDrawList
     {
         particleCount = 0;
         var systems = world.ParticleSystems;
+        // Room for every system's whole buffer (none holds more), up to the quality level's budget: the list grows
+        // when systems come in, not when their particles reach a new high in a later, quiet frame.
+        long room = 0;
+        for (int s = 0; s < systems.Count; s++) room += Math.Max(0, systems[s].MaxParticles);
+        int budget = world.Profile.ParticleBudget;
+        int want = (int)Math.Min(room, budget);
+        if (particles.Length < want) particles = new QuadInstance[Math.Min(Math.Max(want, particles.Length * 2), budget)];
         for (int s = 0; s < systems.Count; s++) AddSystem(systems[s], light);
 
         decalCount = 0;
@@ -73,8 +81,8 @@ internal sealed class ParticleDrawList
     {
         var parts = ps.Particles;
         if (parts.Length == 0) return;
-        if (particles.Length < particleCount + parts.Length)
-            Array.Resize(ref particles, Math.Max(particles.Length * 2, particleCount + parts.Length));
+        // Past the budget (or a buffer grown after the room was counted) the rest of the frame's particles are left out.
+        if (parts.Length > particles.Length - particleCount) parts = parts[..Math.Max(0, particles.Length - particleCount)];
         var tint = ps.Material?.Color ?? Vector4.One;
         var emission = ps.Material?.Emission ?? Vector3.Zero;
         bool ramp = ps.ColorOverLife is { Length: > 0 };

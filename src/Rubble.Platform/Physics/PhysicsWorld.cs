@@ -271,6 +271,15 @@ public sealed partial class PhysicsWorld : IDisposable
     public long StepTicks { get; private set; }
     /// <summary>Of <see cref="StepTicks"/>: ticks inside Jitter's own step.</summary>
     public long JitterTicks { get; private set; }
+
+    /// <summary>
+    /// Bytes allocated on every thread inside Jitter's own step (its lists reaching a new high; our contact callbacks
+    /// run there too), while <see cref="CountJitterBytes"/> is set (the benches set it; the count is not free).
+    /// </summary>
+    public long JitterBytes { get; private set; }
+
+    /// <summary>Whether <see cref="JitterBytes"/> is counted.</summary>
+    public bool CountJitterBytes { get; set; }
     /// <summary>Of <see cref="StepTicks"/>: ticks spent dispatching contact and weld-break events to components.</summary>
     public long DispatchTicks { get; private set; }
     /// <summary>Of <see cref="StepTicks"/>: ticks building new or changed bodies and welds into Jitter's world.</summary>
@@ -525,9 +534,11 @@ public sealed partial class PhysicsWorld : IDisposable
         CheckFiniteBeforeStep();
         RescaleWarmStart(dt / sub);
 
+        long bytes0 = CountJitterBytes ? GC.GetTotalAllocatedBytes(precise: true) : 0;
         long j0 = Stopwatch.GetTimestamp();
         world.Step(dt, steppedMultithreaded);
         long j1 = Stopwatch.GetTimestamp();
+        if (CountJitterBytes) JitterBytes += GC.GetTotalAllocatedBytes(precise: true) - bytes0;
 
         LastSubstepDt = dt / sub;
         ClearForces();

@@ -35,6 +35,12 @@ public readonly record struct QualityProfile(
     /// <summary>Soft 2048² shadows, clouds, detailed surfaces, post-processing, 8 point lights, all particles.</summary>
     public static readonly QualityProfile High = new(true, 2048, true, true, 8, 1f, true, true);
 
+    /// <summary>
+    /// Most particles drawn in one frame (16,384 at the factor 1, fewer as the factor scales emission down): the front
+    /// end's instance list is sized to it and never grows while effects play; particles beyond it are not drawn.
+    /// </summary>
+    public int ParticleBudget => Math.Max(1024, (int)MathF.Ceiling(16384 * Math.Clamp(ParticleFactor, 0, 1)));
+
     /// <summary>The profile of a level (High for an unknown one).</summary>
     public static QualityProfile For(QualityLevel level) => level switch
     {

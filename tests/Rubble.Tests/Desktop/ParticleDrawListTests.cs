@@ -84,4 +84,27 @@ public class ParticleDrawListTests
 
         Assert.Equal(0, AllocationProbe.LeastPerWindow(() => list.Build(host.Engine.Render, Light), 20));
     }
+
+    [Theory]
+    [InlineData(QualityLevel.High, 5000, 5000)]
+    [InlineData(QualityLevel.Low, 5000, 4096)] // past the budget the rest is left out
+    public void Particles_reaching_a_new_high_allocate_nothing_up_to_the_quality_budget(QualityLevel level, int emitted, int drawn)
+    {
+        using var host = new HeadlessHost().Load(_ => { });
+        host.Engine.Render.Quality = level;
+        var ps = System(host, "Burst", p => p.StartColor = Vector4.One);
+        var list = new ParticleDrawList();
+        ps.Emit(10);
+        list.Build(host.Engine.Render, Light); // the system is seen here, with few particles
+
+        ps.Clear();
+        int born = 0;
+        while (born < emitted) born += ps.EmitAt(Vector3.Zero, emitted - born); // the level's factor thins emission
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        list.Build(host.Engine.Render, Light);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(drawn, list.Particles.Length);
+        Assert.Equal(0, bytes);
+    }
 }
