@@ -81,7 +81,11 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         this.engine = engine;
         Multithreaded = multithreaded;
-        if (multithreaded && !workersChosen) UseWorkersForThisMachine();
+        if (multithreaded)
+        {
+            workersAhead?.Wait();
+            if (!workersChosen) UseWorkersForThisMachine();
+        }
         world = new World { Gravity = gravity, BroadPhaseFilter = new PairFilter(ignoredLayers) };
         world.PreSubStep += ApplyForces;
         world.IslandDeactivated += OnIslandDeactivated;
@@ -139,6 +143,16 @@ public sealed partial class PhysicsWorld : IDisposable
     public static int WorkerCount => Jitter2.Parallelization.ThreadPool.InstanceInitialized ? Jitter2.Parallelization.ThreadPool.Instance.ThreadCount : 0;
 
     private static bool workersChosen;
+    private static Task? workersAhead;
+
+    /// <summary>
+    /// Chooses the workers for this machine and starts Jitter's threads on a background thread, once (starting them
+    /// takes tens of milliseconds); a multithreaded world made later waits for that instead of doing it itself.
+    /// </summary>
+    public static void ChooseWorkersAhead()
+    {
+        if (!workersChosen) workersAhead ??= Task.Run(UseWorkersForThisMachine);
+    }
 
     /// <summary>Sets the number of Jitter's worker threads, for every world in the process (worlds made later keep it).</summary>
     public static void UseWorkers(int count)
