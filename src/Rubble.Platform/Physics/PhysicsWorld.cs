@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> checkAwakeBatch;
     private float checkedSubstep = -1;
     private int checkStamp;
+    private bool checkingInParallel;
     /// <summary>A built weld's break force or torque changed: the next check reads every weld.</summary>
     internal bool JointLimitsChanged;
     private int[] syncScratch = Array.Empty<int>();
@@ -697,10 +698,11 @@ public sealed partial class PhysicsWorld : IDisposable
             Jitter2.Parallelization.ParallelExtensions.ParallelForBatch(world.RigidBodies, 256, writeBackBatch);
         else
             WriteBackRange(new Jitter2.Parallelization.Parallel.Batch(0, active));
+        var frame = default(ParentFrame);
         for (int i = 0; i < slept.Count; i++)
         {
             var b = slept[i];
-            if (!b.Removed && !b.Nested && b.J is not null && b.Dynamic) b.WriteBack();
+            if (!b.Removed && !b.Nested && b.J is not null && b.Dynamic) b.WriteBack(ref frame);
         }
         slept.Clear();
         if (nestRefresh.Count > 0) RefreshNesting();
@@ -713,9 +715,11 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void WriteBackRange(Jitter2.Parallelization.Parallel.Batch batch)
     {
+        // No ancestor of these bodies' entities carries a body, so none moves in this pass: a parent's pose is read once in a row.
         var active = world.RigidBodies.Active;
+        var frame = default(ParentFrame);
         for (int i = batch.Start; i < batch.End; i++)
-            if (active[i].Tag is PhysicsBody { Nested: false, Dynamic: true } b) b.WriteBack();
+            if (active[i].Tag is PhysicsBody { Nested: false, Dynamic: true } b) b.WriteBack(ref frame);
     }
 
     private static readonly Comparison<PhysicsBody> ByDepth = (x, y) => x.Depth.CompareTo(y.Depth);
