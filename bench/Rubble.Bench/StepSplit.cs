@@ -64,6 +64,7 @@ internal sealed class StepSplit
         double ticks = perStep / 1000.0 * System.Diagnostics.Stopwatch.Frequency * steps;
         result["filter_pairs_at_end"] = probe.Pairs;
         result["filter_ms_per_step_at_end"] = Measure.R(probe.Ms, 4);
+        result["filter_warm_ms_per_step_at_end"] = Measure.R(probe.WarmMs, 4);
         result["adapter_ratio_with_filter"] = Measure.R((step - dispatch + ticks) / Math.Max(1, jitter - ticks), 4);
     }
 

@@ -73,9 +73,10 @@ public static class App
         try
         {
             // A fresh-install scenario runs on an empty store in memory; the player's settings stay as they are.
-            if (scenario?.FreshInstall == true) return RunGame(options, scenario, configDir, log, new MemorySettingsStore(), stdout, stderr);
-            settings = new FileSettingsStore(configDir, log, writeBehind: true);
-            return RunGame(options, scenario, configDir, log, settings, stdout, stderr);
+            Func<ISettingsStore> openSettings = scenario?.FreshInstall == true
+                ? () => new MemorySettingsStore()
+                : () => settings = new FileSettingsStore(configDir, log, writeBehind: true);
+            return RunGame(options, scenario, configDir, log, openSettings, stdout, stderr);
         }
         catch (Exception e)
         {
@@ -87,28 +88,37 @@ public static class App
         }
     }
 
-    private static int RunGame(AppOptions options, Scenario? scenario, string configDir, FileLog log, ISettingsStore settings,
+    private static int RunGame(AppOptions options, Scenario? scenario, string configDir, FileLog log, Func<ISettingsStore> openSettings,
         TextWriter stdout, TextWriter stderr)
     {
         var prefs = GraphicsPrefs.Load(configDir, log);
         GameStart? start;
+        ISettingsStore settings;
         WindowLoop? window = null;
         if (options.Headless)
         {
+            settings = openSettings();
             start = GameStart.Build(options, scenario, configDir, log, settings, prefs, stderr);
         }
         else
         {
-            // The window, its shaders and fonts come up on this thread while the engine and the first scene are
-            // built on another: neither needs the other until the first frame.
-            var building = Task.Run(() => GameStart.Build(options, scenario, configDir, log, settings, prefs, stderr));
+            // The window, its shaders and fonts come up on this thread while the settings, the engine and the first
+            // scene are made on another: neither needs the other until the first frame.
+            Platform.Physics.PhysicsWorld.ChooseWorkersAhead();
+            if (scenario is null && options.Map is null) GameStart.PrebuildStartMap(log);
+            var building = Task.Run(() =>
+            {
+                var store = openSettings();
+                return (Start: GameStart.Build(options, scenario, configDir, log, store, prefs, stderr), Settings: store);
+            });
             var display = new Platform.Rendering.DisplaySettings();
             prefs.ApplyTo(display);
             window = new WindowLoop(options, scenario, stderr);
             int opened = window.Open(vsync: options.VSync && display.VSync, log);
+            if (opened == 0) window.PrepareFirstFrame(prefs.StartQuality(options));
             try
             {
-                start = building.GetAwaiter().GetResult();
+                (start, settings) = building.GetAwaiter().GetResult();
             }
             catch
             {

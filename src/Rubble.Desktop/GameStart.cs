@@ -19,6 +19,17 @@ internal sealed class GameStart
     public required PendingWrite SaveGraphics { get; init; }
     public required PendingWrite SaveControls { get; init; }
 
+    /// <summary>
+    /// Starts building the map a plain start opens with (map 0 of pack 0) on a thread of its own, beside the engine's
+    /// making; the scene build then finds it built (or waits for it). For windowed runs only: a headless run makes
+    /// everything on one thread, so that it repeats.
+    /// </summary>
+    public static void PrebuildStartMap(ILog log) => _ = Task.Run(() =>
+    {
+        var packs = Game.Content.Maps.MapCatalog.BuiltIn(log);
+        if (packs.Length > 0 && packs[0].scene.Length > 0) _ = packs[0].scene[0];
+    });
+
     /// <summary>Builds the run; null (with the reason written to <paramref name="stderr"/>) when the command line names no map.</summary>
     public static GameStart? Build(AppOptions options, Scenario? scenario, string configDir, FileLog log, ISettingsStore settings,
         GraphicsPrefs prefs, TextWriter stderr)
@@ -66,7 +77,7 @@ internal sealed class GameStart
         StartupPhases.Mark("engine");
         ((ILog)log).Info($"Rubble starting ({(options.Headless ? "headless" : "window")}); config {configDir}");
 
-        engine.Render.Quality = options.Quality ?? prefs.Quality ?? Platform.Rendering.QualityLevel.High;
+        engine.Render.Quality = prefs.StartQuality(options);
         var saveGraphics = new PendingWrite(() => prefs.Save(configDir, log));
         engine.Render.QualityChanged += q =>
         {

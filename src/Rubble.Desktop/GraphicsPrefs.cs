@@ -17,6 +17,9 @@ public sealed class GraphicsPrefs
     public const string FileName = "graphics.json";
 
     public QualityLevel? Quality { get; set; }
+
+    /// <summary>The quality a run starts at: the command line's, else the stored one, else High.</summary>
+    public QualityLevel StartQuality(AppOptions options) => options.Quality ?? Quality ?? QualityLevel.High;
     /// <summary>Frame-rate cap; 0 or absent leaves it to vsync.</summary>
     public int? MaxFps { get; set; }
     public WindowMode? Mode { get; set; }

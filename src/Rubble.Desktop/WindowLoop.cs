@@ -65,6 +65,13 @@ internal sealed class WindowLoop(AppOptions options, Scenario? scenario, TextWri
         return 0;
     }
 
+    /// <summary>Makes ahead, after <see cref="Open"/>, what the first frame at <paramref name="quality"/> draws with.</summary>
+    public void PrepareFirstFrame(Platform.Rendering.QualityLevel quality)
+    {
+        renderer?.Prepare(Platform.Rendering.QualityProfile.For(quality));
+        StartupPhases.Mark("prepared");
+    }
+
     /// <summary>Frees what <see cref="Open"/> made and closes the window.</summary>
     public void Close()
     {

@@ -77,6 +77,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         && Raylib.IsShaderValid(depth) && Raylib.IsShaderValid(post) && Raylib.IsShaderValid(skyShader) && Raylib.IsShaderValid(planar)
         && particles.Valid;
 
+    /// <summary>
+    /// Makes ahead what a first frame at <paramref name="profile"/> draws with, so that it need not: the shadow map
+    /// and the lit programs of the plain and the grained surfaces without point lights.
+    /// </summary>
+    public void Prepare(QualityProfile profile)
+    {
+        bool shadows = profile.Shadows && EnsureShadowMap(profile.ShadowMapSize);
+        foreach (int texMode in (ReadOnlySpan<int>)[DrawList.TextureMode(null), DrawList.TextureMode("Noise")])
+            Variant(0, ShadowMode(profile, shadows), texMode, Detail(profile));
+    }
+
+    private static int ShadowMode(QualityProfile profile, bool shadows) => shadows ? (profile.SoftShadows ? 2 : 1) : 0;
+
+    private static int Detail(QualityProfile profile) => profile.ContactShading ? 1 : 0;
+
     /// <summary>The lit program for a point-light count, shadow mode, surface pattern and detail level; compiled on first use.</summary>
     private LitVariant Variant(int points, int shadowMode, int texMode, int detail)
     {
@@ -252,8 +267,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Horizon = Horizon(world.SkyColor),
             ToSun = sun is not null ? -SafeNormal(sun.Direction) : Vector3.UnitY,
             SunGlow = sun is not null ? sun.Color * MathF.Max(0, sun.Intensity) : Vector3.Zero,
-            Detail = profile.ContactShading ? 1 : 0,
-            ShadowMode = shadows ? (profile.SoftShadows ? 2 : 1) : 0,
+            Detail = Detail(profile),
+            ShadowMode = ShadowMode(profile, shadows),
             LightVP = lightVP,
             PointCount = n,
         };

@@ -230,6 +230,34 @@ public sealed class Entity
     /// <summary>Sets the world pose without bumping <see cref="PoseVersion"/>: the physics adapter writes bodies back this way.</summary>
     internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation) => SetPoseCore(position, rotation);
 
+    /// <summary>
+    /// As <see cref="SetPoseFromPhysics(Vector3, Quaternion)"/>, taking the parent's world pose from
+    /// <paramref name="frame"/> when it holds this entity's parent (else reading it into the frame): for many entities
+    /// written in a row whose parents do not move meanwhile. Gives the same local pose to the bit.
+    /// </summary>
+    internal void SetPoseFromPhysics(Vector3 position, Quaternion rotation, ref ParentFrame frame)
+    {
+        var parent = Parent;
+        if (parent is null)
+        {
+            localPosition = position;
+            localRotation = rotation;
+            return;
+        }
+        if (!ReferenceEquals(frame.Parent, parent))
+        {
+            frame.Parent = parent;
+            frame.Rotation = parent.Rotation;
+            frame.Position = parent.Position;
+            frame.Scale = parent.LossyScale;
+            frame.Inverse = Quaternion.Inverse(frame.Rotation);
+        }
+        var ps = frame.Scale;
+        var rel = Vector3.Transform(position - frame.Position, frame.Inverse);
+        localPosition = new Vector3(ps.X == 0 ? rel.X : rel.X / ps.X, ps.Y == 0 ? rel.Y : rel.Y / ps.Y, ps.Z == 0 ? rel.Z : rel.Z / ps.Z);
+        localRotation = Quaternion.Normalize(frame.Inverse * rotation);
+    }
+
     /// <summary>Forward axis in world space (-Z, as in a right-handed frame with Y up).</summary>
     public Vector3 Forward => Vector3.Transform(-Vector3.UnitZ, Rotation);
     /// <summary>The world direction of local +X.</summary>
@@ -410,4 +438,14 @@ internal interface IEntityWatcher
     void PoseTouched();
     /// <summary>The entity's layer was set.</summary>
     void LayerChanged(int layer);
+}
+
+/// <summary>A parent's world pose as read once for writing several of its children (see <see cref="Entity.SetPoseFromPhysics(Vector3, Quaternion, ref ParentFrame)"/>).</summary>
+internal struct ParentFrame
+{
+    public Entity? Parent;
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public Quaternion Inverse;
+    public Vector3 Scale;
 }

@@ -43,9 +43,6 @@ internal sealed class PhysicsBody : IEntityWatcher
     /// <summary>In the world's list of nested bodies (written back after the outer ones).</summary>
     public bool InNestedList;
 
-    /// <summary>Equal to the world's stamp while the weld check visits the bodies the solver saw.</summary>
-    public int CheckStamp;
-
     /// <summary>The bodies welded to this one: such pairs do not collide.</summary>
     public WeldPartners Partners;
 
@@ -166,6 +163,13 @@ internal sealed class PhysicsBody : IEntityWatcher
 
     public void WriteBack()
     {
+        var frame = default(ParentFrame);
+        WriteBack(ref frame);
+    }
+
+    /// <summary>Writes the body's pose to its entity, reusing the parent pose in <paramref name="frame"/> (parents must not move meanwhile).</summary>
+    public void WriteBack(ref ParentFrame frame)
+    {
         ref var d = ref J!.Data;
         Quaternion q = d.Orientation;
         Vector3 p = d.Position;
@@ -175,7 +179,7 @@ internal sealed class PhysicsBody : IEntityWatcher
             return;
         }
         if (HasCom) p -= Vector3.Transform(Com, q);
-        Entity.SetPoseFromPhysics(p, q);
+        Entity.SetPoseFromPhysics(p, q, ref frame);
     }
 
     // ---------------- building ----------------

@@ -316,19 +316,18 @@ public sealed partial class PhysicsWorld
         for (int i = batch.Start; i < batch.End; i++) CheckJoint(builtJoints[i]);
     }
 
-    /// <summary>The welds of the bodies the solver saw in the last step, each read once.</summary>
+    /// <summary>The welds of the bodies the solver saw in the last step, each pair read once.</summary>
     private void CheckAwakeJoints(bool parallel)
     {
-        // A weld is read from its own body when that body was solved, else from its other body.
+        // A pair is read by the first of its bodies to reach it: the pair keeps the stamp of the check that read it.
         checkStamp++;
         var active = world.RigidBodies.Active;
-        for (int i = 0; i < active.Length; i++)
-            if (active[i].Tag is PhysicsBody b) b.CheckStamp = checkStamp;
-        for (int i = 0; i < slept.Count; i++) slept[i].CheckStamp = checkStamp;
-        if (parallel && active.Length >= ParallelPassThreshold)
+        checkingInParallel = parallel && active.Length >= ParallelPassThreshold;
+        if (checkingInParallel)
             Jitter2.Parallelization.ParallelExtensions.ParallelForBatch(world.RigidBodies, 256, checkAwakeBatch);
         else
             CheckAwakeRange(new Jitter2.Parallelization.Parallel.Batch(0, active.Length));
+        checkingInParallel = false;
         for (int i = 0; i < slept.Count; i++) CheckBodyJoints(slept[i]);
     }
 
@@ -342,10 +341,20 @@ public sealed partial class PhysicsWorld
     private void CheckBodyJoints(PhysicsBody b)
     {
         var pairs = b.WeldPairs;
+        int stamp = checkStamp;
         for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
-            if (p.A == b || p.A.CheckStamp != checkStamp) CheckPair(p);
+            if (p.CheckStamp == stamp) continue;
+            if (checkingInParallel)
+            {
+                if (Interlocked.Exchange(ref p.CheckStamp, stamp) == stamp) continue; // its other body's thread was first
+            }
+            else
+            {
+                p.CheckStamp = stamp;
+            }
+            CheckPair(p);
         }
     }
 

@@ -55,6 +55,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Action<Jitter2.Parallelization.Parallel.Batch> checkAwakeBatch;
     private float checkedSubstep = -1;
     private int checkStamp;
+    private bool checkingInParallel;
     /// <summary>A built weld's break force or torque changed: the next check reads every weld.</summary>
     internal bool JointLimitsChanged;
     private int[] syncScratch = Array.Empty<int>();
@@ -80,7 +81,11 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         this.engine = engine;
         Multithreaded = multithreaded;
-        if (multithreaded && !workersChosen) UseWorkersForThisMachine();
+        if (multithreaded)
+        {
+            workersAhead?.Wait();
+            if (!workersChosen) UseWorkersForThisMachine();
+        }
         world = new World { Gravity = gravity, BroadPhaseFilter = new PairFilter(ignoredLayers) };
         world.PreSubStep += ApplyForces;
         world.IslandDeactivated += OnIslandDeactivated;
@@ -138,6 +143,16 @@ public sealed partial class PhysicsWorld : IDisposable
     public static int WorkerCount => Jitter2.Parallelization.ThreadPool.InstanceInitialized ? Jitter2.Parallelization.ThreadPool.Instance.ThreadCount : 0;
 
     private static bool workersChosen;
+    private static Task? workersAhead;
+
+    /// <summary>
+    /// Chooses the workers for this machine and starts Jitter's threads on a background thread, once (starting them
+    /// takes tens of milliseconds); a multithreaded world made later waits for that instead of doing it itself.
+    /// </summary>
+    public static void ChooseWorkersAhead()
+    {
+        if (!workersChosen) workersAhead ??= Task.Run(UseWorkersForThisMachine);
+    }
 
     /// <summary>Sets the number of Jitter's worker threads, for every world in the process (worlds made later keep it).</summary>
     public static void UseWorkers(int count)
@@ -683,10 +698,11 @@ public sealed partial class PhysicsWorld : IDisposable
             Jitter2.Parallelization.ParallelExtensions.ParallelForBatch(world.RigidBodies, 256, writeBackBatch);
         else
             WriteBackRange(new Jitter2.Parallelization.Parallel.Batch(0, active));
+        var frame = default(ParentFrame);
         for (int i = 0; i < slept.Count; i++)
         {
             var b = slept[i];
-            if (!b.Removed && !b.Nested && b.J is not null && b.Dynamic) b.WriteBack();
+            if (!b.Removed && !b.Nested && b.J is not null && b.Dynamic) b.WriteBack(ref frame);
         }
         slept.Clear();
         if (nestRefresh.Count > 0) RefreshNesting();
@@ -699,9 +715,11 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void WriteBackRange(Jitter2.Parallelization.Parallel.Batch batch)
     {
+        // No ancestor of these bodies' entities carries a body, so none moves in this pass: a parent's pose is read once in a row.
         var active = world.RigidBodies.Active;
+        var frame = default(ParentFrame);
         for (int i = batch.Start; i < batch.End; i++)
-            if (active[i].Tag is PhysicsBody { Nested: false, Dynamic: true } b) b.WriteBack();
+            if (active[i].Tag is PhysicsBody { Nested: false, Dynamic: true } b) b.WriteBack(ref frame);
     }
 
     private static readonly Comparison<PhysicsBody> ByDepth = (x, y) => x.Depth.CompareTo(y.Depth);

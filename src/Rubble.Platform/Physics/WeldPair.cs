@@ -35,6 +35,9 @@ internal sealed class WeldPair
     /// <summary>1 / number of members: the share of the constraint's load each member reads.</summary>
     public float Share => Members.Count > 0 ? 1f / Members.Count : 1f;
 
+    /// <summary>The stamp of the last weld check that read this pair.</summary>
+    public int CheckStamp;
+
     /// <summary>Positions of the pair in <see cref="A"/>'s and <see cref="B"/>'s pair lists.</summary>
     public int IndexInA, IndexInB;
 
