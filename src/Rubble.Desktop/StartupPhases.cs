@@ -11,8 +11,11 @@ internal static class StartupPhases
     private static readonly bool On = Environment.GetEnvironmentVariable("RUBBLE_STARTUP_PROBE") is { Length: > 0 };
     private static readonly List<(string Name, double Ms)> Marks = new();
 
+    // Read once: each read of the process start time parses /proc, which a mark should not cost every time.
+    private static readonly DateTime ProcessStart = Process.GetCurrentProcess().StartTime;
+
     /// <summary>Time since the process started, in milliseconds.</summary>
-    public static double SinceStart => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    public static double SinceStart => (DateTime.Now - ProcessStart).TotalMilliseconds;
 
     public static void Mark(string name)
     {

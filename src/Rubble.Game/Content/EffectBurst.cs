@@ -23,7 +23,8 @@ public sealed class EffectBurst : Component
 
     protected override void OnCloned()
     {
-        startIntensity = [];
+        // Made with the clone: its first frame, where the burst plays, is often a quiet one.
+        startIntensity = new float[lights.Length];
         started = 0;
     }
 
@@ -43,7 +44,7 @@ public sealed class EffectBurst : Component
             }
             if (i < counts.Length && counts[i] > 0) ps.Emit(counts[i]);
         }
-        startIntensity = new float[lights.Length];
+        if (startIntensity.Length != lights.Length) startIntensity = new float[lights.Length];
         for (int i = 0; i < lights.Length; i++)
         {
             if (lights[i] is null) continue;

@@ -58,22 +58,9 @@ public sealed class FPSshower : Component
     {
         if (pattern is not null) return pattern;
         pattern = Translations.FormatRow("{0}:{1}", "FPS", ReadingMark.ToString());
-        if (fpsT is not null)
-        {
-            // The label keeps its row in every language; a language change has the reading written anew.
-            var tl = fpsT.Entity.GetComponent<TextLanguage>();
-            if (tl is null)
-            {
-                tl = fpsT.Entity.AddComponent<TextLanguage>();
-                tl.myTxt = fpsT;
-            }
-            if (!tl.Dropped)
-            {
-                tl.multilang = false;
-                tl.LanguageText = (string[])pattern.Clone();
-                tl.Rewrite = language => { if (shown >= 0) Show(language); };
-            }
-        }
+        // The label keeps its row in every language; a language change has the reading written anew.
+        if (fpsT is not null && Translations.Attach(fpsT, (string[])pattern.Clone()) is { } tl)
+            tl.Rewrite = language => { if (shown >= 0) Show(language); };
         return pattern;
     }
 

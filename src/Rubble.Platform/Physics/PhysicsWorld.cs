@@ -498,6 +498,21 @@ public sealed partial class PhysicsWorld : IDisposable
         int n = bodies.Count;
         if (slept.Capacity < n) slept.Capacity = Math.Max(n, slept.Capacity * 2);
         Contacts.KeepRoom(n);
+        ReadyTreeQueries();
+    }
+
+    [ThreadStatic] private static bool treeQueriesReady;
+
+    /// <summary>
+    /// Jitter's tree makes a query stack for each thread at that thread's first ray or box query (about 1 KB): an empty
+    /// query here makes it while bodies are built, not at the first shot's ray in a quiet frame.
+    /// </summary>
+    private void ReadyTreeQueries()
+    {
+        if (treeQueriesReady || world.DynamicTree.Proxies.Count == 0) return;
+        treeQueriesReady = true;
+        queryMask = 0; // every proxy is turned away: only the stack is made
+        world.DynamicTree.RayCast(JVector.Zero, JVector.UnitY, 1, rayPre, rayPost, out _, out _, out _);
     }
 
     private void RemoveStatic(PhysicsBody b)

@@ -36,4 +36,26 @@ public class QuietFrameAllocationTests
         var second = rb.Entity.AddComponent<Touches>(); // a new handler is listed
         Assert.Equal([touches, second], body.ContactReceivers());
     }
+
+    [Fact]
+    public void The_first_ray_on_a_thread_after_bodies_are_built_allocates_nothing()
+    {
+        long bytes = -1;
+        bool hit = false;
+        // A thread of its own: Jitter keeps its query stack per thread, and the test runner's threads may have one.
+        var thread = new Thread(() =>
+        {
+            using var f = new PhysicsFixture();
+            f.Ground();
+            f.Step(); // built
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hit = f.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.True(hit);
+        Assert.Equal(0, bytes);
+    }
 }

@@ -135,8 +135,11 @@ public static class Translations
         return row;
     }
 
-    /// <summary>Shows a row made by <see cref="FormatRow"/> (kept by the caller to show again; it is not copied).</summary>
-    internal static void Show(Text text, string[] row)
+    /// <summary>
+    /// Gives the text's language component (made when it has none) <paramref name="row"/> as its entries; null when
+    /// that component has dropped itself.
+    /// </summary>
+    internal static TextLanguage? Attach(Text text, string[] row)
     {
         var tl = text.Entity.GetComponent<TextLanguage>();
         if (tl is null)
@@ -144,11 +147,16 @@ public static class Translations
             tl = text.Entity.AddComponent<TextLanguage>();
             tl.myTxt = text;
         }
-        if (!tl.Dropped)
-        {
-            tl.multilang = false;
-            tl.LanguageText = row;
-        }
+        if (tl.Dropped) return null;
+        tl.multilang = false;
+        tl.LanguageText = row;
+        return tl;
+    }
+
+    /// <summary>Shows a row made by <see cref="FormatRow"/> (kept by the caller to show again; it is not copied).</summary>
+    internal static void Show(Text text, string[] row)
+    {
+        Attach(text, row);
         int lang = LanguageManager.Current;
         text.Value = row[lang].Length > 0 ? row[lang] : row[0];
     }
