@@ -394,6 +394,7 @@ internal static class TownBench
             var heldTotal = held.Select(r => r.TotalMs).ToList();
             var heldStep = held.Where(r => r.Steps > 0).Select(r => r.PhysicsMs / r.Steps).ToList();
             var heldExplosion = held.Where(r => r.Died > 0).Select(r => r.TotalMs).ToList();
+            var heldExplosionNoCollection = held.Where(r => r.Died > 0 && r.Collections == 0).Select(r => r.TotalMs).ToList();
             var explosionAtTarget = records.Where(r => r.Died > 0 && r.Debris is >= 1500 and <= 2500 && r.Parts >= 1500).Select(r => r.TotalMs).ToList();
 
             var result = new Dictionary<string, object>
@@ -419,7 +420,9 @@ internal static class TownBench
                 ["held_step_median_ms"] = Measure.R(Measure.Median(heldStep)),
                 ["held_explosion_frames"] = heldExplosion.Count,
                 ["held_explosion_frame_p99_ms"] = Measure.R(Measure.Percentile(heldExplosion, 0.99)),
+                ["held_explosion_frame_p99_without_collection_ms"] = Measure.R(Measure.Percentile(heldExplosionNoCollection, 0.99)),
                 ["frames_with_collection"] = records.Count(r => r.Collections > 0),
+                ["explosion_frames_with_collection"] = records.Count(r => r.Collections > 0 && r.Died > 0),
                 ["bytes_per_part_died"] = (long)(records.Where(r => r.Died > 0).Sum(r => (double)r.AllThreadsBytes) / Math.Max(1, records.Sum(r => r.Died))),
                 ["parts_intact_start"] = ruin.Parts > 0 ? ruin.Parts : parts,
                 ["debris_start"] = ruin.Debris,
