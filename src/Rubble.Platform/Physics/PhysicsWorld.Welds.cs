@@ -365,8 +365,8 @@ public sealed partial class PhysicsWorld
         if (float.IsPositiveInfinity(lf) && float.IsPositiveInfinity(lt)) return;
         float h = LastSubstepDt;
         float share = pair.Share * pair.Share;
-        float fi = pair.Socket.Data.AccumulatedImpulse.LengthSquared() * share;
-        float ti = pair.Angle.Data.AccumulatedImpulse.LengthSquared() * share;
+        float fi = pair.SocketData.Data.AccumulatedImpulse.LengthSquared() * share;
+        float ti = pair.AngleData.Data.AccumulatedImpulse.LengthSquared() * share;
         lf *= h;
         lt *= h;
         if (!(fi > lf * lf) && !(ti > lt * lt)) return;

@@ -550,11 +550,22 @@ public sealed partial class PhysicsWorld : IDisposable
         CheckFiniteBeforeStep();
         RescaleWarmStart(dt / sub);
 
-        long bytes0 = CountJitterBytes ? GC.GetTotalAllocatedBytes(precise: true) : 0;
+        // The precise byte count is a process-wide barrier (a system call): its time is kept out of the step's.
+        long countBefore = 0, countAfter = 0, bytes0 = 0;
+        if (CountJitterBytes)
+        {
+            long c0 = Stopwatch.GetTimestamp();
+            bytes0 = GC.GetTotalAllocatedBytes(precise: true);
+            countBefore = Stopwatch.GetTimestamp() - c0;
+        }
         long j0 = Stopwatch.GetTimestamp();
         world.Step(dt, steppedMultithreaded);
         long j1 = Stopwatch.GetTimestamp();
-        if (CountJitterBytes) JitterBytes += GC.GetTotalAllocatedBytes(precise: true) - bytes0;
+        if (CountJitterBytes)
+        {
+            JitterBytes += GC.GetTotalAllocatedBytes(precise: true) - bytes0;
+            countAfter = Stopwatch.GetTimestamp() - j1;
+        }
 
         LastSubstepDt = dt / sub;
         ClearForces();
@@ -568,10 +579,11 @@ public sealed partial class PhysicsWorld : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         JitterTicks += j1 - j0;
         BuildTicks += b1 - t0;
-        PreStepTicks += j0 - b1;
+        PreStepTicks += j0 - b1 - countBefore;
         DispatchTicks += t1 - d0;
-        StepTicks += t1 - t0;
-        LastStepMs = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+        long ticks = t1 - t0 - countBefore - countAfter;
+        StepTicks += ticks;
+        LastStepMs = ticks * 1000.0 / Stopwatch.Frequency;
     }
 
     /// <summary>An entity with a body was moved by game code: its body follows at the next step.</summary>

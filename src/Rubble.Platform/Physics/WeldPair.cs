@@ -1,4 +1,5 @@
 using Jitter2.Dynamics.Constraints;
+using Jitter2.Unmanaged;
 
 namespace Rubble.Platform.Physics;
 
@@ -15,6 +16,8 @@ internal sealed class WeldPair
         Joint = joint;
         Socket = joint.BallSocket;
         Angle = joint.FixedAngle;
+        SocketData = JHandle<ConstraintData>.AsHandle<BallSocket.BallSocketData>(Socket.Handle);
+        AngleData = JHandle<ConstraintData>.AsHandle<FixedAngle.FixedAngleData>(Angle.Handle);
         A = a;
         B = b;
         Key = key;
@@ -23,6 +26,9 @@ internal sealed class WeldPair
     public readonly WeldJoint Joint;
     public readonly BallSocket Socket;
     public readonly FixedAngle Angle;
+    /// <summary>The two constraints' data, reached without their objects (the weld check reads these for every awake pair).</summary>
+    public readonly JHandle<BallSocket.BallSocketData> SocketData;
+    public readonly JHandle<FixedAngle.FixedAngleData> AngleData;
     /// <summary>The body the constraint was made on (Jitter's first body).</summary>
     public readonly PhysicsBody A;
     /// <summary>The other body; null for a weld to the world.</summary>
