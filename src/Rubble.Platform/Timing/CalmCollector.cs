@@ -17,6 +17,12 @@ internal sealed class CalmCollector
     /// <summary>Share of the learnt budget allocated before a calm frame collects.</summary>
     public const double BudgetShare = 0.5;
 
+    /// <summary>
+    /// Smallest interval taken for a budget: shorter ones end in a collection someone else asked for (the runtime's
+    /// own budget is several megabytes), and half of one would have calm frames collect over and over.
+    /// </summary>
+    public const long MinimumBudget = 4 << 20;
+
     private long lastCollections = -1;
     private long allocatedAtLast;
     private long budget;
@@ -39,7 +45,8 @@ internal sealed class CalmCollector
         {
             // One collection of the runtime's own since the last one seen (or since one asked for, which starts a new
             // budget as well) ends a budget: learn its size.
-            if (lastCollections >= 0 && collections == lastCollections + 1) budget = allocated - allocatedAtLast;
+            if (lastCollections >= 0 && collections == lastCollections + 1 && allocated - allocatedAtLast >= MinimumBudget)
+                budget = allocated - allocatedAtLast;
             lastCollections = collections;
             allocatedAtLast = allocated;
         }

@@ -54,11 +54,13 @@ public class CalmCollectorTests
         Assert.Equal(20 * MB, c.LearntBudget);
     }
 
-    [Fact]
-    public void Several_collections_between_two_frames_teach_nothing()
+    [Theory]
+    [InlineData(6, 140)] // two collections between two frames: where the budget ended is unknown
+    [InlineData(5, 117)] // 1 MB: a collection someone asked for, not the runtime's budget
+    public void Collections_that_cannot_show_the_budget_teach_nothing(long collections, long mb)
     {
         var c = Learnt();
-        Assert.False(Frame(c, 6, 140, 1.1f, 5));
+        Assert.False(Frame(c, collections, mb, 1.1f, 5));
         Assert.Equal(16 * MB, c.LearntBudget);
     }
 }
