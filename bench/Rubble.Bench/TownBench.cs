@@ -249,6 +249,7 @@ internal static class TownBench
             long allThreadsBytes0 = GC.GetTotalAllocatedBytes(precise: true);
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             var gcPause0 = GC.GetTotalPauseDuration();
+            int calm0 = engine.CalmCollections;
             long gcIndex0 = GC.GetGCMemoryInfo(GCKind.Any).Index;
             float start = engine.Time.Time;
             float nextRocket = start, nextBomb = start + 0.25f;
@@ -352,6 +353,7 @@ internal static class TownBench
             var gcPauseEnd = GC.GetTotalPauseDuration();
             var lastYoung = GC.GetGCMemoryInfo(GCKind.Ephemeral);
             int gen0End = GC.CollectionCount(0), gen1End = GC.CollectionCount(1), gen2End = GC.CollectionCount(2);
+            int calmCollections = engine.CalmCollections - calm0;
             long owedStart = Stopwatch.GetTimestamp();
             // What the young generations hold after the barrage costs one collection sooner or later: its pause.
             GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
@@ -467,6 +469,7 @@ internal static class TownBench
                 ["gc_gen2"] = gen2End - gen2,
                 ["gc_pause_total_ms"] = Measure.R((gcPauseEnd - gcPause0).TotalMilliseconds, 1),
                 ["gc_owed_collection_ms"] = Measure.R(owedMs, 1),
+                ["gc_in_calm_frames"] = calmCollections,
                 ["gc_last_pause_ms"] = LastCollection(gcIndex0, lastYoung, out double promotedMb, out double heapMb),
                 ["gc_last_promoted_mb"] = promotedMb,
                 ["gc_last_heap_mb"] = heapMb,

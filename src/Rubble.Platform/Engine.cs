@@ -55,6 +55,7 @@ public sealed class Engine : IDisposable
     private int? pendingSceneLoad;
     private bool inFrame;
     private float? collectAt;
+    private readonly CalmCollector calmCollector = new();
 
     /// <summary>An engine with the given services (defaults for those left out) and no scene loaded.</summary>
     public Engine(EngineOptions? options = null)
@@ -335,6 +336,15 @@ public sealed class Engine : IDisposable
     /// <summary>A collection asked for by <see cref="CollectGarbageSoon"/> has not run yet.</summary>
     public bool CollectionPending => collectAt is not null;
 
+    /// <summary>
+    /// Young-generation collections are run at the end of calm frames, before the runtime's budget runs out in a frame
+    /// where parts break (see <see cref="CalmCollector"/>). On by default.
+    /// </summary>
+    public bool CollectInCalmFrames { get; set; } = true;
+
+    /// <summary>Collections run in calm frames so far.</summary>
+    public int CalmCollections => calmCollector.Asked;
+
     // ---------------- removal ----------------
 
     /// <summary>Removes an entity at the end of this frame, or after <paramref name="delay"/> seconds of scaled time.</summary>
@@ -565,6 +575,12 @@ public sealed class Engine : IDisposable
             {
                 collectAt = null;
                 GC.Collect();
+                calmCollector.Collected(GC.CollectionCount(0), GC.GetTotalAllocatedBytes(), asked: false);
+            }
+            else if (CollectInCalmFrames && calmCollector.EndFrame(GC.CollectionCount(0), GC.GetTotalAllocatedBytes(), Time.RealTime, EntitiesAdded))
+            {
+                GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+                calmCollector.Collected(GC.CollectionCount(0), GC.GetTotalAllocatedBytes(), asked: true);
             }
         }
         finally

@@ -285,4 +285,18 @@ public class DebrieSetTests
         w.Step();
         Assert.False(p.Entity.Exists);
     }
+
+    [Fact]
+    public void A_cloned_piece_sets_its_window_to_close_without_allocating_and_the_call_closes_its_own()
+    {
+        using var w = new CoreWorld();
+        var piece = w.PieceWithJoinType(0); // a clone: the call must be made for it, not for its template
+        w.Step();
+        var ended = new Collision();
+        long bytes = AllocationProbe.LeastPerWindow(() => piece.OnContactEnd(ended), 5);
+        Assert.Equal(0, bytes);
+
+        w.Step(20); // the calls fall due
+        Assert.False(piece.cancolid);
+    }
 }
