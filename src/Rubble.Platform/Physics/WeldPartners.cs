@@ -9,6 +9,8 @@ internal struct WeldPartners
 {
     private PhysicsBody[] bodies;
     private int[] welds;
+    // The first four partners again, inside the body: the filter's answer without reading the arrays (most parts have no more).
+    private PhysicsBody? first0, first1, first2, first3;
 
     /// <summary>Distinct bodies welded to this one.</summary>
     public int Count { get; private set; }
@@ -31,7 +33,16 @@ internal struct WeldPartners
         bodies[Count] = other;
         welds[Count] = 1;
         Count++;
+        MirrorFirst();
         return 0;
+    }
+
+    private void MirrorFirst()
+    {
+        first0 = Count > 0 ? bodies[0] : null;
+        first1 = Count > 1 ? bodies[1] : null;
+        first2 = Count > 2 ? bodies[2] : null;
+        first3 = Count > 3 ? bodies[3] : null;
     }
 
     /// <summary>Counts one weld to <paramref name="other"/> less; the partner goes with its last weld.</summary>
@@ -43,9 +54,18 @@ internal struct WeldPartners
         bodies[i] = bodies[last];
         welds[i] = welds[last];
         bodies[last] = null!;
+        MirrorFirst();
     }
 
-    public readonly bool Contains(PhysicsBody other) => IndexOf(other) >= 0;
+    public readonly bool Contains(PhysicsBody other)
+    {
+        if (ReferenceEquals(first0, other) || ReferenceEquals(first1, other) || ReferenceEquals(first2, other) || ReferenceEquals(first3, other))
+            return true;
+        var b = bodies;
+        for (int i = 4; i < Count; i++)
+            if (ReferenceEquals(b[i], other)) return true;
+        return false;
+    }
 
     private readonly int IndexOf(PhysicsBody other)
     {
@@ -53,12 +73,6 @@ internal struct WeldPartners
         for (int i = 0; i < Count; i++)
             if (ReferenceEquals(b[i], other)) return i;
         return -1;
-    }
-
-    public void Clear()
-    {
-        if (bodies is not null) Array.Clear(bodies, 0, Count);
-        Count = 0;
     }
 }
 

@@ -18,6 +18,8 @@ public class PairFilterTests
         LayersIgnoredThenRestored,
         LayerSetOnLiveBodies,
         WeldRemovedWhileAsleep,
+        WeldedAsSixthPartner,
+        SixthPartnerMovedUpTheList,
     }
 
     [Theory]
@@ -31,6 +33,8 @@ public class PairFilterTests
     [InlineData(Setup.LayersIgnoredThenRestored, true)]
     [InlineData(Setup.LayerSetOnLiveBodies, false)]
     [InlineData(Setup.WeldRemovedWhileAsleep, true)]
+    [InlineData(Setup.WeldedAsSixthPartner, false)]
+    [InlineData(Setup.SixthPartnerMovedUpTheList, false)]
     public void Overlapping_bodies_touch_unless_welded_together_or_on_ignored_layers(Setup setup, bool touch)
     {
         using var f = new PhysicsFixture();
@@ -89,6 +93,22 @@ public class PairFilterTests
                 f.Step();
                 b.Entity.Layer = 7;
                 b.Entity.Position = new Vector3(0.95f, 0.5f, 0);
+                break;
+            case Setup.WeldedAsSixthPartner:
+            case Setup.SixthPartnerMovedUpTheList:
+                // A holds five weightless bodies above it before B, and B holds more than A (so that A's list is
+                // the one searched): B is looked up past the first few partners of A.
+                var first = new List<FixedJoint>();
+                for (int i = 0; i < 5; i++)
+                    first.Add(PhysicsFixture.Weld(f.Box(new Vector3(0, 3 + 2 * i, 0), gravity: false, name: $"Held {i}"), a));
+                PhysicsFixture.Weld(b, a);
+                for (int i = 0; i < 7; i++)
+                    PhysicsFixture.Weld(f.Box(new Vector3(3, 3 + 2 * i, 0), gravity: false, name: $"Held by B {i}"), b);
+                if (setup == Setup.SixthPartnerMovedUpTheList)
+                {
+                    f.Step();
+                    f.Engine.Destroy(first[0]); // B takes the first place of A's list
+                }
                 break;
             case Setup.WeldRemovedWhileAsleep:
                 var resting = PhysicsFixture.Weld(a, b);
