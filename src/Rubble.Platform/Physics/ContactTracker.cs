@@ -6,7 +6,7 @@ using Jitter2.Dynamics;
 namespace Rubble.Platform.Physics;
 
 /// <summary>Two bodies in touch: the number of their shape pairs Jitter holds in contact, and whether the begin was reported.</summary>
-internal sealed class ContactPair
+internal sealed class ContactPair : IListedPair
 {
     public PhysicsBody A = null!; // the body with the lower id
     public PhysicsBody B = null!;
@@ -19,6 +19,12 @@ internal sealed class ContactPair
     public bool Stale;
     public Collider? ColliderA;
     public Collider? ColliderB;
+
+    public void MovedTo(PhysicsBody body, int index)
+    {
+        if (A == body) IndexInA = index;
+        else IndexInB = index;
+    }
 }
 
 [InlineArray(4)]
@@ -288,23 +294,11 @@ internal sealed class ContactTracker
         ReleaseCore(p);
     }
 
-    // The last pair of the body's list takes the place of the one leaving (events are sorted, so order does not matter).
-    private static void Unlist(PhysicsBody body, int index)
-    {
-        var list = body.Pairs;
-        int last = list.Count - 1;
-        var moved = list[last];
-        list[index] = moved;
-        if (moved.A == body) moved.IndexInA = index;
-        else moved.IndexInB = index;
-        list.RemoveAt(last);
-    }
-
     private void ReleaseCore(ContactPair p)
     {
         pairs.Remove(p.Key);
-        Unlist(p.A, p.IndexInA);
-        Unlist(p.B, p.IndexInB);
+        BodyPairLists.Unlist(p.A.Pairs, p.A, p.IndexInA); // events are sorted, so the lists' order does not matter
+        BodyPairLists.Unlist(p.B.Pairs, p.B, p.IndexInB);
         p.A = null!;
         p.B = null!;
         p.ColliderA = null;

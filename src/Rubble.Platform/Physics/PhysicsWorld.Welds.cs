@@ -152,8 +152,8 @@ public sealed partial class PhysicsWorld
             if (pair.Members.Count == 0)
             {
                 pair.Joint.Remove();
-                Unlist(pair.A, pair.IndexInA);
-                if (pair.B is { } b) Unlist(b, pair.IndexInB);
+                BodyPairLists.Unlist(pair.A.WeldPairs, pair.A, pair.IndexInA);
+                if (pair.B is { } b) BodyPairLists.Unlist(b.WeldPairs, b, pair.IndexInB);
                 if (pair.B is null)
                 {
                     if (pair.A.WorldWeld == pair) pair.A.WorldWeld = null;
@@ -180,18 +180,6 @@ public sealed partial class PhysicsWorld
             if (j.Own is { } own) RemoveWeldedPair(own, other);
         }
         j.Other = null;
-    }
-
-    // The last pair of the body's list takes the place of the one leaving.
-    private static void Unlist(PhysicsBody body, int index)
-    {
-        var list = body.WeldPairs;
-        int last = list.Count - 1;
-        var moved = list[last];
-        list[index] = moved;
-        if (moved.A == body) moved.IndexInA = index;
-        else moved.IndexInB = index;
-        list.RemoveAt(last);
     }
 
     // Welded bodies do not collide with each other (as joints do by default in common engines): a contact

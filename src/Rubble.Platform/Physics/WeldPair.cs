@@ -9,7 +9,7 @@ namespace Rubble.Platform.Physics;
 /// light parts welded from both sides gained energy in the solver: a wall nudged by a blast rocked ever harder until its
 /// ground welds gave. Sharing keeps one constraint per pair; each member carries an equal share of its load.
 /// </summary>
-internal sealed class WeldPair
+internal sealed class WeldPair : IListedPair
 {
     public WeldPair(WeldJoint joint, PhysicsBody a, PhysicsBody? b, long key)
     {
@@ -46,6 +46,12 @@ internal sealed class WeldPair
 
     /// <summary>Positions of the pair in <see cref="A"/>'s and <see cref="B"/>'s pair lists.</summary>
     public int IndexInA, IndexInB;
+
+    public void MovedTo(PhysicsBody body, int index)
+    {
+        if (A == body) IndexInA = index;
+        else IndexInB = index;
+    }
 
     /// <summary>The smallest break force and torque of the members (negative ones as 0): a load under both breaks none.</summary>
     public float LeastForce = float.PositiveInfinity, LeastTorque = float.PositiveInfinity;
