@@ -161,6 +161,7 @@ public static class App
         {
             extra["renderers"] = engine.Render.Renderers.Count;
             extra["particles"] = engine.Render.ParticleCount;
+            extra["calm_collections"] = engine.CalmCollections;
             var stats = Stats.Collect(engine, scenario);
             foreach (var (k, v) in extra) stats[k] = v;
             FlushNativeOutput();

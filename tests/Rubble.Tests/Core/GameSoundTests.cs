@@ -156,14 +156,14 @@ public class GameSoundTests
     }
 
     [Fact]
-    public void Music_starts_once_made_at_the_music_volume_and_ignores_the_game_speed()
+    public void Music_starts_at_the_music_volume_and_ignores_the_game_speed()
     {
         using var w = new CoreWorld(); // game speed 0.3
         scenesettings.MscV = 0.6f;
         var e = w.Engine.Instantiate(MusicPlayer.Build());
         var src = e.GetComponent<AudioSource>()!;
         SoundBank.MusicLoop.Build(); // as the background thread would
-        w.Step(2);
+        w.Step(PlayWhenMade.DefaultDelayFrames + 2);
         Assert.True(src.IsPlaying && src.Loop && !src.Spatial);
         Assert.Same(SoundBank.Music, src.Clip);
         Assert.Equal(0.6f, src.Volume);
@@ -174,6 +174,32 @@ public class GameSoundTests
         e.SetActive(false);
         e.SetActive(true);
         Assert.True(src.IsPlaying, "plays again when enabled again");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Music_starts_on_the_same_frame_whether_or_not_its_clip_was_made_ahead(bool madeAhead)
+    {
+        using var w = new CoreWorld();
+        int made = 0;
+        var set = new SoundSet("Test loop", 1, _ => { made++; return SoundBank.Music; });
+        if (madeAhead) set.Build();
+        var template = new Entity("Music");
+        template.AddComponent<AudioSource>();
+        var wait = template.AddComponent<PlayWhenMade>();
+        wait.set = set;
+        wait.delayFrames = 5;
+        var src = w.Engine.Instantiate(template).GetComponent<AudioSource>()!;
+        int startedAt = -1;
+        for (int frame = 1; frame <= 10 && startedAt < 0; frame++)
+        {
+            w.Step();
+            if (src.IsPlaying) startedAt = frame;
+        }
+        Assert.Equal(6, startedAt); // the update after the five it waits
+        Assert.Equal(1, made);
+        Assert.Same(SoundBank.Music, src.Clip);
     }
 
     [Fact]

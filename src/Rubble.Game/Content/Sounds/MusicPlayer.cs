@@ -5,15 +5,24 @@ using Rubble.Platform.Entities;
 namespace Rubble.Game.Content.Sounds;
 
 /// <summary>
-/// Starts a source on the first frame its clip has been made (by the background synthesis), so that a scene never
-/// waits for the music: until then the source is silent. From then on the source plays whenever it is enabled.
+/// Starts a source a fixed number of its own frames after it was made, with the clip the background synthesis makes,
+/// so that a scene does not wait for the music at its start. The start frame never depends on how fast that thread
+/// runs: the voices it takes (and every figure counted from them) repeat from run to run. Should the clip still be
+/// in the making then, the frame waits for it. From then on the source plays whenever it is enabled.
 /// </summary>
 public sealed class PlayWhenMade : Component
 {
+    /// <summary>Frames between the first update and the start (half a second at 60 frames a second).</summary>
+    public const int DefaultDelayFrames = 30;
+
     /// <summary>The clip to play: variant 0 of this set.</summary>
     public SoundSet? set;
     /// <summary>The source; the one on the same entity when empty.</summary>
     public AudioSource? AS;
+    /// <summary>Frames to wait before the start.</summary>
+    public int delayFrames = DefaultDelayFrames;
+
+    private int waited;
 
     /// <inheritdoc/>
     protected override void OnCreate()
@@ -25,7 +34,7 @@ public sealed class PlayWhenMade : Component
     /// <inheritdoc/>
     protected override void OnUpdate()
     {
-        if (AS is null || set is null || !set.IsBuilt) return;
+        if (AS is null || set is null || waited++ < delayFrames) return;
         AS.Clip = set[0];
         AS.PlayOnCreate = true;
         AS.Play();
@@ -36,7 +45,7 @@ public sealed class PlayWhenMade : Component
 /// <summary>The scenes' music: the synthesised loop at the music volume, not placed in the world, deaf to the game speed.</summary>
 public static class MusicPlayer
 {
-    /// <summary>A "Music" entity: a looping source with a <see cref="MusVolume"/> that starts once the loop is made.</summary>
+    /// <summary>A "Music" entity: a looping source with a <see cref="MusVolume"/> that starts half a second in.</summary>
     public static Entity Build()
     {
         var e = new Entity("Music");
