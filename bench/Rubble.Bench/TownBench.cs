@@ -22,7 +22,8 @@ namespace Rubble.Bench;
 /// second, default 0.4), --bombs N (per second, default 0.2), --seed N, --no-warmup, --compare-steps K (default 30),
 /// --single-thread, --threads N (Jitter's thread count), --deterministic (Jitter's deterministic solve mode), --rate R (game speed, default 1), and diagnostics on
 /// standard error: --profile (Jitter's per-phase times and our adapter's share), --parts-report (parts left per
-/// building kind), --bare-experiments (the bare world with other thread counts, substeps and iterations).
+/// building kind), --bare-experiments (the bare world with other thread counts, substeps and iterations),
+/// --frames-csv PATH (one line per counted frame: deaths, Jitter's phases, what was awake).
 /// A warm-up run (one town, 4 s of barrage, in its own engine) comes first so that the measured run does not
 /// pay for tiered JIT compilation. The measured run lets the towns settle for 2 s (welds form, islands go to sleep)
 /// before the barrage starts; only the barrage frames are counted.
@@ -55,6 +56,8 @@ internal static class TownBench
         public bool SingleThread { get; init; }
         public float Rate { get; init; } = 1;
         public bool Profile { get; init; }
+        /// <summary>Where to write one line per counted frame (deaths, Jitter's phases, what was awake), or null.</summary>
+        public string? FramesCsv { get; init; }
         public bool PartsReport { get; init; }
         public bool Experiments { get; init; }
         public bool AllocReport { get; init; }
@@ -90,9 +93,29 @@ internal static class TownBench
         public int Collections;
         /// <summary>Bodies made in the frame.</summary>
         public int NewBodies;
+        /// <summary>Of a frame with one step: Jitter's narrow phase, solver and broad phase (ms), and what was awake after it.</summary>
+        public double NarrowMs, SolveMs, BroadMs;
+        public int ActiveBodies, ActiveContacts, ActiveConstraints, Pairs;
     }
 
     public static int Run(string[] args) => Run(args, new Config());
+
+    /// <summary>One line per counted frame, for finding out what makes a frame heavy (Jitter's phases are of one-step frames only).</summary>
+    private static void WriteFramesCsv(string path, Frame[] records, double[,] phases)
+    {
+        var lines = new List<string>(records.Length + 1)
+        {
+            "frame,total_ms,steps,parts_died,new_bodies,jitter_ms,narrow_ms,solve_ms,add_arbiter_ms,broad_ms,awake_bodies,awake_contacts,awake_constraints,broadphase_pairs,collections",
+        };
+        for (int i = 0; i < records.Length; i++)
+        {
+            var r = records[i];
+            lines.Add(string.Join(",", i, F(r.TotalMs), r.Steps, r.Died, r.NewBodies, F(r.JitterMs), F(r.NarrowMs), F(r.SolveMs),
+                F(phases[i, (int)Jitter2.World.Timings.AddArbiter]), F(r.BroadMs), r.ActiveBodies, r.ActiveContacts, r.ActiveConstraints, r.Pairs, r.Collections));
+        }
+        File.WriteAllLines(path, lines);
+        static string F(double v) => v.ToString("F3", CultureInfo.InvariantCulture);
+    }
 
     /// <summary>
     /// The town copied into a 9×5 grid (10,305 structure parts, debris limit 10,000) under the same barrage,
@@ -150,6 +173,7 @@ internal static class TownBench
                 case "--single-thread": c = c with { SingleThread = true }; break;
                 case "--rate": c = c with { Rate = float.Parse(Next(), CultureInfo.InvariantCulture) }; break;
                 case "--profile": c = c with { Profile = true }; break;
+                case "--frames-csv": c = c with { FramesCsv = Next() }; break;
                 case "--parts-report": c = c with { PartsReport = true }; break;
                 case "--bare-experiments": c = c with { Experiments = true }; break;
                 case "--alloc-report": c = c with { AllocReport = true }; break;
@@ -232,6 +256,7 @@ internal static class TownBench
             physics.CountJitterBytes = true; // two process-wide counts a step, outside Jitter's timed part
             int frames = (int)MathF.Round(config.Seconds / FrameTime);
             var records = new Frame[frames];
+            var phases = new double[frames, (int)Jitter2.World.Timings.Last];
             var stepMs = new List<(long Index, double Ms)>(frames);
             int peakBodies = 0, peakDebris = 0, peakWelds = 0, partsAtPeak = parts, debrisAtPeak = 0, weldsAtPeak = 0;
             BareSnapshot? snapshot = null;
@@ -334,6 +359,19 @@ internal static class TownBench
                     Collections = GC.CollectionCount(0) - collections0,
                     NewBodies = Math.Max(0, physics.BodyCount - bodiesBefore),
                 };
+                if (steps == 1)
+                {
+                    var timings = physics.Jitter.DebugTimings;
+                    for (int k = 0; k < phases.GetLength(1); k++) phases[f, k] = timings[k];
+                    records[f].Pairs = physics.Jitter.DynamicTree.HashSetInfo.Item2;
+                    records[f].NarrowMs = timings[(int)Jitter2.World.Timings.NarrowPhase];
+                    records[f].SolveMs = timings[(int)Jitter2.World.Timings.Solve];
+                    records[f].BroadMs = timings[(int)Jitter2.World.Timings.BroadPhase];
+                    var raw = physics.Jitter.RawData;
+                    records[f].ActiveBodies = raw.ActiveRigidBodies.Length;
+                    records[f].ActiveContacts = raw.ActiveContacts.Length;
+                    records[f].ActiveConstraints = raw.ActiveConstraints.Length + raw.ActiveSmallConstraints.Length;
+                }
 
                 int bodies = physics.BodyCount;
                 int debris = ss.debrisList.Count;
@@ -347,7 +385,7 @@ internal static class TownBench
                     weldsAtPeak = physics.JointCount;
                 }
                 if (!config.Quiet && f % 120 == 119)
-                    Measure.Note($"  t={engine.Time.Time - start:F1}s bodies {bodies} active {physics.ActiveBodyCount} debris {debris} welds {physics.JointCount} parts {parts - Destructer.Deaths} frame {records[f].TotalMs:F2} ms");
+                    Measure.Note($"  t={engine.Time.Time - start:F1}s bodies {bodies} active {physics.ActiveBodyCount} debris {debris} welds {physics.JointCount} parts {parts - Destructer.Deaths} frame {records[f].TotalMs:F2} ms, awake contacts {physics.Jitter.RawData.ActiveContacts.Length} constraints {physics.Jitter.RawData.ActiveConstraints.Length}");
             }
             long allThreadsBytes = GC.GetTotalAllocatedBytes(precise: true) - allThreadsBytes0 - snapshotBytes;
             var gcPauseEnd = GC.GetTotalPauseDuration();
@@ -371,8 +409,14 @@ internal static class TownBench
             }
 
             if (config.PartsReport) DebugParts();
-            foreach (var r in records.OrderByDescending(r => r.TotalMs).Take(config.Quiet ? 0 : 8))
-                Measure.Note($"  slow frame {r.TotalMs:F2} ms: physics {r.PhysicsMs:F2} (Jitter {r.JitterMs:F2}, handlers {r.DispatchMs:F2}), {r.Steps} steps, {r.Died} parts died, +{r.NewBodies} bodies, {r.Collections} collections");
+            var phaseNames = Enum.GetNames<Jitter2.World.Timings>();
+            if (config.FramesCsv is { Length: > 0 } csv) WriteFramesCsv(csv, records, phases);
+            foreach (int fi in Enumerable.Range(0, records.Length).OrderByDescending(i => records[i].TotalMs).Take(config.Quiet ? 0 : 8))
+            {
+                var r = records[fi];
+                Measure.Note("    " + string.Join(" ", Enumerable.Range(0, phases.GetLength(1)).Where(k => phases[fi, k] >= 0.2).Select(k => $"{phaseNames[k]} {phases[fi, k]:F2}")) + $" pairs {r.Pairs}");
+                Measure.Note($"  slow frame {r.TotalMs:F2} ms: physics {r.PhysicsMs:F2} (Jitter {r.JitterMs:F2}, handlers {r.DispatchMs:F2}), {r.Steps} steps, {r.Died} parts died, +{r.NewBodies} bodies, {r.Collections} collections; narrow {r.NarrowMs:F2} solve {r.SolveMs:F2} broad {r.BroadMs:F2}, awake {r.ActiveBodies} bodies {r.ActiveContacts} contacts {r.ActiveConstraints} constraints");
+            }
             var proc = Process.GetCurrentProcess();
             proc.Refresh();
             double peakWs = proc.PeakWorkingSet64 / (1024.0 * 1024.0);
