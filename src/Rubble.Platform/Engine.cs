@@ -258,7 +258,7 @@ public sealed class Engine : IDisposable
         if (!c.Created)
         {
             c.Created = true;
-            Call(c, static x => x.OnCreate(), "creation");
+            Call(c, CreateStep, "creation");
         }
         if (c.IsRemoved || !c.Enabled || c.IsEnabledLive || !c.Entity.ActiveInHierarchy) return;
         c.IsEnabledLive = true;
@@ -272,7 +272,7 @@ public sealed class Engine : IDisposable
             c.UpdateSlot = updaters.Count;
             updaters.Add(c);
         }
-        Call(c, static x => x.OnEnable(), "enable");
+        Call(c, EnableStep, "enable");
     }
 
     private void Deactivate(Component c)
@@ -285,7 +285,7 @@ public sealed class Engine : IDisposable
             c.UpdateSlot = -1;
             updaterHoles++;
         }
-        Call(c, static x => x.OnDisable(), "disable");
+        Call(c, DisableStep, "disable");
     }
 
     private static bool HasUpdate(Type t) => UpdatesByType.GetOrAdd(t, static type =>
@@ -293,6 +293,11 @@ public sealed class Engine : IDisposable
         var m = type.GetMethod(nameof(Component.OnUpdate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         return m is not null && m.DeclaringType != typeof(Component);
     });
+
+    // The life-cycle steps, made with the engine's type: a step's first use in a run (the first component ever
+    // disabled, say, half a minute in) allocates nothing.
+    private static readonly Action<Component> CreateStep = static x => x.OnCreate(), EnableStep = static x => x.OnEnable(),
+        DisableStep = static x => x.OnDisable(), RemoveStep = static x => x.OnRemove(), StartStep = static x => x.OnStart();
 
     /// <summary>Runs one life-cycle step; a failure ends that handler, is logged, and the frame goes on.</summary>
     internal void Call(Component c, Action<Component> step, string what)
@@ -407,7 +412,7 @@ public sealed class Engine : IDisposable
         if (c.IsRemoved) return;
         ComponentsAddedOrRemoved++;
         Deactivate(c);
-        Call(c, static x => x.OnRemove(), "remove");
+        Call(c, RemoveStep, "remove");
         c.IsRemoved = true;
         c.Entity.components.Remove(c);
         if (c.StartQueued)
@@ -426,7 +431,7 @@ public sealed class Engine : IDisposable
         {
             if (c.IsRemoved) continue;
             Deactivate(c);
-            Call(c, static x => x.OnRemove(), "remove");
+            Call(c, RemoveStep, "remove");
             c.IsRemoved = true;
         }
         Tags.Remove(root);
@@ -535,7 +540,7 @@ public sealed class Engine : IDisposable
                     if (!c.IsEnabledLive) { pendingStart.Add(c); continue; } // stays queued
                     c.StartQueued = false;
                     c.Started = true;
-                    Call(c, static x => x.OnStart(), "first-frame");
+                    Call(c, StartStep, "first-frame");
                 }
                 startBatch.Clear();
             }

@@ -7,9 +7,10 @@ namespace Rubble.Platform.Audio;
 public sealed class AudioSystem : IDisposable
 {
     private readonly Engine engine;
-    private readonly List<AudioSource> playing = new();
-    private readonly List<AudioSource> startedPending = new();
-    private readonly List<AudioSource> started = new();
+    // Room for a full pool of voices from the start: the first sounds of a quiet scene allocate nothing.
+    private readonly List<AudioSource> playing = new(VoicePool.DefaultCapacity);
+    private readonly List<AudioSource> startedPending = new(VoicePool.DefaultCapacity);
+    private readonly List<AudioSource> started = new(VoicePool.DefaultCapacity);
     private readonly VoicePool voices = new();
     private float masterVolume = 1;
 
