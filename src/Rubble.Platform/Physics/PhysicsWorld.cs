@@ -136,8 +136,10 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Sets the worker count for this machine as it is now (see <see cref="DefaultWorkerCount"/>).</summary>
-    public static void UseWorkersForThisMachine() =>
-        UseWorkers(DefaultWorkerCount(Environment.ProcessorCount, OperatingSystem.IsLinux() ? OtherRunningThreads() : 0));
+    public static void UseWorkersForThisMachine() => UseWorkers(WorkersForThisMachine());
+
+    private static int WorkersForThisMachine() =>
+        DefaultWorkerCount(Environment.ProcessorCount, OperatingSystem.IsLinux() ? OtherRunningThreads() : 0);
 
     /// <summary>Jitter's worker threads (shared by every world in the process).</summary>
     public static int WorkerCount => Jitter2.Parallelization.ThreadPool.InstanceInitialized ? Jitter2.Parallelization.ThreadPool.Instance.ThreadCount : 0;
@@ -148,10 +150,14 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>
     /// Chooses the workers for this machine and starts Jitter's threads on a background thread, once (starting them
     /// takes tens of milliseconds); a multithreaded world made later waits for that instead of doing it itself.
+    /// The machine's load is read here, on the caller's thread, before the start-up work fans out: read later, our
+    /// own start-up threads would count as other programs and cost workers.
     /// </summary>
     public static void ChooseWorkersAhead()
     {
-        if (!workersChosen) workersAhead ??= Task.Run(UseWorkersForThisMachine);
+        if (workersChosen || workersAhead is not null) return;
+        int count = WorkersForThisMachine();
+        workersAhead = Task.Run(() => UseWorkers(count));
     }
 
     /// <summary>Sets the number of Jitter's worker threads, for every world in the process (worlds made later keep it).</summary>
