@@ -37,6 +37,8 @@ internal sealed class PhysicsBody : IEntityWatcher
     public bool Leaving;
     /// <summary>Index in the world's body list (bodies with an owner) or -1.</summary>
     public int Index = -1;
+    /// <summary>Place in the world's kinematic list; -1 when not in it.</summary>
+    internal int KinematicIndex = -1;
     /// <summary>Some ancestor of the entity carries a body of its own: written back after the outer bodies.</summary>
     public bool Nested;
     public int Depth;

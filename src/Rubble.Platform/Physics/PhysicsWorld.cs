@@ -309,7 +309,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Body = b;
         bodies.Add(b);
         rb.Entity.Watcher ??= b;
-        if (!b.Dynamic) kinematics.Add(b);
+        if (!b.Dynamic) ListKinematic(b);
         PlaceInHierarchy(b);
         MarkDirty(b);
         // The body takes the colliders of its entity and of its descendants up to the next body.
@@ -341,7 +341,7 @@ public sealed partial class PhysicsWorld : IDisposable
         bodies[b.Index].Index = b.Index;
         bodies.RemoveAt(last);
         b.Index = -1;
-        if (!b.Dynamic) kinematics.Remove(b);
+        UnlistKinematic(b);
         // The bodies below this one may be nested no more; a body alone at the top (a piece of debris) changes none.
         if (b.InNestedList)
         {
@@ -599,8 +599,28 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void MotionChanged(PhysicsBody b)
     {
         if (b.Index < 0) return;
-        if (b.Dynamic) kinematics.Remove(b);
-        else if (!kinematics.Contains(b)) kinematics.Add(b);
+        if (b.Dynamic) UnlistKinematic(b);
+        else ListKinematic(b);
+    }
+
+    // The kinematic list in constant time both ways (every part starts kinematic and turns dynamic): its order does
+    // not matter, the pose sync sorts by body index.
+    private void ListKinematic(PhysicsBody b)
+    {
+        if (b.KinematicIndex >= 0) return;
+        b.KinematicIndex = kinematics.Count;
+        kinematics.Add(b);
+    }
+
+    private void UnlistKinematic(PhysicsBody b)
+    {
+        int i = b.KinematicIndex;
+        if (i < 0) return;
+        int last = kinematics.Count - 1;
+        kinematics[i] = kinematics[last];
+        kinematics[i].KinematicIndex = i;
+        kinematics.RemoveAt(last);
+        b.KinematicIndex = -1;
     }
 
     /// <summary>
@@ -833,6 +853,7 @@ public sealed partial class PhysicsWorld : IDisposable
         slept.Clear();
         foreach (var b in moved) b.MoveQueued = false;
         moved.Clear();
+        foreach (var b in kinematics) b.KinematicIndex = -1;
         kinematics.Clear();
         foreach (var j in pendingJoints) ResetJoint(j);
         foreach (var j in builtJoints) ResetJoint(j);

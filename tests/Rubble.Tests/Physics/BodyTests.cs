@@ -96,6 +96,29 @@ public class BodyTests
     }
 
     [Fact]
+    public void Kinematic_bodies_freed_or_removed_in_any_order_leave_the_rest_following_their_transforms()
+    {
+        using var f = new PhysicsFixture();
+        var boxes = Enumerable.Range(0, 6).Select(i => f.Box(new Vector3(i * 3, 10, 0), name: $"K{i}")).ToArray();
+        foreach (var b in boxes) b.IsKinematic = true;
+        f.Step();
+        boxes[0].IsKinematic = false; // the first listed, then one from the middle, then the last
+        boxes[3].IsKinematic = false;
+        f.Engine.Destroy(boxes[5].Entity);
+        boxes[3].IsKinematic = true; // back in the list
+        boxes[3].IsKinematic = true; // twice changes nothing
+        f.Step();
+        foreach (int i in new[] { 1, 2, 3, 4 }) boxes[i].Entity.Position = new Vector3(i * 3, 10, 20);
+        f.Seconds(0.5f);
+        foreach (int i in new[] { 1, 2, 3, 4 })
+        {
+            Assert.True(f.World.Raycast(new Vector3(i * 3, 15, 20), -Vector3.UnitY, out var hit), $"K{i} follows its transform");
+            Assert.Same(boxes[i].Entity, hit.Entity);
+        }
+        Assert.True(boxes[0].Entity.Position.Y < 9, "the freed body falls");
+    }
+
+    [Fact]
     public void Kinematic_then_dynamic_again_at_run_time()
     {
         using var f = new PhysicsFixture();
