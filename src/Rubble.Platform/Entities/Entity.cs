@@ -211,20 +211,8 @@ public sealed class Entity
 
     private void SetPoseCore(Vector3 position, Quaternion rotation)
     {
-        if (Parent is null)
-        {
-            localPosition = position;
-            localRotation = rotation;
-        }
-        else
-        {
-            var parentRot = Parent.Rotation;
-            var parentPos = Parent.Position;
-            var ps = Parent.LossyScale;
-            var rel = Vector3.Transform(position - parentPos, Quaternion.Inverse(parentRot));
-            localPosition = new Vector3(ps.X == 0 ? rel.X : rel.X / ps.X, ps.Y == 0 ? rel.Y : rel.Y / ps.Y, ps.Z == 0 ? rel.Z : rel.Z / ps.Z);
-            localRotation = Quaternion.Normalize(Quaternion.Inverse(parentRot) * rotation);
-        }
+        var frame = default(ParentFrame);
+        SetPoseFromPhysics(position, rotation, ref frame);
     }
 
     /// <summary>Sets the world pose without bumping <see cref="PoseVersion"/>: the physics adapter writes bodies back this way.</summary>
