@@ -13,7 +13,7 @@ namespace Rubble.Platform.Physics;
 /// The Jitter body's origin is the centre of mass; <see cref="Com"/> is its offset from the entity's origin,
 /// in the entity's rotation frame and world units.
 /// </summary>
-internal sealed class PhysicsBody : IEntityWatcher
+internal sealed class PhysicsBody : IEntityWatcher, ISlotted
 {
     public readonly PhysicsWorld World;
     public readonly int Id;
@@ -37,8 +37,8 @@ internal sealed class PhysicsBody : IEntityWatcher
     public bool Leaving;
     /// <summary>Index in the world's body list (bodies with an owner) or -1.</summary>
     public int Index = -1;
-    /// <summary>Place in the world's kinematic list; -1 when not in it.</summary>
-    internal int KinematicIndex = -1;
+    // Place in the world's kinematic list; -1 when not in it.
+    int ISlotted.Slot { get; set; } = -1;
     /// <summary>Some ancestor of the entity carries a body of its own: written back after the outer bodies.</summary>
     public bool Nested;
     public int Depth;

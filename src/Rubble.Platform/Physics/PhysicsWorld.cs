@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> forced = new();
     private readonly List<PhysicsBody> nested = new();
     private readonly List<PhysicsBody> moved = new();
-    private readonly List<PhysicsBody> kinematics = new();
+    private readonly SlotList<PhysicsBody> kinematics = new(); // order does not matter: the pose sync sorts by body index
     private readonly List<PhysicsBody> slept = new();
     private readonly List<FixedJoint> pendingJoints = new();
     private readonly List<FixedJoint> builtJoints = new();
@@ -309,7 +309,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Body = b;
         bodies.Add(b);
         rb.Entity.Watcher ??= b;
-        if (!b.Dynamic) ListKinematic(b);
+        if (!b.Dynamic) kinematics.Add(b);
         PlaceInHierarchy(b);
         MarkDirty(b);
         // The body takes the colliders of its entity and of its descendants up to the next body.
@@ -341,7 +341,7 @@ public sealed partial class PhysicsWorld : IDisposable
         bodies[b.Index].Index = b.Index;
         bodies.RemoveAt(last);
         b.Index = -1;
-        UnlistKinematic(b);
+        kinematics.Remove(b);
         // The bodies below this one may be nested no more; a body alone at the top (a piece of debris) changes none.
         if (b.InNestedList)
         {
@@ -599,28 +599,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void MotionChanged(PhysicsBody b)
     {
         if (b.Index < 0) return;
-        if (b.Dynamic) UnlistKinematic(b);
-        else ListKinematic(b);
-    }
-
-    // The kinematic list in constant time both ways (every part starts kinematic and turns dynamic): its order does
-    // not matter, the pose sync sorts by body index.
-    private void ListKinematic(PhysicsBody b)
-    {
-        if (b.KinematicIndex >= 0) return;
-        b.KinematicIndex = kinematics.Count;
-        kinematics.Add(b);
-    }
-
-    private void UnlistKinematic(PhysicsBody b)
-    {
-        int i = b.KinematicIndex;
-        if (i < 0) return;
-        int last = kinematics.Count - 1;
-        kinematics[i] = kinematics[last];
-        kinematics[i].KinematicIndex = i;
-        kinematics.RemoveAt(last);
-        b.KinematicIndex = -1;
+        if (b.Dynamic) kinematics.Remove(b);
+        else kinematics.Add(b);
     }
 
     /// <summary>
@@ -629,7 +609,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     private void SyncPoses()
     {
-        int most = moved.Count + kinematics.Count;
+        var kinematic = kinematics.Items;
+        int most = moved.Count + kinematic.Count;
         if (syncScratch.Length < most) syncScratch = new int[Math.Max(most, syncScratch.Length * 2)];
         syncCount = 0;
         for (int i = 0; i < moved.Count; i++)
@@ -639,8 +620,8 @@ public sealed partial class PhysicsWorld : IDisposable
             if (b.Index >= 0 && b.J is not null && b.Dynamic && b.Entity.PoseVersion != b.PoseVersion) syncScratch[syncCount++] = b.Index;
         }
         moved.Clear();
-        for (int i = 0; i < kinematics.Count; i++)
-            if (kinematics[i].J is not null) syncScratch[syncCount++] = kinematics[i].Index;
+        for (int i = 0; i < kinematic.Count; i++)
+            if (kinematic[i].J is not null) syncScratch[syncCount++] = kinematic[i].Index;
         if (syncCount > 1) Array.Sort(syncScratch, 0, syncCount);
         for (int k = 0; k < syncCount; k++)
         {
@@ -853,7 +834,6 @@ public sealed partial class PhysicsWorld : IDisposable
         slept.Clear();
         foreach (var b in moved) b.MoveQueued = false;
         moved.Clear();
-        foreach (var b in kinematics) b.KinematicIndex = -1;
         kinematics.Clear();
         foreach (var j in pendingJoints) ResetJoint(j);
         foreach (var j in builtJoints) ResetJoint(j);
