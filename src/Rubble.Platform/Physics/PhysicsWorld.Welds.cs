@@ -351,27 +351,34 @@ public sealed partial class PhysicsWorld
     {
         float lf = pair.LeastForce, lt = pair.LeastTorque;
         if (float.IsPositiveInfinity(lf) && float.IsPositiveInfinity(lt)) return;
+        ShareOfLoad(pair, out float fi, out float ti);
         float h = LastSubstepDt;
-        float share = pair.Share * pair.Share;
-        float fi = pair.SocketData.Data.AccumulatedImpulse.LengthSquared() * share;
-        float ti = pair.AngleData.Data.AccumulatedImpulse.LengthSquared() * share;
         lf *= h;
         lt *= h;
         if (!(fi > lf * lf) && !(ti > lt * lt)) return;
         var members = pair.Members;
-        for (int i = 0; i < members.Count; i++) CheckJoint(members[i]);
+        for (int i = 0; i < members.Count; i++) CheckJoint(members[i], fi, ti);
     }
 
     private void CheckJoint(FixedJoint j)
     {
+        ShareOfLoad(j.Pair!, out float fi, out float ti);
+        CheckJoint(j, fi, ti);
+    }
+
+    // Each weld of a pair reads its share of the pair's load: the squared impulses of the last substep.
+    private static void ShareOfLoad(WeldPair pair, out float force, out float torque)
+    {
+        float share = pair.Share * pair.Share;
+        force = pair.SocketData.Data.AccumulatedImpulse.LengthSquared() * share;
+        torque = pair.AngleData.Data.AccumulatedImpulse.LengthSquared() * share;
+    }
+
+    private void CheckJoint(FixedJoint j, float fi, float ti)
+    {
         float bf = j.BreakForce, bt = j.BreakTorque;
         if (float.IsPositiveInfinity(bf) && float.IsPositiveInfinity(bt)) return;
         float h = LastSubstepDt;
-        // Each weld of a pair reads its share of the pair's load.
-        var pair = j.Pair!;
-        float share = pair.Share * pair.Share;
-        float fi = pair.Socket.Data.AccumulatedImpulse.LengthSquared() * share;
-        float ti = pair.Angle.Data.AccumulatedImpulse.LengthSquared() * share;
         float lf = MathF.Max(bf, 0) * h, lt = MathF.Max(bt, 0) * h;
         bool overForce = fi > lf * lf;
         if (!overForce && !(ti > lt * lt)) return;
